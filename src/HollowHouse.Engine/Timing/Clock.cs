@@ -1,0 +1,61 @@
+namespace HollowHouse.Engine;
+
+/// <summary>
+/// The clocks of one world. Game time follows the global time scale; real time does not.
+/// The frame time is capped so a stall (a debugger break, a slow disk) does not teleport actors.
+/// </summary>
+public sealed class Clock
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Largest frame time the world will simulate in one frame, in real seconds.</summary>
+    public float MaxDeltaTime { get; set; } = 0.1f;
+
+    /// <summary>Length of one physics step, in game seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 1f / 60f;
+
+    /// <summary>Scaled frame time: the capped real frame time times the time scale.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Capped real frame time, independent of the time scale.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game time since start (stands still at time scale 0).</summary>
+    public float Time => (float)TimeAsDouble;
+
+    public double TimeAsDouble { get; private set; }
+
+    /// <summary>Real time since start (sum of real frame times, not capped).</summary>
+    public float RealTime => (float)RealTimeAsDouble;
+
+    public double RealTimeAsDouble { get; private set; }
+
+    /// <summary>Unscaled time since start as the sum of the capped frame times.</summary>
+    public double UnscaledTimeAsDouble { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>The global time scale; 0 freezes game time, 0.3 is slow motion, 1 is normal.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be zero or more");
+            _timeScale = value;
+        }
+    }
+
+    internal void BeginFrame(double realDelta)
+    {
+        if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
+        var capped = Math.Min(realDelta, MaxDeltaTime);
+        UnscaledDeltaTime = (float)capped;
+        DeltaTime = (float)(capped * _timeScale);
+        TimeAsDouble += capped * _timeScale;
+        UnscaledTimeAsDouble += capped;
+        RealTimeAsDouble += realDelta;
+        FrameCount++;
+    }
+}
