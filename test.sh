@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Runs every test of HollowHouse: engine and game tests headless, window tests under Xvfb.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_xvfb=0
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then need_xvfb=1; fi
+
+if [ "$need_xvfb" = 1 ] && ! command -v xvfb-run >/dev/null 2>&1; then
+    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+        echo "test.sh: installing xvfb for the window tests"
+        export DEBIAN_FRONTEND=noninteractive
+        apt-get update -qq
+        apt-get install -y -qq xvfb xauth >/dev/null
+    else
+        echo "test.sh: the window tests need Xvfb; install it (Debian: sudo apt-get install xvfb) and run again" >&2
+        exit 1
+    fi
+fi
+
+# A private ALSA configuration with a null device, so the audio device opens on machines without sound cards.
+asound_dir="$(mktemp -d)"
+trap 'rm -rf "$asound_dir"' EXIT
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$asound_dir/asound.conf"
+export ALSA_CONFIG_PATH="$asound_dir/asound.conf"
+
+dotnet build HollowHouse.sln -c Release -nologo -v q
+dotnet test tests/HollowHouse.Engine.Tests -c Release --no-build -nologo
+dotnet test tests/HollowHouse.Game.Tests -c Release --no-build -nologo
+if [ "$need_xvfb" = 1 ]; then
+    xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/HollowHouse.Desktop.Tests -c Release --no-build -nologo
+else
+    dotnet test tests/HollowHouse.Desktop.Tests -c Release --no-build -nologo
+fi
