@@ -24,7 +24,7 @@ trap 'rm -rf "$asound_dir"' EXIT
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$asound_dir/asound.conf"
 export ALSA_CONFIG_PATH="$asound_dir/asound.conf"
 
-dotnet build HollowHouse.sln -c Release -nologo -v q
+dotnet build HollowHouse.slnx -c Release -nologo -v q
 dotnet test tests/HollowHouse.Engine.Tests -c Release --no-build -nologo
 dotnet test tests/HollowHouse.Game.Tests -c Release --no-build -nologo
 if [ "$need_xvfb" = 1 ]; then
