@@ -140,8 +140,12 @@ public sealed class World : IDisposable
 
     public void MakeCurrent() => _current = this;
 
+    /// <summary>True once the world has been disposed: its objects count as absent everywhere.</summary>
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
+        IsDisposed = true;
         if (_current == this) _current = null;
     }
 
