@@ -1,0 +1,640 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace HollowHouse.Engine;
+
+/// <summary>A parsed, validated and linked scene (or prefab tree), ready to instantiate any number of times.</summary>
+internal sealed class SceneDefinition
+{
+    public required string Display;
+    public required List<ObjectSpec> Roots;
+    /// <summary>Every file read for this definition (the scene, its includes and prefabs) with its write time.</summary>
+    public required List<(string Path, DateTime WriteTime)> Files;
+    public int ObjectCount;
+}
+
+internal sealed class PrefabTemplate
+{
+    public required string Name;
+    public required ObjectSpec Root;
+    public required string RootId;
+    public required List<(string Path, DateTime WriteTime)> Files;
+}
+
+/// <summary>
+/// Reads scene, include and prefab files into <see cref="SceneDefinition"/>s, validating everything.
+///
+/// Scene file:
+/// <code>
+/// scene: GamePlay              # optional, for people reading the file
+/// include: [house.yaml]        # optional: objects of other files (paths relative to this file) come first
+/// objects:
+///   - id: player               # ids: letters, digits, '_' and '-'; unique in the scene
+///     name: Player
+///     tag: Player
+///     layer: Default           # a layer name (or its number)
+///     active: true
+///     transform: {position: [0, 1, 0], rotation: [0, 90, 0], scale: [1, 1, 1]}   # rotation: Euler degrees
+///     components:
+///       - PlayerManager:       # class name; fields by their own names
+///           Speed: 3.5
+///           Cam: "@playerCam/Camera"     # or {ref: playerCam}
+///       - AudioSource          # no fields
+///     children:
+///       - id: playerCam
+///         ...
+///       - include: hands.yaml  # objects of another file, placed here
+///   - id: frontDoor
+///     prefab: Door             # assets/prefabs/Door.yaml
+///     name: FrontDoor          # overrides of the prefab root: name, tag, layer, active, transform (parts)
+///     transform: {position: [4, 0, 2]}
+///     components:              # field values merged into the root's components (added when missing)
+///       - DoorScript: {LockState: true}
+///     overrides:               # objects inside the prefab, by path of names below its root
+///       - target: Hinge/Panel
+///         active: false
+///         components:
+///           - MeshRenderer: {Tint: "#553322"}
+///     children: [...]          # extra objects under the prefab root
+/// </code>
+/// Objects inside a prefab instance are referred to as <c>instanceId.innerId</c> (<c>"@frontDoor.panel"</c>).
+/// A prefab file has the same form with exactly one root object; its references are local to it.
+/// </summary>
+internal sealed class SceneParser
+{
+    static readonly Regex idPattern = new(@"^[A-Za-z0-9_\-]+$", RegexOptions.CultureInvariant);
+    static readonly string[] objectKeys = ["id", "name", "tag", "layer", "active", "transform", "components", "children", "prefab", "overrides"];
+    static readonly string[] overrideKeys = ["target", "name", "tag", "layer", "active", "transform", "components"];
+
+    readonly string assetsRoot;
+    readonly IAssetResolver? assets;
+    readonly Dictionary<string, PrefabTemplate> prefabCache;
+    readonly List<string> fileStack = new();
+    List<(string, DateTime)> files = new();
+    int anonymous;
+
+    public SceneParser(string assetsRoot, IAssetResolver? assets, Dictionary<string, PrefabTemplate>? prefabCache = null)
+    {
+        this.assetsRoot = Path.GetFullPath(assetsRoot);
+        this.assets = assets;
+        this.prefabCache = prefabCache ?? new Dictionary<string, PrefabTemplate>(StringComparer.Ordinal);
+    }
+
+    public string AssetsRoot => assetsRoot;
+
+    /// <summary>The path shown in messages: relative to the folder above the assets root where possible.</summary>
+    public string Display(string fullPath)
+    {
+        var baseDir = Path.GetDirectoryName(assetsRoot.TrimEnd(Path.DirectorySeparatorChar)) ?? assetsRoot;
+        var rel = Path.GetRelativePath(baseDir, fullPath);
+        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel))
+            return fullPath.Replace('\\', '/');
+        return rel.Replace('\\', '/');
+    }
+
+    sealed class FileCtx
+    {
+        public required string Display;
+        public required string Dir;
+        public required SceneValues Values;
+        public SceneFileException Fail(YamlNode node, string problem) => Values.Fail(node, problem);
+    }
+
+    FileCtx Ctx(string display, string dir)
+    {
+        FileCtx? ctx = null;
+        ctx = new FileCtx
+        {
+            Display = display,
+            Dir = dir,
+            Values = new SceneValues(assets, n => new SourceLocation(display, (int)n.Start.Line, (int)n.Start.Column)),
+        };
+        return ctx;
+    }
+
+    // ---- entry points -----------------------------------------------------------------------------
+
+    public SceneDefinition ParseSceneFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var text = ReadFile(full, Display(full), null);
+        return ParseScene(text, Display(full), Path.GetDirectoryName(full)!, full);
+    }
+
+    /// <summary>Parses scene text; includes are looked up relative to <paramref name="dir"/>.</summary>
+    public SceneDefinition ParseScene(string text, string display, string dir, string? fullPath = null)
+    {
+        files = new List<(string, DateTime)>();
+        if (fullPath is not null)
+            Track(fullPath);
+        var roots = new List<ObjectSpec>();
+        fileStack.Add(fullPath ?? display);
+        try
+        {
+            var ctx = Ctx(display, dir);
+            var root = LoadYaml(text, display);
+            if (root is not null)
+                ParseTop(root, ctx, roots, isPrefab: false);
+        }
+        finally
+        {
+            fileStack.RemoveAt(fileStack.Count - 1);
+        }
+        int count = Link(roots);
+        return new SceneDefinition { Display = display, Roots = roots, Files = files, ObjectCount = count };
+    }
+
+    /// <summary>The prefab named <paramref name="name"/> (assets/prefabs/&lt;name&gt;.yaml) as a one-root definition.</summary>
+    public SceneDefinition ParsePrefab(string name)
+    {
+        files = new List<(string, DateTime)>();
+        var t = Prefab(name, null, null);
+        var root = t.Root.DeepClone(id => id, s => s);
+        var roots = new List<ObjectSpec> { root };
+        int count = Link(roots);
+        return new SceneDefinition { Display = Display(PrefabPath(name)), Roots = roots, Files = t.Files.ToList(), ObjectCount = count };
+    }
+
+    // ---- files ------------------------------------------------------------------------------------
+
+    void Track(string fullPath)
+    {
+        DateTime stamp;
+        try
+        {
+            stamp = File.GetLastWriteTimeUtc(fullPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stamp = DateTime.MinValue;
+        }
+        if (!files.Exists(f => f.Item1 == fullPath))
+            files.Add((fullPath, stamp));
+    }
+
+    static string ReadFile(string full, string display, SourceLocation? from)
+    {
+        try
+        {
+            return File.ReadAllText(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (from is { } at)
+                throw new SceneFileException(at, $"{display} could not be read ({ex.Message})", ex);
+            throw new SceneFileException(new SourceLocation(display, 0, 0), $"the file could not be read ({ex.Message})", ex);
+        }
+    }
+
+    static readonly Regex yamlMarkPrefix = new(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", RegexOptions.CultureInvariant);
+
+    static YamlNode? LoadYaml(string text, string display)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new MergingParser(new Parser(new StringReader(text))));
+        }
+        catch (YamlException ex)
+        {
+            var msg = yamlMarkPrefix.Replace(ex.InnerException is YamlException inner ? inner.Message : ex.Message, "").Trim().TrimEnd('.');
+            if (msg.Length == 0)
+                msg = "the text is not valid YAML";
+            throw new SceneFileException(new SourceLocation(display, (int)ex.Start.Line, (int)ex.Start.Column),
+                "malformed YAML: " + char.ToLowerInvariant(msg[0]) + msg[1..], ex);
+        }
+        catch (ArgumentException ex)
+        {
+            // YamlDotNet reports a key given twice in one mapping this way.
+            throw new SceneFileException(new SourceLocation(display, 0, 0), "malformed YAML: a key is given twice in one mapping (" + ex.Message + ")", ex);
+        }
+        if (stream.Documents.Count == 0)
+            return null;
+        if (stream.Documents.Count > 1)
+            throw new SceneFileException(new SourceLocation(display, (int)stream.Documents[1].RootNode.Start.Line, 0),
+                "a scene file holds one YAML document, but a second one starts here");
+        return stream.Documents[0].RootNode;
+    }
+
+    // ---- structure --------------------------------------------------------------------------------
+
+    void ParseTop(YamlNode root, FileCtx f, List<ObjectSpec> sink, bool isPrefab)
+    {
+        if (root is YamlScalarNode s && SceneValues.IsNull(s))
+            return;
+        if (root is not YamlMappingNode map)
+            throw f.Fail(root, "the file must be a mapping with an \"objects\" list");
+        string[] allowed = isPrefab ? ["prefab", "include", "objects"] : ["scene", "include", "objects"];
+        foreach (var (k, v) in map.Children)
+        {
+            var key = SceneValues.KeyText(k);
+            switch (key)
+            {
+                case "scene" or "prefab" when allowed.Contains(key):
+                    f.Values.Scalar(v, typeof(string), $"\"{key}\"");
+                    break;
+                case "include":
+                    if (v is YamlSequenceNode list)
+                    {
+                        foreach (var item in list.Children)
+                            Include(item, f, sink);
+                    }
+                    else
+                        Include(v, f, sink);
+                    break;
+                case "objects":
+                    ParseObjectList(v, f, sink, "objects");
+                    break;
+                default:
+                    throw f.Fail(k, UnknownKey(key, allowed, "at the top of the file"));
+            }
+        }
+    }
+
+    void ParseObjectList(YamlNode node, FileCtx f, List<ObjectSpec> sink, string what)
+    {
+        if (node is YamlScalarNode s && SceneValues.IsNull(s))
+            return;
+        if (node is not YamlSequenceNode seq)
+            throw f.Fail(node, $"\"{what}\" must be a list of objects (one \"- \" item each)");
+        foreach (var item in seq.Children)
+        {
+            if (item is not YamlMappingNode m)
+                throw f.Fail(item, $"each item of \"{what}\" must be an object mapping (id, name, components...) or an include");
+            if (TryGet(m, "include", out var inc, out _))
+            {
+                if (m.Children.Count != 1)
+                    throw f.Fail(m, "an include item holds only the include key");
+                Include(inc, f, sink);
+                continue;
+            }
+            sink.Add(ParseObject(m, f));
+        }
+    }
+
+    void Include(YamlNode node, FileCtx f, List<ObjectSpec> sink)
+    {
+        var name = f.Values.Scalar(node, typeof(string), "include").Value ?? "";
+        if (name.Length == 0)
+            throw f.Fail(node, "include needs a file name");
+        var full = Path.GetFullPath(Path.Combine(f.Dir, name));
+        var display = Display(full);
+        var at = new SourceLocation(f.Display, (int)node.Start.Line, (int)node.Start.Column);
+        if (!File.Exists(full))
+            throw new SceneFileException(at, $"included file \"{name}\" was not found (looked for {display})");
+        if (fileStack.Contains(full))
+            throw new SceneFileException(at, $"included file \"{name}\" includes itself (through {string.Join(" -> ", fileStack.Select(Path.GetFileName))})");
+        var text = ReadFile(full, display, at);
+        Track(full);
+        fileStack.Add(full);
+        try
+        {
+            var root = LoadYaml(text, display);
+            if (root is not null)
+                ParseTop(root, Ctx(display, Path.GetDirectoryName(full)!), sink, isPrefab: false);
+        }
+        finally
+        {
+            fileStack.RemoveAt(fileStack.Count - 1);
+        }
+    }
+
+    ObjectSpec ParseObject(YamlMappingNode m, FileCtx f)
+    {
+        foreach (var (k, _) in m.Children)
+        {
+            var key = SceneValues.KeyText(k);
+            if (!objectKeys.Contains(key))
+                throw f.Fail(k, UnknownKey(key, objectKeys, "in an object"));
+        }
+        string? id = null;
+        if (TryGet(m, "id", out var idNode, out _))
+        {
+            id = f.Values.Scalar(idNode, typeof(string), "id").Value ?? "";
+            if (!idPattern.IsMatch(id))
+                throw f.Fail(idNode, $"id \"{id}\" may hold only letters, digits, '_' and '-'");
+        }
+
+        ObjectSpec spec;
+        if (TryGet(m, "prefab", out var prefabNode, out _))
+        {
+            var prefabName = f.Values.Scalar(prefabNode, typeof(string), "prefab").Value ?? "";
+            var template = Prefab(prefabName, prefabNode, f);
+            var prefix = id ?? "#" + (++anonymous).ToString(CultureInfo.InvariantCulture);
+            spec = template.Root.DeepClone(
+                tid => tid is null ? null : RefScope.ReId(tid, prefix, template.RootId),
+                scope => scope.Within(prefix, template.RootId));
+            if (id is null)
+                spec.Id = null;
+            foreach (var file in template.Files)
+                if (!files.Contains(file))
+                    files.Add(file);
+        }
+        else
+        {
+            if (TryGet(m, "overrides", out var ov, out _))
+                throw f.Fail(ov, "overrides apply to prefab instances only (this object has no prefab key)");
+            spec = new ObjectSpec { Name = id ?? "GameObject" };
+            spec.Id = id;
+        }
+        spec.Where = Loc(f, m);
+
+        ApplyCommon(m, spec, f);
+
+        if (TryGet(m, "components", out var comps, out _))
+            ParseComponents(comps, spec, f, merge: prefabNode is not null);
+        if (TryGet(m, "overrides", out var overrides, out _))
+            ApplyOverrides(overrides, spec, f);
+        if (TryGet(m, "children", out var children, out _))
+            ParseObjectList(children, f, spec.Children, "children");
+        return spec;
+    }
+
+    void ApplyCommon(YamlMappingNode m, ObjectSpec spec, FileCtx f)
+    {
+        if (TryGet(m, "name", out var n, out _))
+            spec.Name = f.Values.Scalar(n, typeof(string), "name").Value ?? "";
+        if (TryGet(m, "tag", out var t, out _))
+        {
+            spec.Tag = f.Values.Scalar(t, typeof(string), "tag").Value ?? "";
+            if (spec.Tag.Length == 0)
+                throw f.Fail(t, "tag cannot be empty (objects without a tag are \"Untagged\")");
+        }
+        if (TryGet(m, "layer", out var l, out _))
+            spec.Layer = ReadLayer(l, f);
+        if (TryGet(m, "active", out var a, out _))
+            spec.Active = f.Values.ReadBool(a, "active");
+        if (TryGet(m, "transform", out var tr, out _))
+            ReadTransform(tr, spec, f);
+    }
+
+    static int ReadLayer(YamlNode node, FileCtx f)
+    {
+        var s = f.Values.Scalar(node, typeof(string), "layer");
+        var text = s.Value ?? "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+        {
+            if (number is < 0 or > 31)
+                throw f.Fail(node, $"layer {number} is out of range (0 to 31)");
+            return number;
+        }
+        int layer = Layers.NameToLayer(text);
+        if (layer < 0)
+            throw f.Fail(node, $"unknown layer \"{text}\"");
+        return layer;
+    }
+
+    static void ReadTransform(YamlNode node, ObjectSpec spec, FileCtx f)
+    {
+        if (node is not YamlMappingNode tm)
+            throw f.Fail(node, "transform must be a mapping of position, rotation and scale");
+        foreach (var (k, v) in tm.Children)
+        {
+            switch (SceneValues.KeyText(k))
+            {
+                case "position":
+                    spec.Position = Vec3(f.Values.ReadFloats(v, 3, 3, "position", "[x, y, z]"));
+                    break;
+                case "rotation":
+                    spec.Euler = Vec3(f.Values.ReadFloats(v, 3, 3, "rotation", "Euler degrees [x, y, z]"));
+                    break;
+                case "scale":
+                    if (v is YamlScalarNode)
+                        spec.Scale = new Vector3((float)f.Values.ReadNumber(v, typeof(float), "scale"));
+                    else
+                        spec.Scale = Vec3(f.Values.ReadFloats(v, 3, 3, "scale", "[x, y, z] or one number"));
+                    break;
+                default:
+                    throw f.Fail(k, UnknownKey(SceneValues.KeyText(k), ["position", "rotation", "scale"], "in a transform"));
+            }
+        }
+    }
+
+    static Vector3 Vec3(float[] v) => new(v[0], v[1], v[2]);
+
+    void ParseComponents(YamlNode node, ObjectSpec spec, FileCtx f, bool merge)
+    {
+        if (node is YamlScalarNode s && SceneValues.IsNull(s))
+            return;
+        if (node is not YamlSequenceNode seq)
+            throw f.Fail(node, "components must be a list, one \"- ComponentType: {fields}\" item each");
+        foreach (var item in seq.Children)
+        {
+            YamlNode typeNode;
+            YamlNode? fields = null;
+            if (item is YamlScalarNode plain)
+                typeNode = plain;
+            else if (item is YamlMappingNode im && im.Children.Count == 1)
+            {
+                var kv = im.Children.First();
+                typeNode = kv.Key;
+                fields = kv.Value;
+            }
+            else
+                throw f.Fail(item, "each component is written as \"- ComponentType\" or \"- ComponentType: {field: value, ...}\"");
+            var typeName = SceneValues.KeyText(typeNode);
+            if (typeName == "Transform")
+                throw f.Fail(typeNode, "every object has a Transform; set it with the transform key");
+            var type = SceneTypes.FindComponent(typeName, out var problem) ?? throw f.Fail(typeNode, problem!);
+
+            ComponentSpec? comp = null;
+            if (merge)
+                comp = spec.Components.FirstOrDefault(c => c.Type == type);
+            if (comp is null)
+            {
+                comp = new ComponentSpec { Type = type, Where = Loc(f, typeNode) };
+                spec.Components.Add(comp);
+            }
+            if (fields is not null)
+                ParseFields(fields, comp, f, type.Name);
+        }
+    }
+
+    void ParseFields(YamlNode fields, ComponentSpec comp, FileCtx f, string componentName)
+    {
+        if (fields is YamlScalarNode s && SceneValues.IsNull(s))
+            return;
+        if (fields is not YamlMappingNode fm)
+            throw f.Fail(fields, $"the fields of component {componentName} must be a mapping of field: value");
+        var members = SceneTypes.Members(comp.Type);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (k, v) in fm.Children)
+        {
+            var key = SceneValues.KeyText(k);
+            if (!members.TryGetValue(key, out var slot))
+            {
+                var near = SceneTypes.Closest(key, members.Keys);
+                throw f.Fail(k, $"unknown field \"{key}\" on component {componentName}" + (near is null ? "" : $" (did you mean \"{near}\"?)"));
+            }
+            if (!seen.Add(key))
+                throw f.Fail(k, $"field \"{key}\" is set twice on component {componentName}");
+            var plan = f.Values.Compile(v, slot.Type, $"field \"{key}\" of {componentName}");
+            comp.Assign(new FieldSet(slot, plan, RefScope.Scene, Loc(f, k)));
+        }
+    }
+
+    void ApplyOverrides(YamlNode node, ObjectSpec instanceRoot, FileCtx f)
+    {
+        if (node is YamlScalarNode s && SceneValues.IsNull(s))
+            return;
+        if (node is not YamlSequenceNode seq)
+            throw f.Fail(node, "overrides must be a list, one \"- target: path\" item each");
+        foreach (var item in seq.Children)
+        {
+            if (item is not YamlMappingNode m)
+                throw f.Fail(item, "each override is a mapping with a target path and the values to change");
+            foreach (var (k, _) in m.Children)
+            {
+                var key = SceneValues.KeyText(k);
+                if (!overrideKeys.Contains(key))
+                    throw f.Fail(k, UnknownKey(key, overrideKeys, "in an override"));
+            }
+            var path = "";
+            if (TryGet(m, "target", out var tn, out _))
+                path = f.Values.Scalar(tn, typeof(string), "target").Value ?? "";
+            var target = instanceRoot.FindPath(path)
+                ?? throw f.Fail(tn ?? m, $"the prefab has no object at path \"{path}\" (paths are names below the prefab root, like \"Hinge/Panel\")");
+            ApplyCommon(m, target, f);
+            if (TryGet(m, "components", out var comps, out _))
+                ParseComponents(comps, target, f, merge: true);
+        }
+    }
+
+    // ---- prefabs ----------------------------------------------------------------------------------
+
+    string PrefabPath(string name) => Path.GetFullPath(Path.Combine(assetsRoot, "prefabs", name + ".yaml"));
+
+    PrefabTemplate Prefab(string name, YamlNode? at, FileCtx? from)
+    {
+        SceneFileException Fail(string problem) =>
+            at is not null && from is not null ? from.Fail(at, problem) : new SceneFileException(new SourceLocation(Display(PrefabPath(name)), 0, 0), problem);
+
+        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
+            throw Fail($"\"{name}\" is not a valid prefab name");
+        var full = PrefabPath(name);
+        if (prefabCache.TryGetValue(full, out var cached))
+            return cached;
+        if (!File.Exists(full))
+            throw Fail($"unknown prefab \"{name}\" (no file {Display(full)})");
+        if (fileStack.Contains(full))
+            throw Fail($"prefab \"{name}\" contains itself");
+
+        var display = Display(full);
+        var text = ReadFile(full, display, at is not null && from is not null ? Loc(from, at) : null);
+        var outerFiles = files;
+        files = new List<(string, DateTime)>();
+        Track(full);
+        fileStack.Add(full);
+        var roots = new List<ObjectSpec>();
+        try
+        {
+            var root = LoadYaml(text, display);
+            var ctx = Ctx(display, Path.GetDirectoryName(full)!);
+            if (root is not null)
+                ParseTop(root, ctx, roots, isPrefab: true);
+            if (roots.Count != 1)
+                throw new SceneFileException(new SourceLocation(display, root is null ? 0 : (int)root.Start.Line, 0),
+                    $"a prefab holds exactly one root object, but this one has {roots.Count}");
+        }
+        finally
+        {
+            fileStack.RemoveAt(fileStack.Count - 1);
+        }
+        var rootSpec = roots[0];
+        rootSpec.Id ??= "#root";
+        // Inside its own file, references to the root's id mean the root of whichever instance is placed.
+        var alias = rootSpec.Id;
+        foreach (var o in rootSpec.SelfAndDescendants())
+            foreach (var c in o.Components)
+                for (int i = 0; i < c.Fields.Count; i++)
+                    if (c.Fields[i].Scope == RefScope.Scene)
+                        c.Fields[i] = c.Fields[i] with { Scope = new RefScope("", alias) };
+        Link(roots);
+        var template = new PrefabTemplate { Name = name, Root = rootSpec, RootId = alias, Files = files };
+        files = outerFiles;
+        foreach (var file in template.Files)
+            if (!files.Contains(file))
+                files.Add(file);
+        prefabCache[full] = template;
+        return template;
+    }
+
+    // ---- linking ----------------------------------------------------------------------------------
+
+    /// <summary>Checks ids are unique and every reference lands on an object with the right component; returns the object count.</summary>
+    static int Link(List<ObjectSpec> roots)
+    {
+        var ids = new Dictionary<string, ObjectSpec>(StringComparer.Ordinal);
+        int count = 0;
+        foreach (var root in roots)
+        {
+            foreach (var o in root.SelfAndDescendants())
+            {
+                count++;
+                if (o.Id is null)
+                    continue;
+                if (!ids.TryAdd(o.Id, o))
+                    throw new SceneFileException(o.Where, $"duplicate id \"{o.Id}\" (first used at {ids[o.Id].Where})");
+            }
+        }
+        foreach (var root in roots)
+        {
+            foreach (var o in root.SelfAndDescendants())
+            {
+                foreach (var c in o.Components)
+                {
+                    foreach (var field in c.Fields)
+                    {
+                        foreach (var r in field.Value.References())
+                        {
+                            var full = field.Scope.Resolve(r.Target);
+                            if (!ids.TryGetValue(full, out var target))
+                                throw new SceneFileException(r.Where, $"dangling reference \"{r.Target}\" in {r.What}: no object has that id");
+                            if (r.FieldType == typeof(GameObject) || r.FieldType == typeof(Transform))
+                            {
+                                if (r.ComponentName is not null && !target.Components.Any(tc => SceneTypes.NameMatches(tc.Type, r.ComponentName)))
+                                    throw new SceneFileException(r.Where, $"object \"{r.Target}\" has no component {r.ComponentName}");
+                                continue;
+                            }
+                            bool found = target.Components.Any(tc => r.FieldType.IsAssignableFrom(tc.Type) &&
+                                                                     (r.ComponentName is null || SceneTypes.NameMatches(tc.Type, r.ComponentName)));
+                            if (!found)
+                                throw new SceneFileException(r.Where,
+                                    $"object \"{r.Target}\" has no component {r.ComponentName ?? r.FieldType.Name} for {r.What}");
+                        }
+                    }
+                }
+            }
+        }
+        return count;
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------------
+
+    static bool TryGet(YamlMappingNode m, string key, out YamlNode value, out YamlNode? keyNode)
+    {
+        foreach (var (k, v) in m.Children)
+        {
+            if (k is YamlScalarNode s && s.Value == key)
+            {
+                value = v;
+                keyNode = k;
+                return true;
+            }
+        }
+        value = null!;
+        keyNode = null;
+        return false;
+    }
+
+    static SourceLocation Loc(FileCtx f, YamlNode n) => new(f.Display, (int)n.Start.Line, (int)n.Start.Column);
+
+    static string UnknownKey(string key, string[] allowed, string where)
+    {
+        var near = SceneTypes.Closest(key, allowed);
+        return $"unknown key \"{key}\" {where}" + (near is not null ? $" (did you mean \"{near}\"?)" : $" (expected {string.Join(", ", allowed)})");
+    }
+}

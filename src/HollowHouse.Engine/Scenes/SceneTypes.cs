@@ -1,0 +1,228 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace HollowHouse.Engine;
+
+/// <summary>One settable member of a component or nested value: a field or a property with a public setter.</summary>
+internal sealed class MemberSlot
+{
+    public required string Name;
+    public required Type Type;
+    public required Action<object, object?> Set;
+}
+
+/// <summary>
+/// Finds component classes by name and the members a scene file may set on a type.
+/// Component classes are looked up by short class name ("EnemyScript") or full name in every loaded
+/// assembly that references the engine (the game's HollowHouse.Game assembly is loaded on first use).
+/// </summary>
+internal static class SceneTypes
+{
+    static readonly object gate = new();
+    static Dictionary<string, List<Type>>? byName;
+    static int indexedAssemblies;
+    static readonly ConcurrentDictionary<Type, Dictionary<string, MemberSlot>> shapes = new();
+
+    static SceneTypes()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+        {
+            lock (gate)
+                byName = null;
+        };
+    }
+
+    public static bool NameMatches(Type t, string name) => t.Name == name || t.FullName == name;
+
+    /// <summary>Resolves a component class name; returns null with a reason when unknown or ambiguous.</summary>
+    public static Type? FindComponent(string name, out string? problem)
+    {
+        problem = null;
+        var index = Index();
+        if (!index.TryGetValue(name, out var list))
+        {
+            var near = Closest(name, index.Keys.Where(k => !k.Contains('.')));
+            problem = $"unknown component \"{name}\"" + (near is null ? "" : $" (did you mean {near}?)");
+            return null;
+        }
+        if (list.Count > 1)
+        {
+            problem = $"component name \"{name}\" is ambiguous ({string.Join(", ", list.Select(t => t.FullName))}); write the full name";
+            return null;
+        }
+        return list[0];
+    }
+
+    static Dictionary<string, List<Type>> Index()
+    {
+        lock (gate)
+        {
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            if (byName is not null && assemblies.Length == indexedAssemblies)
+                return byName;
+            EnsureGameAssemblyLoaded();
+            assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            var engine = typeof(Component).Assembly;
+            var engineName = engine.GetName().Name;
+            var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            foreach (var asm in assemblies)
+            {
+                if (asm.IsDynamic)
+                    continue;
+                if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName))
+                    continue;
+                Type[] types;
+                try
+                {
+                    types = asm.GetTypes();
+                }
+                catch (ReflectionTypeLoadException ex)
+                {
+                    types = ex.Types.Where(t => t is not null).ToArray()!;
+                }
+                foreach (var t in types)
+                {
+                    if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t) || t == typeof(Transform))
+                        continue;
+                    if (t.IsNested && !t.IsNestedPublic && !t.IsNestedAssembly)
+                        continue;
+                    Add(map, t.Name, t);
+                    if (t.FullName is { } full && full != t.Name)
+                        Add(map, full.Replace('+', '.'), t);
+                }
+            }
+            byName = map;
+            indexedAssemblies = AppDomain.CurrentDomain.GetAssemblies().Length;
+            return map;
+        }
+    }
+
+    static void Add(Dictionary<string, List<Type>> map, string key, Type t)
+    {
+        if (!map.TryGetValue(key, out var list))
+            map[key] = list = new List<Type>(1);
+        if (!list.Contains(t))
+            list.Add(t);
+    }
+
+    static bool gameLoadTried;
+
+    static void EnsureGameAssemblyLoaded()
+    {
+        if (gameLoadTried)
+            return;
+        gameLoadTried = true;
+        if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "HollowHouse.Game"))
+            return;
+        try
+        {
+            Assembly.Load(new AssemblyName("HollowHouse.Game"));
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            // Engine-only tools and tests run without the game.
+        }
+    }
+
+    /// <summary>The members a scene file may set on <paramref name="type"/>, by name.</summary>
+    public static IReadOnlyDictionary<string, MemberSlot> Members(Type type) => shapes.GetOrAdd(type, BuildShape);
+
+    static Dictionary<string, MemberSlot> BuildShape(Type type)
+    {
+        var result = new Dictionary<string, MemberSlot>(StringComparer.Ordinal);
+        // Walk from the most derived type up, so a derived member hides a base member of the same name.
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (t == typeof(Component) || t == typeof(Behaviour))
+                break;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute)) || f.Name.Contains('<'))
+                    continue;
+                bool serialized = f.IsPublic || f.IsDefined(typeof(SerializeField), inherit: true);
+                if (!serialized || result.ContainsKey(f.Name))
+                    continue;
+                var field = f;
+                result[f.Name] = new MemberSlot { Name = f.Name, Type = f.FieldType, Set = field.SetValue };
+            }
+            foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true } || result.ContainsKey(p.Name))
+                    continue;
+                if (p.IsDefined(typeof(NonSerializedPropertyAttribute), inherit: true))
+                    continue;
+                var prop = p;
+                result[p.Name] = new MemberSlot { Name = p.Name, Type = p.PropertyType, Set = prop.SetValue };
+            }
+        }
+        // Properties of the engine's base classes that scene files commonly set.
+        if (typeof(Behaviour).IsAssignableFrom(type) && !result.ContainsKey("Enabled"))
+        {
+            var enabled = typeof(Behaviour).GetProperty("Enabled");
+            if (enabled?.SetMethod is { IsPublic: true })
+                result["Enabled"] = new MemberSlot { Name = "Enabled", Type = typeof(bool), Set = enabled.SetValue };
+        }
+        return result;
+    }
+
+    /// <summary>The known name closest to <paramref name="name"/> (small typos only), for "did you mean".</summary>
+    public static string? Closest(string name, IEnumerable<string> candidates)
+    {
+        string? best = null;
+        int bestDistance = int.MaxValue;
+        foreach (var c in candidates)
+        {
+            if (string.Equals(c, name, StringComparison.OrdinalIgnoreCase))
+                return c;
+            int d = Distance(name, c);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = c;
+            }
+        }
+        return bestDistance <= Math.Max(1, name.Length / 4) ? best : null;
+    }
+
+    static int Distance(string a, string b)
+    {
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++)
+            prev[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1;
+                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + cost);
+            }
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
+
+    public static string Describe(Type t)
+    {
+        if (t.IsArray)
+            return "list of " + Describe(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            return "list of " + Describe(t.GetGenericArguments()[0]);
+        if (Nullable.GetUnderlyingType(t) is { } u)
+            return Describe(u);
+        return Type.GetTypeCode(t) switch
+        {
+            TypeCode.Boolean => "boolean",
+            TypeCode.String => "string",
+            TypeCode.Single or TypeCode.Double or TypeCode.Decimal => "number",
+            TypeCode.Byte or TypeCode.SByte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32 or TypeCode.UInt32
+                or TypeCode.Int64 or TypeCode.UInt64 => "whole number",
+            _ => t.Name,
+        };
+    }
+}
+
+/// <summary>Marks a public settable property that scene files must not set.</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class NonSerializedPropertyAttribute : Attribute;
