@@ -137,9 +137,10 @@ internal static class SceneTypes
                 break;
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute)) || f.Name.Contains('<'))
+                if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<') || f.IsDefined(typeof(NonSerializedAttribute)) ||
+                    f.IsDefined(typeof(RuntimeOnlyAttribute)) || typeof(Delegate).IsAssignableFrom(f.FieldType))
                     continue;
-                bool serialized = f.IsPublic || f.IsDefined(typeof(SerializeField), inherit: true);
+                bool serialized = f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), inherit: true);
                 if (!serialized || result.ContainsKey(f.Name))
                     continue;
                 var field = f;
@@ -149,7 +150,7 @@ internal static class SceneTypes
             {
                 if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true } || result.ContainsKey(p.Name))
                     continue;
-                if (p.IsDefined(typeof(NonSerializedPropertyAttribute), inherit: true))
+                if (p.IsDefined(typeof(RuntimeOnlyAttribute), inherit: true) || typeof(Delegate).IsAssignableFrom(p.PropertyType))
                     continue;
                 var prop = p;
                 result[p.Name] = new MemberSlot { Name = p.Name, Type = p.PropertyType, Set = prop.SetValue };
@@ -158,9 +159,8 @@ internal static class SceneTypes
         // Properties of the engine's base classes that scene files commonly set.
         if (typeof(Behaviour).IsAssignableFrom(type) && !result.ContainsKey("Enabled"))
         {
-            var enabled = typeof(Behaviour).GetProperty("Enabled");
-            if (enabled?.SetMethod is { IsPublic: true })
-                result["Enabled"] = new MemberSlot { Name = "Enabled", Type = typeof(bool), Set = enabled.SetValue };
+            // Set before the batch ends, so no OnEnable/OnDisable pair runs for a behaviour that starts disabled.
+            result["Enabled"] = new MemberSlot { Name = "Enabled", Type = typeof(bool), Set = static (o, v) => ((Behaviour)o).SetEnabledSilently((bool)v!) };
         }
         return result;
     }
@@ -222,7 +222,3 @@ internal static class SceneTypes
         };
     }
 }
-
-/// <summary>Marks a public settable property that scene files must not set.</summary>
-[AttributeUsage(AttributeTargets.Property)]
-public sealed class NonSerializedPropertyAttribute : Attribute;

@@ -63,6 +63,10 @@ internal sealed class SceneValues
 
         if (type == typeof(string))
             return new ConstPlan(Scalar(node, type, what).Value);
+        if (type == typeof(int) && node is YamlSequenceNode layerNames)
+            return new ConstPlan(ReadLayerMask(layerNames, what));
+        if (IsColorType(type, out var colorCtor))
+            return new ConstPlan(ReadColor(node, colorCtor!, what));
         if (type == typeof(bool))
             return new ConstPlan(ReadBool(node, what));
         if (type.IsEnum)
@@ -99,7 +103,9 @@ internal sealed class SceneValues
 
         if (node is YamlScalarNode name)
         {
-            if (assets is not null && assets.TryResolve(type, name.Value ?? "", out var asset) && asset is not null)
+            if (assets is null)
+                return new ConstPlan(null); // checking files without the game's assets: names are not checked
+            if (assets.TryResolve(type, name.Value ?? "", out var asset) && asset is not null)
                 return new ConstPlan(asset);
             throw Fail(node, $"no {SceneTypes.Describe(type)} named \"{name.Value}\" is known for {what}");
         }
@@ -163,6 +169,59 @@ internal sealed class SceneValues
                 throw Fail(at, $"{what} holds a {type.Name}, and component {ct.Name} is not one");
         }
         return new RefPlan(match.Groups["id"].Value, comp, type, what, where(at));
+    }
+
+    // ---- colours and layer masks ------------------------------------------------------------------
+
+    /// <summary>Colour types are recognised by shape: a struct called Color with a (r, g, b, a) float constructor.</summary>
+    static bool IsColorType(Type type, out System.Reflection.ConstructorInfo? ctor)
+    {
+        ctor = null;
+        if (!type.IsValueType || type.Name != "Color")
+            return false;
+        ctor = type.GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)]);
+        return ctor is not null;
+    }
+
+    object ReadColor(YamlNode node, System.Reflection.ConstructorInfo ctor, string what)
+    {
+        float r, g, b, a = 1f;
+        if (node is YamlSequenceNode)
+        {
+            var v = ReadFloats(node, 3, 4, what, "a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a] in 0..1");
+            (r, g, b) = (v[0], v[1], v[2]);
+            if (v.Length == 4)
+                a = v[3];
+        }
+        else
+        {
+            var text = (Scalar(node, typeof(string), what).Value ?? "").Trim();
+            var hex = text.StartsWith('#') ? text[1..] : "";
+            if ((hex.Length != 6 && hex.Length != 8) ||
+                !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits))
+                throw Fail(node, $"{what} expects a colour written as \"#rrggbb\" or \"#rrggbbaa\", not \"{text}\"");
+            if (hex.Length == 6)
+                bits = (bits << 8) | 0xFF;
+            r = (bits >> 24) / 255f;
+            g = ((bits >> 16) & 0xFF) / 255f;
+            b = ((bits >> 8) & 0xFF) / 255f;
+            a = (bits & 0xFF) / 255f;
+        }
+        return ctor.Invoke([r, g, b, a]);
+    }
+
+    int ReadLayerMask(YamlSequenceNode names, string what)
+    {
+        int mask = 0;
+        foreach (var item in names.Children)
+        {
+            var name = Scalar(item, typeof(string), what).Value ?? "";
+            int layer = Layers.NameToLayer(name);
+            if (layer < 0)
+                throw Fail(item, $"unknown layer \"{name}\" in the layer mask of {what}");
+            mask |= 1 << layer;
+        }
+        return mask;
     }
 
     // ---- scalars ----------------------------------------------------------------------------------

@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace HollowHouse.Engine;
+
+/// <summary>
+/// Creates the live objects of a <see cref="SceneDefinition"/>. Everything happens inside one world batch:
+/// every object and component exists and every field holds its value before the first Awake runs.
+/// </summary>
+internal static class SceneInstantiator
+{
+    /// <summary>Creates the definition's roots in the world's active scene (under <paramref name="parent"/> when given).</summary>
+    public static List<GameObject> Instantiate(SceneDefinition definition, World world, Transform? parent = null)
+    {
+        var ctx = new BuildContext();
+        var created = new List<(ComponentSpec Spec, Component Live)>(definition.ObjectCount * 2);
+        var roots = new List<GameObject>(definition.Roots.Count);
+        world.BeginBatch();
+        try
+        {
+            foreach (var root in definition.Roots)
+                roots.Add(Create(root, world, parent, ctx, created));
+            foreach (var (spec, live) in created)
+            {
+                foreach (var field in spec.Fields)
+                {
+                    var value = field.Value.Build(ctx, field.Scope);
+                    try
+                    {
+                        field.Member.Set(live, value);
+                    }
+                    catch (Exception ex) when (ex is ArgumentException or System.Reflection.TargetInvocationException)
+                    {
+                        var reason = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message;
+                        throw new SceneFileException(field.Where, $"field \"{field.Member.Name}\" of {spec.Type.Name} did not accept its value ({reason})", ex);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            world.EndBatch();
+        }
+        return roots;
+    }
+
+    static GameObject Create(ObjectSpec spec, World world, Transform? parent, BuildContext ctx, List<(ComponentSpec, Component)> created)
+    {
+        var go = new GameObject(spec.Name, world) { Tag = spec.Tag, Layer = spec.Layer };
+        if (parent is not null)
+            go.Transform.SetParent(parent, worldPositionStays: false);
+        var t = go.Transform;
+        t.LocalPosition = spec.Position;
+        t.LocalRotation = spec.Euler == Vector3.Zero ? Quaternion.Identity : MathX.Euler(spec.Euler);
+        t.LocalScale = spec.Scale;
+        if (!spec.Active)
+            go.SetActive(false);
+        if (spec.Id is not null)
+            ctx.Objects[spec.Id] = go;
+        foreach (var c in spec.Components)
+            created.Add((c, go.AddComponent(c.Type)));
+        foreach (var child in spec.Children)
+            Create(child, world, t, ctx, created);
+        return go;
+    }
+}
