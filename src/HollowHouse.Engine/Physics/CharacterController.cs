@@ -1,0 +1,275 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace HollowHouse.Engine;
+
+/// <summary>
+/// An upright capsule that moves only when told to: <see cref="Move"/> sweeps the capsule through the
+/// world, stops at what is in the way and slides along it, climbs steps up to <see cref="StepOffset"/>,
+/// walks slopes up to <see cref="SlopeLimit"/> and stands on floors. The whole path is swept, so no speed
+/// takes it through a wall. Gravity is the caller's (or <see cref="SimpleMove"/>'s) business. Colliders of
+/// its own object tree and triggers never block it. Other bodies and triggers see it as a collider.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    private const int MaxSlides = 5;
+    private const int MaxDepenetration = 4;
+
+    [SerializeField] private float height = 2f;
+    [SerializeField] private float radius = 0.5f;
+    [SerializeField] private float stepOffset = 0.3f;
+    [SerializeField] private float slopeLimit = 45f;
+    [SerializeField] private float skinWidth = 0.02f;
+
+    [RuntimeOnly] internal PhysicsBody? ControllerBody;
+    [RuntimeOnly] private float _fallSpeed;
+    [RuntimeOnly] private readonly List<IDynamicTreeProxy> _overlaps = new();
+    [RuntimeOnly] private DynamicTree.SweepCastFilterPre? _blockerPre;
+    [RuntimeOnly] private DynamicTree.SweepCastFilterPost? _blockerPost;
+
+    /// <summary>Full height of the capsule, caps included (the player's body is 1.8 or 2.6 units tall).</summary>
+    public float Height
+    {
+        get => height;
+        set
+        {
+            RequirePositive(value, "controller height");
+            height = value;
+            ShapeChanged();
+        }
+    }
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            RequirePositive(value, "controller radius");
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Highest step the controller climbs without a jump.</summary>
+    public float StepOffset
+    {
+        get => stepOffset;
+        set => stepOffset = Math.Max(0, value);
+    }
+
+    /// <summary>Steepest walkable slope in degrees; steeper surfaces are walls.</summary>
+    public float SlopeLimit
+    {
+        get => slopeLimit;
+        set => slopeLimit = Math.Clamp(value, 0, 90);
+    }
+
+    /// <summary>Gap kept between the capsule and what it touches.</summary>
+    public float SkinWidth
+    {
+        get => skinWidth;
+        set => skinWidth = Math.Clamp(value, 1e-4f, 0.5f);
+    }
+
+    /// <summary>True when the last move ended on walkable ground.</summary>
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>What the last move touched.</summary>
+    public CollisionFlags CollisionFlags { get; private set; }
+
+    /// <summary>Actual motion of the last move per second of frame time.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    internal override bool SupportsTrigger => false;
+
+    internal override Quaternion WorldShapeRotation => Quaternion.Identity;
+
+    internal override ShapeSpec Describe(Vector3 absScale) =>
+        ShapeSpec.Capsule(radius * MathF.Max(absScale.X, absScale.Z), height * absScale.Y);
+
+    /// <summary>
+    /// Moves by <paramref name="motion"/> (world units, this frame), stopping at and sliding along what is in
+    /// the way. Returns the sides that touched something. A controller that is disabled or inactive does not move.
+    /// </summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        if (!JitterMath.Finite(motion)) throw new ArgumentException($"controller motion must be finite, got {motion}", nameof(motion));
+        var physics = Registry;
+        if (physics == null || Body == null || IsDestroyed) return CollisionFlags.None;
+
+        physics.PlaceController(this);
+        var spec = Key.Spec;
+        var capsule = new Capsule(spec.Radius, spec.HalfLength);
+        var start = WorldCenter;
+        var centre = start;
+        var flags = CollisionFlags.None;
+        float walkable = MathF.Cos(slopeLimit * MathX.Deg2Rad) - 1e-4f;
+
+        Depenetrate(physics, capsule, ref centre);
+
+        var horizontal = new Vector3(motion.X, 0, motion.Z);
+        float vertical = motion.Y;
+        float stepUp = IsGrounded && vertical <= 0 && horizontal.LengthSquared() > 1e-12f ? stepOffset : 0;
+
+        // Up: the step height (and any upward motion).
+        float up = stepUp + MathF.Max(vertical, 0);
+        float climbed = 0;
+        if (up > 0)
+        {
+            climbed = Sweep(physics, capsule, ref centre, Vector3.UnitY, up, out var n, out bool hitUp);
+            if (hitUp && n.Y < -0.3f) flags |= CollisionFlags.Above;
+        }
+        float stepped = MathF.Min(climbed, stepUp);
+
+        // Across, sliding along walls.
+        Slide(physics, capsule, ref centre, horizontal, walkable, ref flags);
+
+        // Down: back off the step, plus any downward motion.
+        float down = stepped + MathF.Max(-vertical, 0);
+        if (down > 0)
+        {
+            Sweep(physics, capsule, ref centre, -Vector3.UnitY, down, out var n, out bool hitDown);
+            if (hitDown) flags |= n.Y >= walkable ? CollisionFlags.Below : CollisionFlags.Sides;
+        }
+
+        Depenetrate(physics, capsule, ref centre);
+
+        // Standing still on a floor counts as grounded.
+        if ((flags & CollisionFlags.Below) == 0 && vertical <= 0)
+        {
+            var probe = centre;
+            Sweep(physics, capsule, ref probe, -Vector3.UnitY, skinWidth * 2, out var n, out bool ground);
+            if (ground && n.Y >= walkable) flags |= CollisionFlags.Below;
+        }
+
+        var delta = centre - start;
+        if (delta != Vector3.Zero) Transform.Position += delta;
+        physics.PlaceController(this);
+        float dt = Clock.DeltaTime;
+        Velocity = dt > 0 ? delta / dt : Vector3.Zero;
+        CollisionFlags = flags;
+        IsGrounded = (flags & CollisionFlags.Below) != 0;
+        return flags;
+    }
+
+    /// <summary>
+    /// Walks at <paramref name="speed"/> (units per second; the vertical part is ignored) for this frame,
+    /// with gravity pulling the controller down while it is off the ground. Returns <see cref="IsGrounded"/>.
+    /// </summary>
+    public bool SimpleMove(Vector3 speed)
+    {
+        float dt = Clock.DeltaTime;
+        var gravity = Registry?.Gravity ?? new Vector3(0, -9.81f, 0);
+        _fallSpeed = IsGrounded ? gravity.Y * dt : _fallSpeed + gravity.Y * dt;
+        Move(new Vector3(speed.X * dt, _fallSpeed * dt, speed.Z * dt));
+        if (IsGrounded) _fallSpeed = 0;
+        return IsGrounded;
+    }
+
+    private readonly record struct Capsule(float Radius, float HalfLength);
+
+    private void Slide(PhysicsWorld physics, Capsule capsule, ref Vector3 centre, Vector3 motion, float walkable, ref CollisionFlags flags)
+    {
+        var remaining = motion;
+        var first = motion;
+        Span<Vector3> planes = stackalloc Vector3[MaxSlides];
+        int planeCount = 0;
+        for (int i = 0; i < MaxSlides; i++)
+        {
+            float len = remaining.Length();
+            if (len < 1e-6f) break;
+            var dir = remaining / len;
+            float moved = Sweep(physics, capsule, ref centre, dir, len, out var n, out bool hit);
+            if (!hit) break;
+            remaining -= dir * moved;
+
+            bool floor = n.Y >= walkable;
+            if (floor) flags |= CollisionFlags.Below;
+            else if (n.Y < -0.3f) flags |= CollisionFlags.Above;
+            else flags |= CollisionFlags.Sides;
+
+            // Walls push only sideways, so running into one neither lifts nor sinks the capsule.
+            var plane = floor ? n : new Vector3(n.X, 0, n.Z);
+            if (plane.LengthSquared() < 1e-8f) plane = n;
+            plane = Vector3.Normalize(plane);
+            remaining -= plane * Vector3.Dot(remaining, plane);
+
+            // In a corner, move along the crease of the two planes (or stop).
+            for (int p = 0; p < planeCount; p++)
+            {
+                if (Vector3.Dot(remaining, planes[p]) >= -1e-6f) continue;
+                var crease = Vector3.Cross(planes[p], plane);
+                if (crease.LengthSquared() < 1e-8f) { remaining = Vector3.Zero; break; }
+                crease = Vector3.Normalize(crease);
+                remaining = crease * Vector3.Dot(remaining, crease);
+            }
+            planes[planeCount++] = plane;
+            if (Vector3.Dot(remaining, first) <= 0) break;
+        }
+    }
+
+    /// <summary>Sweeps the capsule at most <paramref name="distance"/> along <paramref name="dir"/> (a unit
+    /// vector) and moves it there, stopping a skin short of what it meets. Returns the distance moved.</summary>
+    private float Sweep(PhysicsWorld physics, Capsule capsule, ref Vector3 centre, Vector3 dir, float distance, out Vector3 normal, out bool hit)
+    {
+        normal = Vector3.Zero;
+        hit = false;
+        if (distance <= 0) return 0;
+        var ori = JQuaternion.Identity;
+        var pos = centre.ToJ();
+        var d = dir.ToJ();
+        _blockerPre ??= proxy => proxy is ColliderShape s && Blocks(s);
+        _blockerPost ??= result => !(result.Lambda == 0 && result.Normal == JVector.Zero);
+        if (physics.Jitter.DynamicTree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, ref ori, ref pos, ref d,
+                distance + skinWidth, _blockerPre, _blockerPost, out _, out _, out _, out var n, out var lambda))
+        {
+            hit = true;
+            normal = -n.ToV();
+            float moved = Math.Clamp(lambda - skinWidth, 0, distance);
+            centre += dir * moved;
+            return moved;
+        }
+        centre += dir * distance;
+        return distance;
+    }
+
+    private bool Blocks(ColliderShape s)
+    {
+        var c = s.Collider;
+        if (s.IsTrigger || c == this || c.Body == null || c.IsDestroyed) return false;
+        return !c.Transform.IsChildOf(Transform);
+    }
+
+    /// <summary>Pushes the capsule out of anything it overlaps (a door closed on it, a taller body in a low room).</summary>
+    private void Depenetrate(PhysicsWorld physics, Capsule capsule, ref Vector3 centre)
+    {
+        var support = SupportPrimitives.CreateCapsule(capsule.Radius, capsule.HalfLength);
+        var oriA = JQuaternion.Identity;
+        for (int iteration = 0; iteration < MaxDepenetration; iteration++)
+        {
+            var c = centre.ToJ();
+            var ext = new JVector(capsule.Radius, capsule.Radius + capsule.HalfLength, capsule.Radius);
+            var box = new JBoundingBox(c - ext, c + ext);
+            _overlaps.Clear();
+            physics.Jitter.DynamicTree.Query(_overlaps, box);
+            float deepest = 0;
+            Vector3 push = Vector3.Zero;
+            foreach (var proxy in _overlaps)
+            {
+                if (proxy is not ColliderShape s || !Blocks(s)) continue;
+                var oriB = s.RigidBody.Orientation;
+                var posB = s.RigidBody.Position;
+                if (!NarrowPhase.Collision(ref support, ref s, ref oriA, ref oriB, ref c, ref posB,
+                        out _, out _, out var n, out var penetration)) continue;
+                if (penetration <= 0 || penetration <= deepest) continue;
+                deepest = penetration;
+                // The contact normal pushes the other shape along it; the capsule goes the other way.
+                push = -n.ToV() * (penetration + skinWidth * 0.5f);
+            }
+            _overlaps.Clear();
+            if (deepest <= 0) return;
+            centre += push;
+        }
+    }
+}

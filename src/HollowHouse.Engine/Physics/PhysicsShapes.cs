@@ -1,0 +1,105 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace HollowHouse.Engine;
+
+internal enum ShapeKind { Box, Sphere, Capsule }
+
+/// <summary>Scaled dimensions of a collider's shape.</summary>
+internal readonly record struct ShapeSpec(ShapeKind Kind, Vector3 HalfExtents, float Radius, float HalfLength)
+{
+    private const float MinDimension = 1e-4f;
+
+    public static ShapeSpec Box(Vector3 halfExtents) =>
+        new(ShapeKind.Box, Vector3.Max(halfExtents, new Vector3(MinDimension)), 0, 0);
+
+    public static ShapeSpec Sphere(float radius) => new(ShapeKind.Sphere, default, MathF.Max(radius, MinDimension), 0);
+
+    /// <summary>A capsule of total height <paramref name="height"/>; the straight part is what is left after the caps.</summary>
+    public static ShapeSpec Capsule(float radius, float height)
+    {
+        radius = MathF.Max(radius, MinDimension);
+        return new(ShapeKind.Capsule, default, radius, MathF.Max(0, height * 0.5f - radius));
+    }
+
+    /// <summary>Half extents of the local box that encloses the shape.</summary>
+    public Vector3 EnclosingHalfExtents => Kind switch
+    {
+        ShapeKind.Box => HalfExtents,
+        ShapeKind.Sphere => new Vector3(Radius),
+        _ => new Vector3(Radius, Radius + HalfLength, Radius),
+    };
+
+    public RigidBodyShape Create() => Kind switch
+    {
+        ShapeKind.Box => new BoxShape(HalfExtents.X * 2, HalfExtents.Y * 2, HalfExtents.Z * 2),
+        ShapeKind.Sphere => new SphereShape(Radius),
+        _ => new CapsuleShape(Radius, HalfLength * 2),
+    };
+}
+
+/// <summary>What a built shape was built from; a change rebuilds it.</summary>
+internal readonly record struct ShapeKey(ShapeSpec Spec, bool IsTrigger, Vector3 Translation, Quaternion Rotation)
+{
+    public bool SameAs(in ShapeKey other) =>
+        Spec == other.Spec && IsTrigger == other.IsTrigger &&
+        JitterMath.Near(Translation, other.Translation) && JitterMath.Near(Rotation, other.Rotation);
+}
+
+/// <summary>A collider's shape placed in its body's frame; it knows the collider it stands for.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix rotation, bool isTrigger)
+        : base(shape, translation, rotation)
+    {
+        Collider = collider;
+        IsTrigger = isTrigger;
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>The trigger flag the shape was built with (the broad phase reads it on every pair).</summary>
+    public bool IsTrigger { get; }
+}
+
+internal enum BodyKind { Static, Rigid, Controller }
+
+/// <summary>One body of the physics world: a static collider's own body, a rigid body, or a controller.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(JRigidBody jitter, BodyKind kind, Transform anchor, Rigidbody? rigidbody, CharacterController? controller)
+    {
+        Jitter = jitter;
+        Kind = kind;
+        Anchor = anchor;
+        Rigidbody = rigidbody;
+        Controller = controller;
+    }
+
+    public JRigidBody Jitter { get; }
+
+    public BodyKind Kind { get; }
+
+    /// <summary>The transform whose pose the body has (for a controller: its position, always upright).</summary>
+    public Transform Anchor { get; }
+
+    public Rigidbody? Rigidbody { get; }
+
+    public CharacterController? Controller { get; }
+
+    public readonly List<Collider> Colliders = new();
+
+    /// <summary>The anchor pose the body was last placed at or wrote back; a different transform pose means it was moved by code.</summary>
+    public Vector3 LastPosition;
+
+    public Quaternion LastRotation = Quaternion.Identity;
+
+    public bool IsDynamic => Kind == BodyKind.Rigid && Rigidbody is { IsKinematic: false };
+
+    public Quaternion AnchorRotation => Kind == BodyKind.Controller ? Quaternion.Identity : Anchor.Rotation;
+
+    /// <summary>The scene object that gets trigger messages as the body's owner.</summary>
+    public GameObject Owner => Anchor.GameObject;
+}

@@ -1,0 +1,408 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace HollowHouse.Engine;
+
+/// <summary>
+/// The physics of one <see cref="World"/>, on Jitter2. It runs in the fixed steps of the frame (60 Hz,
+/// deterministic solver): it places static, kinematic and controller bodies where their transforms are,
+/// applies the forces added since the last step, steps the simulation, writes the poses of dynamic bodies
+/// back to their transforms, and then works out trigger contacts (enter, stay, exit) by testing every
+/// enabled trigger against all other enabled colliders, so resting, kinematic and static colliders are
+/// reported like moving ones. Queries (ray casts, sphere overlaps, sphere casts) see the poses of the last
+/// synchronisation: the start of each frame, each fixed step, and each controller move.
+/// </summary>
+public sealed partial class PhysicsWorld : IWorldSystem
+{
+    private readonly World _world;
+    private readonly JWorld _jitter;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Rigidbody> _rigidbodies = new();
+    private long _nextId;
+    private float _lastStep = 1f / 60;
+
+    private PhysicsWorld(World world)
+    {
+        _world = world;
+        _jitter = new JWorld
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new TriggerPairFilter(),
+            AllowDeactivation = true,
+        };
+        InitQueries();
+    }
+
+    /// <summary>The physics world of <paramref name="world"/>, created and registered on first use.</summary>
+    public static PhysicsWorld Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.TryGet<PhysicsWorld>(out var existing) && existing != null) return existing;
+        var physics = new PhysicsWorld(world);
+        world.Services.Set(physics);
+        world.AddSystem(physics);
+        return physics;
+    }
+
+    /// <summary>The physics world of <see cref="World.Current"/>.</summary>
+    public static PhysicsWorld Current =>
+        Of(World.Current ?? throw new InvalidOperationException("no world is current on this thread"));
+
+    public int Order => -1000;
+
+    /// <summary>Gravity acting on dynamic bodies that use it (units per second squared).</summary>
+    public Vector3 Gravity
+    {
+        get => _jitter.Gravity.ToV();
+        set
+        {
+            if (!JitterMath.Finite(value)) throw new ArgumentException($"gravity must be finite, got {value}", nameof(value));
+            _jitter.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers. False by default.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>Number of fixed steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>The enabled colliders, in the order they joined.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    internal JWorld Jitter => _jitter;
+
+    // ---- the frame -------------------------------------------------------------------------------------
+
+    void IWorldSystem.PreUpdate() => SyncTransforms();
+
+    void IWorldSystem.FixedStep(float dt) => Step(dt);
+
+    /// <summary>One fixed step: synchronise, apply forces, simulate, write back, trigger contacts.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        _lastStep = dt;
+        SyncTransforms();
+        ApplyForces(dt);
+        _jitter.Step(dt, false);
+        WriteBack();
+        _jitter.DynamicTree.Update(false, dt);
+        StepCount++;
+        UpdateTriggers();
+    }
+
+    /// <summary>Brings every body and shape in line with the transforms (moved, re-parented, resized colliders).</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var owner = OwnerFor(c);
+            if (owner != c.Body) Rehome(c, owner);
+        }
+        for (int i = 0; i < _bodies.Count; i++) SyncBodyPose(_bodies[i]);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Body == null) continue;
+            var key = KeyFor(c, c.Body);
+            if (!key.SameAs(c.Key)) RebuildShape(c, key);
+        }
+    }
+
+    private void ApplyForces(float dt)
+    {
+        foreach (var rb in _rigidbodies)
+        {
+            var dv = rb.PendingAcceleration * dt + rb.PendingVelocityChange;
+            rb.PendingAcceleration = Vector3.Zero;
+            rb.PendingVelocityChange = Vector3.Zero;
+            if (rb.Body == null || rb.IsKinematic || dv == Vector3.Zero) continue;
+            rb.Body.Jitter.Velocity += dv.ToJ();
+            rb.Body.Jitter.SetActivationState(true);
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var body in _bodies)
+        {
+            if (!body.IsDynamic || !body.Jitter.IsActive) continue;
+            var t = body.Anchor;
+            t.Position = body.Jitter.Position.ToV();
+            t.Rotation = body.Jitter.Orientation.ToQ();
+            body.LastPosition = t.Position;
+            body.LastRotation = t.Rotation;
+        }
+    }
+
+    private void SyncBodyPose(PhysicsBody body)
+    {
+        var pos = body.Anchor.Position;
+        var rot = body.AnchorRotation;
+        if (JitterMath.Near(pos, body.LastPosition) && JitterMath.Near(rot, body.LastRotation)) return;
+        PlaceBody(body, pos, rot);
+    }
+
+    private static void PlaceBody(PhysicsBody body, Vector3 pos, Quaternion rot)
+    {
+        var j = body.Jitter;
+        j.Position = pos.ToJ();
+        j.Orientation = rot.ToJ();
+        if (j.MotionType == MotionType.Kinematic)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+        body.LastPosition = pos;
+        body.LastRotation = rot;
+    }
+
+    /// <summary>Places a controller's body at its transform at once (after a move).</summary>
+    internal void PlaceController(CharacterController cc)
+    {
+        if (cc.Body == null) return;
+        PlaceBody(cc.Body, cc.Transform.Position, Quaternion.Identity);
+        var key = KeyFor(cc, cc.Body);
+        if (!key.SameAs(cc.Key)) RebuildShape(cc, key);
+    }
+
+    // ---- registration ----------------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.Registry == this && c.Body != null) return;
+        c.Registry = this;
+        c.PhysicsId = ++_nextId;
+        _colliders.Add(c);
+        if (c is CharacterController cc)
+        {
+            var j = CreateJitterBody(MotionType.Kinematic);
+            var body = new PhysicsBody(j, BodyKind.Controller, cc.Transform, null, cc);
+            j.Tag = body;
+            j.AffectedByGravity = false;
+            j.AllowedMotion = MotionAxes.Linear;
+            _bodies.Add(body);
+            PlaceBody(body, cc.Transform.Position, Quaternion.Identity);
+            cc.ControllerBody = body;
+        }
+        Rehome(c, OwnerFor(c));
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Registry != this) return;
+        if (c.Body != null) DetachShape(c);
+        if (c.OwnStaticBody != null) DestroyBody(c.OwnStaticBody);
+        c.OwnStaticBody = null;
+        if (c is CharacterController cc && cc.ControllerBody != null)
+        {
+            DestroyBody(cc.ControllerBody);
+            cc.ControllerBody = null;
+        }
+        _colliders.Remove(c);
+        c.Registry = null;
+        c.Key = default;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Body != null) return;
+        rb.Registry = this;
+        var j = CreateJitterBody(rb.MotionType);
+        var body = new PhysicsBody(j, BodyKind.Rigid, rb.Transform, rb, null);
+        j.Tag = body;
+        rb.Body = body;
+        _bodies.Add(body);
+        _rigidbodies.Add(rb);
+        PlaceBody(body, rb.Transform.Position, rb.Transform.Rotation);
+        ApplyMotion(rb);
+        j.Velocity = rb.StoredVelocity.ToJ();
+        j.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        UpdateMass(rb);
+        // Colliders below this body stop being static (or part of an outer body).
+        foreach (var c in _colliders.ToArray())
+            if (c is not CharacterController && c.Transform.IsChildOf(rb.Transform)) Rehome(c, OwnerFor(c));
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        rb.Remember(body.Jitter.Velocity.ToV(), body.Jitter.AngularVelocity.ToV());
+        rb.Body = null;
+        foreach (var c in body.Colliders.ToArray()) Rehome(c, OwnerFor(c));
+        DestroyBody(body);
+        _rigidbodies.Remove(rb);
+        rb.Registry = null;
+    }
+
+    private JRigidBody CreateJitterBody(MotionType motion)
+    {
+        var j = _jitter.CreateRigidBody();
+        j.MotionType = motion;
+        j.Friction = 0.5f;
+        j.Restitution = 0f;
+        return j;
+    }
+
+    private void DestroyBody(PhysicsBody body)
+    {
+        foreach (var c in body.Colliders.ToArray()) DetachShape(c);
+        _bodies.Remove(body);
+        if (body.Jitter.IsValid) _jitter.Remove(body.Jitter);
+    }
+
+    /// <summary>The body a collider belongs in: its controller, the nearest enabled rigid body above it, or its own static body.</summary>
+    private PhysicsBody OwnerFor(Collider c)
+    {
+        if (c is CharacterController cc && cc.ControllerBody != null) return cc.ControllerBody;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Body: { } rbBody }) return rbBody;
+        }
+        if (c.OwnStaticBody == null)
+        {
+            var j = CreateJitterBody(MotionType.Static);
+            var body = new PhysicsBody(j, BodyKind.Static, c.Transform, null, null);
+            j.Tag = body;
+            _bodies.Add(body);
+            PlaceBody(body, c.Transform.Position, c.Transform.Rotation);
+            c.OwnStaticBody = body;
+        }
+        return c.OwnStaticBody;
+    }
+
+    private void Rehome(Collider c, PhysicsBody owner)
+    {
+        if (c.Body == owner) return;
+        if (c.Body != null) DetachShape(c);
+        if (c.OwnStaticBody != null && c.OwnStaticBody != owner)
+        {
+            DestroyBody(c.OwnStaticBody);
+            c.OwnStaticBody = null;
+        }
+        AttachShape(c, owner, KeyFor(c, owner));
+    }
+
+    internal void RefreshShape(Collider c)
+    {
+        if (c.Body == null) return;
+        RebuildShape(c, KeyFor(c, c.Body));
+    }
+
+    private static ShapeKey KeyFor(Collider c, PhysicsBody body)
+    {
+        var spec = c.Describe(Collider.Abs(c.Transform.LossyScale));
+        var anchorPos = body.Anchor.Position;
+        var inv = Quaternion.Inverse(body.AnchorRotation);
+        var translation = Vector3.Transform(c.WorldCenter - anchorPos, inv);
+        var rotation = Quaternion.Normalize(inv * c.WorldShapeRotation);
+        return new ShapeKey(spec, c.IsTrigger, translation, rotation);
+    }
+
+    private void RebuildShape(Collider c, ShapeKey key)
+    {
+        var body = c.Body!;
+        DetachShape(c);
+        AttachShape(c, body, key);
+    }
+
+    private void AttachShape(Collider c, PhysicsBody body, ShapeKey key)
+    {
+        var rotation = JMatrix.CreateFromQuaternion(key.Rotation.ToJ());
+        var shape = new ColliderShape(c, key.Spec.Create(), key.Translation.ToJ(), rotation, key.IsTrigger);
+        body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.Colliders.Add(c);
+        c.Body = body;
+        c.Shape = shape;
+        c.Key = key;
+        if (body.Rigidbody != null) UpdateMass(body.Rigidbody);
+        if (body.Jitter.MotionType != MotionType.Static) body.Jitter.SetActivationState(true);
+    }
+
+    private void DetachShape(Collider c)
+    {
+        var body = c.Body;
+        if (body == null) return;
+        if (c.Shape != null && body.Jitter.IsValid) body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        body.Colliders.Remove(c);
+        c.Body = null;
+        c.Shape = null;
+        if (body.Rigidbody != null && body.Jitter.IsValid) UpdateMass(body.Rigidbody);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        try
+        {
+            body.Jitter.SetMassInertia(rb.Mass);
+        }
+        catch (ArgumentException)
+        {
+            // Degenerate shapes (flat boxes) have no invertible inertia: fall back to a unit tensor.
+            var inertia = JSymmetricMatrix.Identity;
+            body.Jitter.SetMassInertia(ref inertia, rb.Mass, false);
+        }
+    }
+
+    internal void ApplyMotion(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        var j = body.Jitter;
+        var wanted = rb.MotionType;
+        if (j.MotionType != wanted)
+        {
+            j.MotionType = wanted;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            // A body that stops being kinematic starts from where its transform is now.
+            PlaceBody(body, body.Anchor.Position, body.Anchor.Rotation);
+        }
+        j.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
+        j.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        j.Damping = (Math.Clamp(rb.Drag * _lastStep, 0, 1), Math.Clamp(rb.AngularDrag * _lastStep, 0, 1));
+        if (wanted != MotionType.Static) j.SetActivationState(true);
+    }
+
+    // ---- navigation data -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The enabled static colliders as oriented world boxes (spheres and capsules by their enclosing box),
+    /// in the order they joined. Triggers are left out unless asked for.
+    /// </summary>
+    public List<StaticColliderBox> GetStaticColliders(bool includeTriggers = false)
+    {
+        SyncTransforms();
+        var list = new List<StaticColliderBox>();
+        foreach (var c in _colliders)
+        {
+            if (c.Body is not { Kind: BodyKind.Static } || c.IsDestroyed) continue;
+            if (c.IsTrigger && !includeTriggers) continue;
+            var spec = c.Key.Spec;
+            list.Add(new StaticColliderBox(c, c.WorldCenter, c.WorldShapeRotation, spec.EnclosingHalfExtents));
+        }
+        return list;
+    }
+
+    /// <summary>Keeps trigger shapes out of contact solving: they only report overlaps.</summary>
+    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(proxyA is ColliderShape { IsTrigger: true } || proxyB is ColliderShape { IsTrigger: true });
+    }
+}
