@@ -221,7 +221,7 @@ public sealed class CharacterController : Collider
         var d = dir.ToJ();
         _blockerPre ??= proxy => proxy is ColliderShape s && Blocks(s);
         _blockerPost ??= result => !(result.Lambda == 0 && result.Normal == JVector.Zero);
-        if (physics.Jitter.DynamicTree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, ref ori, ref pos, ref d,
+        if (physics.Jitter.DynamicTree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, in ori, in pos, in d,
                 distance + skinWidth, _blockerPre, _blockerPost, out _, out _, out _, out var n, out var lambda))
         {
             hit = true;
@@ -260,7 +260,7 @@ public sealed class CharacterController : Collider
                 if (proxy is not ColliderShape s || !Blocks(s)) continue;
                 var oriB = s.RigidBody.Orientation;
                 var posB = s.RigidBody.Position;
-                if (!NarrowPhase.Collision(ref support, ref s, ref oriA, ref oriB, ref c, ref posB,
+                if (!NarrowPhase.Collision(in support, in s, in oriA, in oriB, in c, in posB,
                         out _, out _, out var n, out var penetration)) continue;
                 if (penetration <= 0 || penetration <= deepest) continue;
                 deepest = penetration;

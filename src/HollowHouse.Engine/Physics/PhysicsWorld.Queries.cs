@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _candidates)
         {
             if (proxy is not ColliderShape s || !Accepts(s.Collider, s.IsTrigger, layerMask, hitTriggers)) continue;
-            if (!s.RayCast(ref o, ref d, out var normal, out var lambda)) continue;
+            if (!s.RayCast(in o, in d, out var normal, out var lambda)) continue;
             if (lambda == 0 && normal == JVector.Zero) continue;
             if (lambda > maxDistance) continue;
             hits.Add(new RaycastHit(s.Collider, origin + dir * lambda, normal.ToV(), lambda));
@@ -137,7 +137,7 @@ public sealed partial class PhysicsWorld
             var body = s.RigidBody;
             var ori = body.Orientation;
             var pos = body.Position;
-            if (NarrowPhase.Overlap(ref sphere, ref s, ref identity, ref ori, ref c, ref pos)) into.Add(s.Collider);
+            if (NarrowPhase.Overlap(in sphere, in s, in identity, in ori, in c, in pos)) into.Add(s.Collider);
         }
         _candidates.Clear();
     }
@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
         _queryTriggers = HitsTriggers(triggers);
         var o = origin.ToJ();
         var d = dir.ToJ();
-        if (!_jitter.DynamicTree.SweepCastSphere(radius, ref o, ref d, Limit(maxDistance), _sweepPre, _sweepPost,
+        if (!_jitter.DynamicTree.SweepCastSphere(radius, in o, in d, Limit(maxDistance), _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
         hit = new RaycastHit(((ColliderShape)proxy!).Collider, pointB.ToV(), -normal.ToV(), lambda);
         return true;

@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
             if (ReferenceEquals(other.GameObject, trigger.GameObject)) continue;
             var oriB = s.RigidBody.Orientation;
             var posB = s.RigidBody.Position;
-            if (NarrowPhase.Overlap(ref shape, ref s, ref oriA, ref oriB, ref posA, ref posB)) into.Add(s);
+            if (NarrowPhase.Overlap(in shape, in s, in oriA, in oriB, in posA, in posB)) into.Add(s);
         }
         _candidates.Clear();
         into.Sort(static (x, y) => x.Collider.PhysicsId.CompareTo(y.Collider.PhysicsId));

@@ -355,7 +355,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             // Degenerate shapes (flat boxes) have no invertible inertia: fall back to a unit tensor.
             var inertia = JSymmetricMatrix.Identity;
-            body.Jitter.SetMassInertia(ref inertia, rb.Mass, false);
+            body.Jitter.SetMassInertia(in inertia, rb.Mass, false);
         }
     }
 

@@ -1,0 +1,294 @@
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Engine.Tests.Physics;
+
+public class RaycastTests
+{
+    [Fact]
+    public void Ray_stops_at_the_first_collider_with_point_normal_and_distance()
+    {
+        var w = P.NewWorld();
+        w.Box("Far", new Vector3(0, 0, 10), new Vector3(2, 2, 1));
+        var near = w.Box("Near", new Vector3(0, 0, 5), new Vector3(2, 2, 1));
+
+        Assert.True(w.Physics().Raycast(Vector3.Zero, new Vector3(0, 0, 3), out var hit, 100));
+
+        Assert.Same(near, hit.GameObject);
+        Assert.Same(near.Transform, hit.Transform);
+        Assert.Same(near.GetComponent<BoxCollider>(), hit.Collider);
+        P.Near(4.5f, hit.Distance);
+        P.Near(new Vector3(0, 0, 4.5f), hit.Point);
+        P.Near(new Vector3(0, 0, -1), hit.Normal);
+    }
+
+    [Theory]
+    [InlineData(4.4f, false)]
+    [InlineData(4.5f, true)]   // a hit exactly at the end of the ray counts
+    [InlineData(4.6f, true)]
+    [InlineData(float.PositiveInfinity, true)]
+    [InlineData(0f, false)]
+    [InlineData(-1f, false)]
+    public void Ray_respects_its_length(float maxDistance, bool expected)
+    {
+        var w = P.NewWorld();
+        w.Box("Wall", new Vector3(0, 0, 5), new Vector3(2, 2, 1));
+        Assert.Equal(expected, w.Physics().Raycast(Vector3.Zero, Vector3.UnitZ, maxDistance));
+    }
+
+    [Theory]
+    [InlineData(Layers.Default, "Near")]
+    [InlineData(Layers.IgnoreRaycast, "Far")] // the default mask skips "Ignore Raycast"
+    public void Default_mask_skips_the_ignore_raycast_layer(int nearLayer, string expected)
+    {
+        var w = P.NewWorld();
+        w.Box("Near", new Vector3(0, 0, 3), Vector3.One, nearLayer);
+        w.Box("Far", new Vector3(0, 0, 8), Vector3.One);
+        Assert.True(w.Physics().Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(expected, hit.GameObject.Name);
+    }
+
+    [Fact]
+    public void Layer_mask_selects_the_layers_that_stop_the_ray()
+    {
+        var w = P.NewWorld();
+        w.Box("Door", new Vector3(0, 0, 3), Vector3.One, Layers.Interactable);
+        w.Box("Wall", new Vector3(0, 0, 8), Vector3.One, Layers.Default);
+        var physics = w.Physics();
+
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20, Layers.Mask("Default")));
+        Assert.Equal("Wall", hit.GameObject.Name);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20, Layers.Mask("Interactable")));
+        Assert.Equal("Door", hit.GameObject.Name);
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20, Layers.Mask("UI")));
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20, 0));
+    }
+
+    [Theory]
+    [InlineData(QueryTriggerInteraction.UseGlobal, "Wall")]
+    [InlineData(QueryTriggerInteraction.Ignore, "Wall")]
+    [InlineData(QueryTriggerInteraction.Collide, "Volume")]
+    public void Triggers_do_not_stop_rays_unless_asked(QueryTriggerInteraction mode, string expected)
+    {
+        var w = P.NewWorld();
+        w.Box("Volume", new Vector3(0, 0, 3), new Vector3(4, 4, 2), trigger: true);
+        w.Box("Wall", new Vector3(0, 0, 8), new Vector3(4, 4, 1));
+        Assert.True(w.Physics().Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20, Layers.DefaultRaycastMask, mode));
+        Assert.Equal(expected, hit.GameObject.Name);
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_collider_ignores_it()
+    {
+        // The player's camera sits inside the player's own body.
+        var w = P.NewWorld();
+        w.Capsule("Body", Vector3.Zero, 0.5f, 2);
+        w.Box("Door", new Vector3(0, 0, 2), Vector3.One);
+        Assert.True(w.Physics().Raycast(new Vector3(0, 0.3f, 0), Vector3.UnitZ, out var hit, 5));
+        Assert.Equal("Door", hit.GameObject.Name);
+    }
+
+    [Fact]
+    public void Disabled_inactive_and_destroyed_colliders_are_not_hit()
+    {
+        var w = P.NewWorld();
+        var a = w.Box("A", new Vector3(0, 0, 2), Vector3.One);
+        var b = w.Box("B", new Vector3(0, 0, 4), Vector3.One);
+        w.Box("C", new Vector3(0, 0, 6), Vector3.One);
+        var physics = w.Physics();
+        string First() => physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 20) ? h.GameObject.Name : "none";
+
+        a.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Equal("B", First());
+        b.SetActive(false);
+        Assert.Equal("C", First());
+        a.GetComponent<BoxCollider>()!.Enabled = true;
+        Assert.Equal("A", First());
+        w.Destroy(a);
+        Assert.Equal("C", First());  // marked destroyed: absent at once
+        w.Step(P.Dt);
+        Assert.Equal("C", First());
+        b.SetActive(true);
+        Assert.Equal("B", First());
+    }
+
+    [Fact]
+    public void Queries_follow_moved_scaled_and_rotated_colliders()
+    {
+        var w = P.NewWorld();
+        var box = w.Box("Box", new Vector3(0, 0, 5), Vector3.One);
+        var physics = w.Physics();
+
+        box.Transform.Position = new Vector3(0, 0, 10);
+        w.Step(P.Dt);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        P.Near(9.5f, hit.Distance);
+
+        box.Transform.LocalScale = new Vector3(1, 1, 4);   // now 4 deep: front face at z = 8
+        w.Step(P.Dt);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        P.Near(8f, hit.Distance);
+
+        box.Transform.Rotation = MathX.Euler(0, 90, 0);    // long side across the ray: front face at z = 9.5
+        w.Step(P.Dt);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        P.Near(9.5f, hit.Distance);
+        Assert.False(physics.Raycast(new Vector3(3, 0, 0), Vector3.UnitZ)); // 4 wide now along x: edge at x = 2
+        Assert.True(physics.Raycast(new Vector3(1.9f, 0, 0), Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void Child_collider_offsets_apply_through_the_parent()
+    {
+        var w = P.NewWorld();
+        var parent = new GameObject("Parent", w);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("Child", w);
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);  // world z = 4
+        var box = child.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0, 1);                      // world z = 6, 2 units deep
+        w.Step(P.Dt);
+
+        Assert.True(w.Physics().Raycast(new Vector3(10, 0, 0), Vector3.UnitZ, out var hit));
+        P.Near(5f, hit.Distance);
+        Assert.Same(child, hit.GameObject);
+        P.Near(new Vector3(10, 0, 6), box.Bounds.Center);
+        P.Near(new Vector3(2, 2, 2), box.Bounds.Size);
+    }
+
+    [Fact]
+    public void RaycastAll_reports_every_collider_on_the_ray_nearest_first()
+    {
+        var w = P.NewWorld();
+        w.Box("C", new Vector3(0, 0, 9), Vector3.One);
+        w.Box("A", new Vector3(0, 0, 3), Vector3.One);
+        w.Box("Hidden", new Vector3(0, 0, 5), Vector3.One, Layers.IgnoreRaycast);
+        w.Sphere("B", new Vector3(0, 0, 6), 0.5f);
+        w.Box("Beyond", new Vector3(0, 0, 30), Vector3.One);
+        w.Box("Aside", new Vector3(3, 0, 4), Vector3.One);
+
+        var hits = w.Physics().RaycastAll(Vector3.Zero, Vector3.UnitZ, 20);
+
+        Assert.Equal(new[] { "A", "B", "C" }, hits.Select(h => h.GameObject.Name));
+        Assert.Equal(new[] { 2.5f, 5.5f, 8.5f }, hits.Select(h => MathF.Round(h.Distance, 3)));
+    }
+
+    [Fact]
+    public void Sphere_cast_finds_what_a_thin_ray_misses()
+    {
+        var w = P.NewWorld();
+        w.Box("Post", new Vector3(0.8f, 0, 5), new Vector3(0.5f, 2, 0.5f));
+        var physics = w.Physics();
+
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10));
+        Assert.True(physics.SphereCast(Vector3.Zero, 0.6f, Vector3.UnitZ, out var hit, 10));
+        Assert.Equal("Post", hit.GameObject.Name);
+        Assert.InRange(hit.Distance, 4.3f, 4.8f);
+        Assert.False(physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out _, 10));
+    }
+
+    [Fact]
+    public void Static_facade_uses_the_current_world()
+    {
+        var w = P.NewWorld();
+        w.Box("Wall", new Vector3(0, 0, 5), Vector3.One);
+        w.MakeCurrent();
+        Assert.True(HollowHouse.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10));
+        Assert.Equal("Wall", hit.GameObject.Name);
+        Assert.Single(HollowHouse.Engine.Physics.OverlapSphere(new Vector3(0, 0, 4), 1));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0f, float.PositiveInfinity)]
+    public void Non_finite_rays_are_refused_with_a_clear_error(float originX, float dirX)
+    {
+        var w = P.NewWorld();
+        var e = Assert.Throws<ArgumentException>(() => w.Physics().Raycast(new Vector3(originX, 0, 0), new Vector3(dirX, 0, 1)));
+        Assert.Contains("finite", e.Message);
+    }
+
+    [Fact]
+    public void A_zero_direction_hits_nothing()
+    {
+        var w = P.NewWorld();
+        w.Box("Around", Vector3.Zero, new Vector3(4, 4, 4));
+        Assert.False(w.Physics().Raycast(new Vector3(0, 0, -5), Vector3.Zero, 100));
+    }
+}
+
+public class OverlapSphereTests
+{
+    // Shapes whose nearest surface point to the query centre (origin) is at distance 2.
+    public static TheoryData<string, float, bool> Boundary => new()
+    {
+        { "box", 1.98f, false }, { "box", 2.02f, true },
+        { "sphere", 1.98f, false }, { "sphere", 2.02f, true },
+        { "capsule", 1.98f, false }, { "capsule", 2.02f, true },
+        { "rotated box", 1.98f, false }, { "rotated box", 2.02f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boundary))]
+    public void Overlap_finds_shapes_exactly_when_they_touch_the_sphere(string shape, float radius, bool expected)
+    {
+        var w = P.NewWorld();
+        switch (shape)
+        {
+            case "box": w.Box("S", new Vector3(0, 0, 2.5f), new Vector3(3, 3, 1)); break;
+            case "sphere": w.Sphere("S", new Vector3(0, 3, 0), 1); break;
+            case "capsule": w.Capsule("S", new Vector3(2.5f, 0, 0), 0.5f, 4); break;
+            // a unit cube turned 45 degrees: its edge points at the origin, sqrt(0.5) from its centre
+            case "rotated box":
+                w.Box("S", new Vector3(2 + MathF.Sqrt(0.5f), 0, 0), Vector3.One, rotation: MathX.Euler(0, 45, 0));
+                break;
+        }
+        var found = w.Physics().OverlapSphere(Vector3.Zero, radius);
+        Assert.Equal(expected, found.Length == 1);
+    }
+
+    [Fact]
+    public void Overlap_returns_exactly_the_touching_colliders()
+    {
+        var w = P.NewWorld();
+        var inside = w.Sphere("Inside", new Vector3(0.5f, 0, 0), 0.1f);          // wholly inside the query
+        var around = w.Box("Around", Vector3.Zero, new Vector3(20, 0.5f, 20));   // the query lies inside it
+        var edge = w.Box("Edge", new Vector3(0, 0, 2.9f), Vector3.One);         // face at 2.4 < 3
+        w.Box("Corner", new Vector3(2.5f, 2.5f, 0), Vector3.One);               // nearest edge at (2, 2): 2.83
+        w.Box("Outside", new Vector3(0, 0, 4), Vector3.One);                    // face at 3.5
+        w.Sphere("Diagonal", new Vector3(2.5f, 0, 2.5f), 0.5f);                 // surface at 3.04
+
+        var found = w.Physics().OverlapSphere(Vector3.Zero, 3);
+
+        Assert.Equal(new[] { "Inside", "Around", "Edge", "Corner" }, found.Select(c => c.GameObject.Name));
+        Assert.Contains(inside.GetComponent<Collider>(), found);
+        Assert.Contains(around.GetComponent<Collider>(), found);
+        Assert.Contains(edge.GetComponent<Collider>(), found);
+    }
+
+    [Fact]
+    public void Overlap_filters_by_layer_and_skips_triggers_unless_asked()
+    {
+        var w = P.NewWorld();
+        w.Sphere("Player", new Vector3(1, 0, 0), 0.5f, layer: 9);
+        w.Sphere("Crate", new Vector3(-1, 0, 0), 0.5f);
+        w.Box("Volume", Vector3.Zero, new Vector3(6, 6, 6), trigger: true);
+        var physics = w.Physics();
+
+        Assert.Equal(new[] { "Player" }, physics.OverlapSphere(Vector3.Zero, 2, Layers.Mask("Player")).Select(c => c.GameObject.Name));
+        Assert.Equal(new[] { "Player", "Crate" }, physics.OverlapSphere(Vector3.Zero, 2).Select(c => c.GameObject.Name));
+        Assert.Equal(new[] { "Player", "Crate", "Volume" },
+            physics.OverlapSphere(Vector3.Zero, 2, Layers.AllMask, QueryTriggerInteraction.Collide).Select(c => c.GameObject.Name));
+        physics.QueriesHitTriggers = true;
+        Assert.Equal(3, physics.OverlapSphere(Vector3.Zero, 2).Length);
+    }
+
+    [Fact]
+    public void A_negative_radius_is_refused()
+    {
+        var w = P.NewWorld();
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Physics().OverlapSphere(Vector3.Zero, -1));
+    }
+}
