@@ -1,0 +1,240 @@
+using System.Numerics;
+
+namespace HollowHouse.Engine;
+
+/// <summary>
+/// Renders every playing voice of the world's audio sources (each source's clip and its one-shots)
+/// into an interleaved stereo float buffer at the output's rate. Per voice: linear-interpolation
+/// resampling from the clip's rate (times the source's pitch), the source's volume (times a
+/// one-shot's scale), distance attenuation and panning from the listener for positional sources.
+/// Then the master volume and a soft limiter that leaves anything under 0.75 untouched.
+/// Gain changes between blocks are ramped across the block, so moving sources do not crackle.
+/// Rendering and advancing share one state machine: a voice's position is in clip frames and moves
+/// by the same step either way.
+/// </summary>
+public sealed class AudioMixer
+{
+    public const int Channels = 2;
+
+    /// <summary>Output level where the soft limiter starts bending.</summary>
+    public const float LimiterKnee = 0.75f;
+
+    private readonly AudioSystem _system;
+    private AudioSource[] _snapshot = new AudioSource[16];
+    private float _masterVolume = 1f;
+
+    internal AudioMixer(AudioSystem system, int sampleRate)
+    {
+        _system = system;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>The rate the mixer renders at (the output's).</summary>
+    public int SampleRate { get; internal set; }
+
+    /// <summary>0..1, applied to everything.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>When set, the output is silent whatever the master volume (the --mute switch).</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>Voices sounding now (clips and one-shots of enabled, unpaused sources).</summary>
+    public int ActiveVoices
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _system.Sources)
+            {
+                if (s.IsPaused) continue;
+                if (s.MainVoice != null) n++;
+                n += s.OneShots?.Count ?? 0;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Renders <c>buffer.Length / 2</c> frames of interleaved stereo, replacing its content.</summary>
+    public void Render(Span<float> buffer)
+    {
+        buffer.Clear();
+        int frames = buffer.Length / Channels;
+        if (frames == 0) return;
+        var listener = ListenerState();
+        int count = Snapshot();
+        for (int i = 0; i < count; i++)
+        {
+            var source = _snapshot[i];
+            _snapshot[i] = null!;
+            if (source.IsPaused || !source.IsActiveAndEnabled) continue;
+            Gains(source, listener, out float gl, out float gr);
+            var main = source.MainVoice;
+            if (main != null && !MixVoice(main, buffer, frames, gl, gr, source.Pitch, source.Loop))
+                source.EndMain();
+            var shots = source.OneShots;
+            if (shots == null) continue;
+            for (int k = shots.Count - 1; k >= 0; k--)
+            {
+                var v = shots[k];
+                if (!MixVoice(v, buffer, frames, gl * v.VolumeScale, gr * v.VolumeScale, source.Pitch, false))
+                    shots.RemoveAt(k);
+            }
+        }
+
+        float master = Muted ? 0f : _masterVolume;
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = Limit(buffer[i] * master);
+    }
+
+    /// <summary>Moves every voice on by <paramref name="frames"/> output frames without rendering.</summary>
+    public void Advance(int frames)
+    {
+        if (frames <= 0) return;
+        int count = Snapshot();
+        for (int i = 0; i < count; i++)
+        {
+            var source = _snapshot[i];
+            _snapshot[i] = null!;
+            if (source.IsPaused || !source.IsActiveAndEnabled) continue;
+            var main = source.MainVoice;
+            if (main != null && !AdvanceVoice(main, frames, source.Pitch, source.Loop)) source.EndMain();
+            var shots = source.OneShots;
+            if (shots == null) continue;
+            for (int k = shots.Count - 1; k >= 0; k--)
+                if (!AdvanceVoice(shots[k], frames, source.Pitch, false)) shots.RemoveAt(k);
+        }
+    }
+
+    /// <summary>The soft limiter: identity below the knee, then a tanh curve that never passes 1.</summary>
+    public static float Limit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= LimiterKnee) return x;
+        const float room = 1f - LimiterKnee;
+        float y = LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room);
+        return x < 0 ? -y : y;
+    }
+
+    /// <summary>Distance gain of a positional source (before the spatial blend).</summary>
+    public static float Attenuation(AudioRolloffMode mode, float distance, float min, float max)
+    {
+        if (max < min) max = min;
+        if (distance <= min) return 1f;
+        if (mode == AudioRolloffMode.Linear)
+            return max <= min ? 0f : Math.Clamp(1f - (distance - min) / (max - min), 0f, 1f);
+        return min / Math.Min(distance, max);
+    }
+
+    private int Snapshot()
+    {
+        var sources = _system.Sources;
+        if (_snapshot.Length < sources.Count) _snapshot = new AudioSource[sources.Count * 2];
+        sources.CopyTo(_snapshot);
+        return sources.Count;
+    }
+
+    private readonly record struct Ears(bool Present, Vector3 Position, Vector3 Right);
+
+    private Ears ListenerState()
+    {
+        var l = _system.Listener;
+        if (l == null || !l.IsActiveAndEnabled) return default;
+        return new Ears(true, l.Transform.Position, l.Transform.Right);
+    }
+
+    private static void Gains(AudioSource s, in Ears ears, out float gl, out float gr)
+    {
+        float g = s.Mute ? 0f : s.Volume;
+        float blend = s.SpatialBlend;
+        if (blend <= 0f || !ears.Present || g == 0f)
+        {
+            gl = gr = g;
+            return;
+        }
+        var offset = s.Transform.Position - ears.Position;
+        float d = offset.Length();
+        float att = Attenuation(s.RolloffMode, d, s.MinDistance, s.MaxDistance);
+        g *= 1f + (att - 1f) * blend;
+        // balance panning that keeps a centred source at full level on both sides; never fully one-sided
+        float pan = d > 1e-4f ? Vector3.Dot(offset / d, ears.Right) * 0.8f * blend : 0f;
+        gl = g * Math.Min(1f, 1f - pan);
+        gr = g * Math.Min(1f, 1f + pan);
+    }
+
+    private double Step(AudioClip clip, float pitch) => (double)clip.SampleRate / SampleRate * pitch;
+
+    private bool AdvanceVoice(AudioSource.Voice v, int frames, float pitch, bool loop)
+    {
+        int len = v.Clip.Frames;
+        if (len == 0) return false;
+        v.Position += Step(v.Clip, pitch) * frames;
+        if (v.Position < len) return true;
+        if (!loop) return false;
+        v.Position %= len;
+        return true;
+    }
+
+    /// <summary>Adds one voice into the buffer; false when the voice has ended.</summary>
+    private bool MixVoice(AudioSource.Voice v, Span<float> buffer, int frames, float gl, float gr, float pitch, bool loop)
+    {
+        var clip = v.Clip;
+        int len = clip.Frames;
+        if (len == 0) return false;
+        if (!v.HasGain) { v.GainL = gl; v.GainR = gr; v.HasGain = true; }
+        float l0 = v.GainL, r0 = v.GainR;
+        float dl = (gl - l0) / frames, dr = (gr - r0) / frames;
+        v.GainL = gl;
+        v.GainR = gr;
+
+        var data = clip.Data;
+        double step = Step(clip, pitch);
+        double pos = v.Position;
+        bool stereo = clip.Channels == 2;
+        bool exact = step == 1.0 && pos == Math.Floor(pos);
+        for (int i = 0; i < frames; i++)
+        {
+            if (pos >= len)
+            {
+                if (!loop) { v.Position = pos; return false; }
+                pos -= len;
+                if (pos >= len) pos %= len;
+            }
+            int i0 = (int)pos;
+            float sl, sr;
+            if (exact)
+            {
+                if (stereo) { sl = data[2 * i0]; sr = data[2 * i0 + 1]; }
+                else sl = sr = data[i0];
+            }
+            else
+            {
+                float fr = (float)(pos - i0);
+                int i1 = i0 + 1;
+                bool past = i1 >= len;
+                if (past) i1 = 0;
+                if (stereo)
+                {
+                    float a = data[2 * i0], b = past && !loop ? 0f : data[2 * i1];
+                    float c = data[2 * i0 + 1], d = past && !loop ? 0f : data[2 * i1 + 1];
+                    sl = a + (b - a) * fr;
+                    sr = c + (d - c) * fr;
+                }
+                else
+                {
+                    float a = data[i0], b = past && !loop ? 0f : data[i1];
+                    sl = sr = a + (b - a) * fr;
+                }
+            }
+            float wl = l0 + dl * i, wr = r0 + dr * i;
+            buffer[2 * i] += sl * wl;
+            buffer[2 * i + 1] += sr * wr;
+            pos += step;
+        }
+        v.Position = pos;
+        if (pos >= len && !loop) return false;
+        return true;
+    }
+}
