@@ -194,9 +194,16 @@ internal sealed class SceneParser
     static YamlNode? LoadYaml(string text, string display)
     {
         var stream = new YamlStream();
+        var tracking = new TrackingParser(new Parser(new StringReader(text)));
         try
         {
-            stream.Load(new MergingParser(new Parser(new StringReader(text))));
+            stream.Load(new MergingParser(tracking));
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The scanner gives up on some malformed input without a YAML error; the last good event says where.
+            throw new SceneFileException(new SourceLocation(display, (int)tracking.LastGood.Line, (int)tracking.LastGood.Column),
+                "malformed YAML after this point (check brackets, quotes and indentation)", ex);
         }
         catch (YamlException ex)
         {
@@ -636,5 +643,21 @@ internal sealed class SceneParser
     {
         var near = SceneTypes.Closest(key, allowed);
         return $"unknown key \"{key}\" {where}" + (near is not null ? $" (did you mean \"{near}\"?)" : $" (expected {string.Join(", ", allowed)})");
+    }
+
+    /// <summary>Remembers where the last event that parsed cleanly ended, for messages about broken files.</summary>
+    sealed class TrackingParser(IParser inner) : IParser
+    {
+        public Mark LastGood { get; private set; } = new(0, 1, 1);
+
+        public YamlDotNet.Core.Events.ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            var more = inner.MoveNext();
+            if (inner.Current is { } e)
+                LastGood = e.Start;
+            return more;
+        }
     }
 }

@@ -39,7 +39,7 @@ internal sealed class SceneValues
 
     static readonly Regex refPattern = new(@"^@(?<id>[A-Za-z0-9_\-]+(\.[A-Za-z0-9_\-]+)*)(/(?<comp>[A-Za-z_][A-Za-z0-9_.]*))?$", RegexOptions.CultureInvariant);
 
-    public static bool IsReferenceType(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+    public static bool IsReferenceType(Type t) => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
     public ValuePlan Compile(YamlNode node, Type type, string what)
     {

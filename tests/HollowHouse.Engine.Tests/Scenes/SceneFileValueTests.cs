@@ -1,0 +1,198 @@
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Engine.Tests.Scenes;
+
+public class SceneFileValueTests
+{
+    private static IReadOnlyList<GameObject> Load(string yaml, World world, AssetsTree? tree = null)
+    {
+        using var own = tree is null ? new AssetsTree() : null;
+        var files = (tree ?? own!).Files(world);
+        files.RegisterYaml("T", yaml);
+        return files.LoadAdditive(world, "T");
+    }
+
+    [Fact]
+    public void Every_kind_of_value_reaches_its_field()
+    {
+        using var world = new World();
+        var roots = Load("""
+            objects:
+              - id: a
+                name: Holder
+                tag: Enemy
+                layer: Interactable
+                transform: {position: [1, 2, 3], rotation: [0, 90, 0], scale: 2}
+                components:
+                  - SceneProbe:
+                      Count: -42
+                      Speed: 3.5
+                      Precise: 1e-9
+                      Flag: true
+                      Label: "hello: world"
+                      Big: 9000000000
+                      Small: 255
+                      V2: [1, 2]
+                      V3: [1.5, -2, 3]
+                      V4: [1, 2, 3, 4]
+                      Turn: [0, 180, 0]
+                      Tint: "#ff8000"
+                      Mood: Angry
+                      Senses: [Sight, Smell]
+                      Mask: [Default, Interactable]
+                      Numbers: [3, 1, 2]
+                      Points:
+                        - [0, 0, 1]
+                        - [0, 0, 2]
+                      Range: {Min: 1, Max: 4}
+                      Clip: Creak
+                      Clips: [Scream, Creak]
+                      Prop: 7.25
+                      hidden: 0.5
+                      Enabled: false
+            """, world);
+
+        var go = Assert.Single(roots);
+        Assert.Equal(("Holder", "Enemy", Layers.Interactable), (go.Name, go.Tag, go.Layer));
+        Assert.Equal(new Vector3(1, 2, 3), go.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), go.Transform.LocalScale);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), go.Transform.Forward) < 1e-5f); // yaw 90 turns +Z to +X
+
+        var p = go.GetComponent<SceneProbe>()!;
+        Assert.Equal((-42, 3.5f, 1e-9, true, "hello: world", 9000000000L, (byte)255), (p.Count, p.Speed, p.Precise, p.Flag, p.Label, p.Big, p.Small));
+        Assert.Equal((new Vector2(1, 2), new Vector3(1.5f, -2, 3), new Vector4(1, 2, 3, 4)), (p.V2, p.V3, p.V4));
+        Assert.True(MathX.Angle(MathX.Euler(0, 180, 0), p.Turn) < 0.01f);
+        Assert.Equal(new Color(1f, 128 / 255f, 0f, 1f), p.Tint);
+        Assert.Equal(Mood.Angry, p.Mood);
+        Assert.Equal(Senses.Sight | Senses.Smell, p.Senses);
+        Assert.Equal(Layers.Mask("Default", "Interactable"), p.Mask);
+        Assert.Equal([3, 1, 2], p.Numbers);
+        Assert.Equal([new Vector3(0, 0, 1), new Vector3(0, 0, 2)], p.Points);
+        Assert.Equal((1f, 4f), (p.Range.Min, p.Range.Max));
+        Assert.Equal("Creak", p.Clip!.Name);
+        Assert.Equal(["Scream", "Creak"], p.Clips.Select(c => c.Name));
+        Assert.Equal(7.25f, p.Prop);
+        Assert.Equal(0.5f, p.Hidden);
+        Assert.False(p.Enabled);
+        Assert.False(p.IsActiveAndEnabled);
+    }
+
+    [Theory]
+    [InlineData("Tint: \"#11223344\"", 0x11, 0x22, 0x33, 0x44)]
+    [InlineData("Tint: \"#000000\"", 0, 0, 0, 255)]
+    [InlineData("Tint: [1, 0, 0]", 255, 0, 0, 255)]
+    [InlineData("Tint: [0, 0, 1, 0]", 0, 0, 255, 0)]
+    public void Colours_are_written_as_hex_or_channels(string line, int r, int g, int b, int a)
+    {
+        using var world = new World();
+        var p = Load($"objects:\n  - components:\n      - SceneProbe: {{{line}}}\n", world)[0].GetComponent<SceneProbe>()!;
+        Assert.Equal(((byte)r, (byte)g, (byte)b, (byte)a), p.Tint.ToBytes());
+    }
+
+    [Fact]
+    public void Null_and_defaults_are_kept_apart()
+    {
+        using var world = new World();
+        var objects = Load("""
+            objects:
+              - name: explicit-null
+                components: [{SceneProbe: {Label: ~, Target: null}}]
+              - name: quoted-null
+                components: [{SceneProbe: {Label: "null"}}]
+              - name: untouched
+                components: [SceneProbe]
+            """, world);
+        Assert.Null(objects[0].GetComponent<SceneProbe>()!.Label);
+        Assert.Equal("null", objects[1].GetComponent<SceneProbe>()!.Label);
+        Assert.Equal("default", objects[2].GetComponent<SceneProbe>()!.Label);
+        Assert.True(objects[2].GetComponent<SceneProbe>()!.Enabled);
+    }
+
+    [Fact]
+    public void References_reach_objects_transforms_and_components_in_any_order_and_before_awake()
+    {
+        using var world = new World();
+        var roots = Load("""
+            objects:
+              - id: probe
+                name: Probe
+                components:
+                  - SceneProbe:
+                      Count: 1
+                      Target: "@door"                   # defined further down
+                      Spot: {ref: spot}
+                      Other: "@second/SceneProbe"
+                      MarkerRef: "@door"                # the component of the field's type on that object
+                      Single: {LevelTime: 90, PlayerPos: "@spot", Items: ["@door", "@second"], Tasks: [Find the key, Run]}
+                      Levels:
+                        - {LevelTime: 60, Items: ["@door"]}
+                        - {LevelTime: 120}
+                children:
+                  - id: spot
+                    name: Spot
+                    transform: {position: [0, 0, 5]}
+              - id: second
+                name: Second
+                components:
+                  - SceneProbe: {Count: 2}
+              - id: door
+                name: Door
+                components:
+                  - SceneMarker: {Note: front door, Next: "@door"}
+            """, world);
+        var p = roots[0].GetComponent<SceneProbe>()!;
+        var second = roots[1];
+        var door = roots[2];
+        Assert.Same(door, p.Target);
+        Assert.Same(roots[0].Transform.GetChild(0), p.Spot);
+        Assert.Same(second.GetComponent<SceneProbe>(), p.Other);
+        Assert.Same(door.GetComponent<SceneMarker>(), p.MarkerRef);
+        Assert.Same(door.GetComponent<SceneMarker>(), door.GetComponent<SceneMarker>()!.Next);
+        Assert.Equal(90f, p.Single!.LevelTime);
+        Assert.Same(p.Spot, p.Single.PlayerPos);
+        Assert.Equal([door, second], p.Single.Items);
+        Assert.Equal(["Find the key", "Run"], p.Single.Tasks);
+        Assert.Equal([60f, 120f], p.Levels.Select(l => l.LevelTime));
+        Assert.Equal([door], p.Levels[0].Items);
+        Assert.Empty(p.Levels[1].Items);
+        // Every field of every object was in place when the first Awake ran.
+        Assert.Equal("Count=1 Target=Door Other.Count=2 Marker=front door", p.SeenInAwake);
+    }
+
+    [Fact]
+    public void Inactive_objects_are_built_but_wake_only_when_activated()
+    {
+        using var world = new World();
+        var roots = Load("""
+            objects:
+              - id: sleeper
+                active: false
+                components: [{SceneProbe: {Count: 5}}]
+            """, world);
+        var p = roots[0].GetComponent<SceneProbe>()!;
+        Assert.False(roots[0].ActiveSelf);
+        Assert.Null(p.SeenInAwake);
+        roots[0].SetActive(true);
+        Assert.Equal("Count=5 Target=- Other.Count=- Marker=-", p.SeenInAwake);
+    }
+
+    [Fact]
+    public void Arrays_and_nested_records_are_not_shared_between_instances()
+    {
+        using var tree = new AssetsTree();
+        tree.Write("prefabs/Holder.yaml", """
+            objects:
+              - components:
+                  - SceneProbe: {Numbers: [1, 2], Single: {LevelTime: 3}}
+            """);
+        using var world = new World();
+        var files = tree.Files(world);
+        var a = files.InstantiatePrefab(world, "Holder").GetComponent<SceneProbe>()!;
+        var b = files.InstantiatePrefab(world, "Holder").GetComponent<SceneProbe>()!;
+        a.Numbers[0] = 99;
+        a.Single!.LevelTime = 99;
+        Assert.Equal([1, 2], b.Numbers);
+        Assert.Equal(3f, b.Single!.LevelTime);
+    }
+}
