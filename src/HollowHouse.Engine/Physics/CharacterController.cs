@@ -27,6 +27,7 @@ public sealed class CharacterController : Collider
     [RuntimeOnly] private readonly List<IDynamicTreeProxy> _overlaps = new();
     [RuntimeOnly] private DynamicTree.SweepCastFilterPre? _blockerPre;
     [RuntimeOnly] private DynamicTree.SweepCastFilterPost? _blockerPost;
+    [RuntimeOnly] private DynamicTree.RayCastFilterPre? _rayPre;
 
     /// <summary>Full height of the capsule, caps included (the player's body is 1.8 or 2.6 units tall).</summary>
     public float Height
@@ -107,30 +108,17 @@ public sealed class CharacterController : Collider
         float walkable = MathF.Cos(slopeLimit * MathX.Deg2Rad) - 1e-4f;
 
         Depenetrate(physics, capsule, ref centre);
+        var from = centre;
 
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         float vertical = motion.Y;
         float stepUp = IsGrounded && vertical <= 0 && horizontal.LengthSquared() > 1e-12f ? stepOffset : 0;
-
-        // Up: the step height (and any upward motion).
-        float up = stepUp + MathF.Max(vertical, 0);
-        float climbed = 0;
-        if (up > 0)
+        if (!Attempt(physics, capsule, ref centre, horizontal, vertical, stepUp, walkable, ref flags) && stepUp > 0)
         {
-            climbed = Sweep(physics, capsule, ref centre, Vector3.UnitY, up, out var n, out bool hitUp);
-            if (hitUp && n.Y < -0.3f) flags |= CollisionFlags.Above;
-        }
-        float stepped = MathF.Min(climbed, stepUp);
-
-        // Across, sliding along walls.
-        Slide(physics, capsule, ref centre, horizontal, walkable, ref flags);
-
-        // Down: back off the step, plus any downward motion.
-        float down = stepped + MathF.Max(-vertical, 0);
-        if (down > 0)
-        {
-            Sweep(physics, capsule, ref centre, -Vector3.UnitY, down, out var n, out bool hitDown);
-            if (hitDown) flags |= n.Y >= walkable ? CollisionFlags.Below : CollisionFlags.Sides;
+            // The step ended on a steep surface (a slope, not a stair): walk without stepping instead.
+            centre = from;
+            flags = CollisionFlags.None;
+            Attempt(physics, capsule, ref centre, horizontal, vertical, 0, walkable, ref flags);
         }
 
         Depenetrate(physics, capsule, ref centre);
@@ -139,8 +127,8 @@ public sealed class CharacterController : Collider
         if ((flags & CollisionFlags.Below) == 0 && vertical <= 0)
         {
             var probe = centre;
-            Sweep(physics, capsule, ref probe, -Vector3.UnitY, skinWidth * 2, out var n, out bool ground);
-            if (ground && n.Y >= walkable) flags |= CollisionFlags.Below;
+            Sweep(physics, capsule, ref probe, -Vector3.UnitY, skinWidth * 2, out var n, out bool ground, out _);
+            if (ground && n.Y > 0.01f) flags |= CollisionFlags.Below;
         }
 
         var delta = centre - start;
@@ -169,6 +157,44 @@ public sealed class CharacterController : Collider
 
     private readonly record struct Capsule(float Radius, float HalfLength);
 
+    /// <summary>
+    /// Up by the step height (and any upward motion), across with sliding, then down again (and any
+    /// downward motion). Returns false when a step lands on a surface too steep to stand on.
+    /// </summary>
+    private bool Attempt(PhysicsWorld physics, Capsule capsule, ref Vector3 centre, Vector3 horizontal, float vertical,
+        float stepUp, float walkable, ref CollisionFlags flags)
+    {
+        float up = stepUp + MathF.Max(vertical, 0);
+        float climbed = 0;
+        if (up > 0)
+        {
+            climbed = Sweep(physics, capsule, ref centre, Vector3.UnitY, up, out var n, out bool hitUp, out _);
+            if (hitUp && n.Y < -0.3f) flags |= CollisionFlags.Above;
+        }
+        float stepped = MathF.Min(climbed, stepUp);
+
+        Slide(physics, capsule, ref centre, horizontal, walkable, ref flags);
+
+        float down = stepped + MathF.Max(-vertical, 0);
+        if (down <= 0) return true;
+        Sweep(physics, capsule, ref centre, -Vector3.UnitY, down, out var normal, out bool hitDown, out var contact);
+        if (!hitDown) return true;
+        if (normal.Y > 0.01f) flags |= CollisionFlags.Below;
+        else flags |= CollisionFlags.Sides;
+        if (stepped <= 0 || normal.Y >= walkable) return true;
+        // Landed on an edge: fine if the surface just past it is walkable (the top of a stair).
+        var ahead = horizontal.LengthSquared() > 1e-12f ? Vector3.Normalize(horizontal) : Vector3.Zero;
+        return SupportedAt(physics, contact + ahead * 0.02f, walkable);
+    }
+
+    private bool SupportedAt(PhysicsWorld physics, Vector3 point, float walkable)
+    {
+        _rayPre ??= proxy => proxy is ColliderShape s && Blocks(s);
+        var origin = (point + new Vector3(0, 0.05f, 0)).ToJ();
+        return physics.Jitter.DynamicTree.RayCast(origin, new JVector(0, -1, 0), 0.1f, _rayPre, null, out _, out var n, out _)
+               && n.Y >= walkable;
+    }
+
     private void Slide(PhysicsWorld physics, Capsule capsule, ref Vector3 centre, Vector3 motion, float walkable, ref CollisionFlags flags)
     {
         var remaining = motion;
@@ -180,7 +206,7 @@ public sealed class CharacterController : Collider
             float len = remaining.Length();
             if (len < 1e-6f) break;
             var dir = remaining / len;
-            float moved = Sweep(physics, capsule, ref centre, dir, len, out var n, out bool hit);
+            float moved = Sweep(physics, capsule, ref centre, dir, len, out var n, out bool hit, out _);
             if (!hit) break;
             remaining -= dir * moved;
 
@@ -211,9 +237,11 @@ public sealed class CharacterController : Collider
 
     /// <summary>Sweeps the capsule at most <paramref name="distance"/> along <paramref name="dir"/> (a unit
     /// vector) and moves it there, stopping a skin short of what it meets. Returns the distance moved.</summary>
-    private float Sweep(PhysicsWorld physics, Capsule capsule, ref Vector3 centre, Vector3 dir, float distance, out Vector3 normal, out bool hit)
+    private float Sweep(PhysicsWorld physics, Capsule capsule, ref Vector3 centre, Vector3 dir, float distance, out Vector3 normal,
+        out bool hit, out Vector3 contact)
     {
         normal = Vector3.Zero;
+        contact = Vector3.Zero;
         hit = false;
         if (distance <= 0) return 0;
         var ori = JQuaternion.Identity;
@@ -222,9 +250,10 @@ public sealed class CharacterController : Collider
         _blockerPre ??= proxy => proxy is ColliderShape s && Blocks(s);
         _blockerPost ??= result => !(result.Lambda == 0 && result.Normal == JVector.Zero);
         if (physics.Jitter.DynamicTree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, in ori, in pos, in d,
-                distance + skinWidth, _blockerPre, _blockerPost, out _, out _, out _, out var n, out var lambda))
+                distance + skinWidth, _blockerPre, _blockerPost, out _, out _, out var pointB, out var n, out var lambda))
         {
             hit = true;
+            contact = pointB.ToV();
             normal = -n.ToV();
             float moved = Math.Clamp(lambda - skinWidth, 0, distance);
             centre += dir * moved;

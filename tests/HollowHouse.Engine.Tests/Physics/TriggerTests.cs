@@ -1,0 +1,213 @@
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    private static (World w, GameObject volume, TriggerLog volumeLog) TriggerScene()
+    {
+        var w = P.NewWorld();
+        var volume = w.Box("Volume", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        return (w, volume, volume.AddComponent<TriggerLog>());
+    }
+
+    [Fact]
+    public void A_walking_body_enters_stays_and_exits_once_and_both_sides_hear_it()
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        var walker = w.Capsule("Walker", new Vector3(-5, 1, 0), 0.4f, 1.8f);
+        walker.Body(kinematic: true);
+        var walkerLog = walker.AddComponent<TriggerLog>();
+
+        for (int i = 0; i < 120; i++)   // 10 units at 5 units per second
+        {
+            walker.Transform.Position += new Vector3(5 * P.Dt, 0, 0);
+            w.Step(P.Dt);
+        }
+
+        Assert.Equal(new[] { "Enter:Walker", "Stay:Walker*", "Exit:Walker" }, volumeLog.Folded());
+        Assert.Equal(new[] { "Enter:Volume", "Stay:Volume*", "Exit:Volume" }, walkerLog.Folded());
+        // Inside from x = -1.4 to 1.4: 2.8 units at 5/s, about 34 steps.
+        Assert.InRange(volumeLog.Count("Stay:Walker"), 30, 36);
+    }
+
+    [Fact]
+    public void A_resting_body_stays_inside_without_false_exits_while_it_sleeps()
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        w.Floor();
+        var crate = w.Box("Crate", new Vector3(0, 1.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var rb = crate.Body();
+
+        w.Advance(6f, P.Dt);
+
+        Assert.True(rb.IsSleeping, "the crate should have gone to sleep on the floor");
+        P.Near(0.25f, crate.Transform.Position.Y, 0.02f);
+        // The volume's bottom face lies on the floor's top face: touching is not overlapping.
+        Assert.Equal(new[] { "Enter:Crate", "Stay:Crate*" }, volumeLog.Folded());
+        Assert.Equal(w.Physics().StepCount - 1, volumeLog.Count("Stay:Crate") + CountUntilEnter(volumeLog));
+    }
+
+    private static int CountUntilEnter(TriggerLog log) => log.Events.FindIndex(e => e.StartsWith("Enter:"));
+
+    [Fact]
+    public void A_kinematic_body_standing_inside_gets_one_enter_and_stays_without_exits()
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        var guard = w.Sphere("Guard", new Vector3(0.5f, 1, 0), 0.3f);
+        guard.Body(kinematic: true);
+
+        w.Advance(3f, P.Dt);
+
+        Assert.Equal(new[] { "Enter:Guard", "Stay:Guard*" }, volumeLog.Folded());
+        Assert.Equal(w.Physics().StepCount - 1, volumeLog.Count("Stay:Guard"));
+    }
+
+    [Fact]
+    public void Static_colliders_moved_by_code_and_controllers_are_reported()
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        var companion = w.Capsule("Companion", new Vector3(0, 1, -4), 0.3f, 1.6f);   // no rigid body: moved by its agent
+        var player = new GameObject("Player", w);
+        player.Transform.Position = new Vector3(-4, 1, 0);
+        player.AddComponent<CharacterController>().Height = 1.8f;
+        w.Step(P.Dt);
+        Assert.Empty(volumeLog.Events);
+
+        companion.Transform.Position = new Vector3(0, 1, 0);
+        player.GetComponent<CharacterController>()!.Move(new Vector3(4, 0, 0));
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Companion", "Enter:Player" }, volumeLog.Events);
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    [InlineData("destroy collider")]
+    public void Removing_a_collider_inside_the_volume_ends_the_contact(string how)
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        var item = w.Sphere("Item", new Vector3(0, 1, 0), 0.3f);
+        var itemLog = item.AddComponent<TriggerLog>();
+        w.Step(P.Dt);
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Item", "Stay:Item" }, volumeLog.Events);
+
+        switch (how)
+        {
+            case "disable collider": item.GetComponent<SphereCollider>()!.Enabled = false; break;
+            case "deactivate object": item.SetActive(false); break;
+            case "destroy object": w.Destroy(item); break;
+            case "destroy collider": w.Destroy(item.GetComponent<SphereCollider>()); break;
+        }
+        w.Step(P.Dt);
+        w.Step(P.Dt);
+
+        Assert.Equal(new[] { "Enter:Item", "Stay:Item", "Exit:Item" }, volumeLog.Events);
+        // The removed side hears the exit only while its object is active and alive.
+        var expectedItem = how is "disable collider" or "destroy collider"
+            ? new[] { "Enter:Volume", "Stay:Volume", "Exit:Volume" }
+            : new[] { "Enter:Volume", "Stay:Volume" };
+        Assert.Equal(expectedItem, itemLog.Events);
+    }
+
+    [Fact]
+    public void Disabling_the_trigger_itself_sends_exit_to_the_collider_inside()
+    {
+        var (w, volume, _) = TriggerScene();
+        var player = w.Sphere("Player", new Vector3(0, 1, 0), 0.3f);
+        var playerLog = player.AddComponent<TriggerLog>();
+        w.Step(P.Dt);
+        volume.SetActive(false);
+        w.Step(P.Dt);
+        volume.SetActive(true);
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Volume", "Exit:Volume", "Enter:Volume" }, playerLog.Events);
+    }
+
+    [Fact]
+    public void Messages_reach_the_rigid_body_owner_of_a_child_collider()
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        var water = new GameObject("Water", w);
+        water.Transform.Position = new Vector3(0, 1, -5);
+        water.Body(gravity: false).IsKinematic = true;
+        var ownerLog = water.AddComponent<TriggerLog>();
+        var drop = new GameObject("Drop", w);
+        drop.Transform.SetParent(water.Transform, false);
+        drop.AddComponent<SphereCollider>().Radius = 0.2f;
+        var dropLog = drop.AddComponent<TriggerLog>();
+        w.Step(P.Dt);
+
+        water.Transform.Position = new Vector3(0, 1, 0);
+        w.Step(P.Dt);
+
+        Assert.Equal(new[] { "Enter:Drop" }, volumeLog.Events);
+        Assert.Equal(new[] { "Enter:Volume" }, dropLog.Events);
+        Assert.Equal(new[] { "Enter:Volume" }, ownerLog.Events);
+    }
+
+    [Fact]
+    public void Two_triggers_touching_report_one_contact_each_step()
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        var other = w.Sphere("Zone", new Vector3(1, 1, 0), 0.5f, trigger: true);
+        var zoneLog = other.AddComponent<TriggerLog>();
+        w.Step(P.Dt);
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Zone", "Stay:Zone" }, volumeLog.Events);
+        Assert.Equal(new[] { "Enter:Volume", "Stay:Volume" }, zoneLog.Events);
+    }
+
+    [Fact]
+    public void Colliders_of_one_object_or_one_body_do_not_trigger_each_other()
+    {
+        var w = P.NewWorld();
+        var enemy = w.Capsule("Enemy", new Vector3(0, 1, 0), 0.4f, 2);
+        var sense = enemy.AddComponent<SphereCollider>();
+        sense.Radius = 1;
+        sense.IsTrigger = true;
+        var log = enemy.AddComponent<TriggerLog>();
+        var crate = new GameObject("Crate", w);
+        crate.Body(gravity: false);
+        crate.AddComponent<BoxCollider>();
+        var part = new GameObject("Handle", w);
+        part.Transform.SetParent(crate.Transform, false);
+        var handle = part.AddComponent<BoxCollider>();
+        handle.IsTrigger = true;
+        var crateLog = crate.AddComponent<TriggerLog>();
+        crate.Transform.Position = new Vector3(10, 0, 0);
+        w.Advance(0.5f, P.Dt);
+        Assert.Empty(log.Events);
+        Assert.Empty(crateLog.Events);
+    }
+
+    [Fact]
+    public void Triggers_do_not_block_falling_bodies()
+    {
+        var w = P.NewWorld();
+        w.Floor();
+        w.Box("Slab", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4), trigger: true).AddComponent<TriggerLog>();
+        var ball = w.Sphere("Ball", new Vector3(0, 4, 0), 0.25f);
+        ball.Body();
+        w.Advance(2f, P.Dt);
+        P.Near(0.25f, ball.Transform.Position.Y, 0.02f);
+        var log = w.Find("Slab")!.GetComponent<TriggerLog>()!;
+        Assert.Equal(new[] { "Enter:Ball", "Stay:Ball*", "Exit:Ball" }, log.Folded());
+    }
+
+    [Fact]
+    public void No_steps_no_messages_while_game_time_is_frozen()
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        w.Sphere("Item", new Vector3(0, 1, 0), 0.3f);
+        w.Clock.TimeScale = 0;
+        w.Advance(1f, P.Dt);
+        Assert.Empty(volumeLog.Events);
+        w.Clock.TimeScale = 1;
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Item" }, volumeLog.Events);
+    }
+}
