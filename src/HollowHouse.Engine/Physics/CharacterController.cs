@@ -99,6 +99,7 @@ public sealed class CharacterController : Collider
         var physics = Registry;
         if (physics == null || Body == null || IsDestroyed) return CollisionFlags.None;
 
+        physics.EnsureSynced();
         physics.PlaceController(this);
         var spec = Key.Spec;
         var capsule = new Capsule(spec.Radius, spec.HalfLength);

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!CheckRay(origin, direction, maxDistance, out var dir)) return false;
+        EnsureSynced();
         _queryMask = layerMask;
         _queryTriggers = HitsTriggers(triggers);
         // The tree excludes hits at exactly maxLambda; a hit at the full length still counts.
@@ -79,6 +80,7 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         if (!CheckRay(origin, direction, maxDistance, out var dir)) return Array.Empty<RaycastHit>();
+        EnsureSynced();
         bool hitTriggers = HitsTriggers(triggers);
         var o = origin.ToJ();
         var d = dir.ToJ();
@@ -111,6 +113,7 @@ public sealed partial class PhysicsWorld
     {
         if (!JitterMath.Finite(center)) throw new ArgumentException($"sphere centre must be finite, got {center}", nameof(center));
         if (!float.IsFinite(radius) || radius < 0) throw new ArgumentOutOfRangeException(nameof(radius), radius, "sphere radius must be a finite number >= 0");
+        EnsureSynced();
         var list = new List<Collider>();
         CollectSphere(center, radius, layerMask, HitsTriggers(triggers), list);
         list.Sort(static (a, b) => a.PhysicsId.CompareTo(b.PhysicsId));
@@ -149,6 +152,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!float.IsFinite(radius) || radius <= 0) throw new ArgumentOutOfRangeException(nameof(radius), radius, "sphere radius must be a positive finite number");
         if (!CheckRay(origin, direction, maxDistance, out var dir)) return false;
+        EnsureSynced();
         _queryMask = layerMask;
         _queryTriggers = HitsTriggers(triggers);
         var o = origin.ToJ();

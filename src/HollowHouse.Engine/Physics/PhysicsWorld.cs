@@ -81,7 +81,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- the frame -------------------------------------------------------------------------------------
 
-    void IWorldSystem.PreUpdate() => SyncTransforms();
+    // Poses are brought up to date by each fixed step; in a frame without one, by the first query.
+    void IWorldSystem.PreUpdate() => _syncPending = true;
+
+    private bool _syncPending = true;
+
+    /// <summary>Synchronises once per frame before the first query, unless a fixed step already did.</summary>
+    internal void EnsureSynced()
+    {
+        if (_syncPending) SyncTransforms();
+    }
 
     void IWorldSystem.FixedStep(float dt) => Step(dt);
 
@@ -102,6 +111,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// <summary>Brings every body and shape in line with the transforms (moved, re-parented, resized colliders).</summary>
     public void SyncTransforms()
     {
+        _syncPending = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
