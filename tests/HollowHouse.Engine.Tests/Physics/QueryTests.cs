@@ -138,6 +138,22 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Queries_see_moved_colliders_while_game_time_is_frozen()
+    {
+        // Panels set the time scale to 0: no fixed steps run, but the probe still casts rays.
+        var w = P.NewWorld();
+        var door = w.Box("Door", new Vector3(0, 0, 5), Vector3.One);
+        var physics = w.Physics();
+        w.Clock.TimeScale = 0;
+        w.Step(P.Dt);
+        door.Transform.Position = new Vector3(0, 0, 8);
+        w.Step(P.Dt);
+        Assert.Equal(0, physics.StepCount);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        P.Near(7.5f, hit.Distance);
+    }
+
+    [Fact]
     public void Child_collider_offsets_apply_through_the_parent()
     {
         var w = P.NewWorld();
