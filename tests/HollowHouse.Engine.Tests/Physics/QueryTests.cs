@@ -154,6 +154,21 @@ public class RaycastTests
     }
 
     [Fact]
+    public void An_instantiated_copy_gets_its_own_body()
+    {
+        var w = P.NewWorld();
+        var original = w.Box("Crate", new Vector3(0, 0, 5), Vector3.One);
+        original.Body(kinematic: true);
+        var copy = w.Instantiate(original, new Vector3(3, 0, 5), System.Numerics.Quaternion.Identity);
+        var physics = w.Physics();
+        Assert.True(physics.Raycast(new Vector3(3, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(copy, hit.GameObject);
+        Assert.Same(copy.GetComponent<Rigidbody>(), hit.Rigidbody);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(original, hit.GameObject);
+    }
+
+    [Fact]
     public void Child_collider_offsets_apply_through_the_parent()
     {
         var w = P.NewWorld();
