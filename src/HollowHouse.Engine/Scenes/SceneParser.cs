@@ -197,7 +197,8 @@ internal sealed class SceneParser
         var tracking = new TrackingParser(new Parser(new StringReader(text)));
         try
         {
-            stream.Load(new MergingParser(tracking));
+            // Merge keys ("<<: *base") need the merging parser, which buffers the whole event stream: only when used.
+            stream.Load(text.Contains("<<", StringComparison.Ordinal) ? new MergingParser(tracking) : tracking);
         }
         catch (InvalidOperationException ex)
         {

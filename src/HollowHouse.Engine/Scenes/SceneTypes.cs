@@ -20,7 +20,6 @@ internal static class SceneTypes
 {
     static readonly object gate = new();
     static Dictionary<string, List<Type>>? byName;
-    static int indexedAssemblies;
     static readonly ConcurrentDictionary<Type, Dictionary<string, MemberSlot>> shapes = new();
 
     static SceneTypes()
@@ -57,11 +56,10 @@ internal static class SceneTypes
     {
         lock (gate)
         {
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (byName is not null && assemblies.Length == indexedAssemblies)
-                return byName;
+            if (byName is not null)
+                return byName; // dropped by the AssemblyLoad handler when a new assembly comes in
             EnsureGameAssemblyLoaded();
-            assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
             var engine = typeof(Component).Assembly;
             var engineName = engine.GetName().Name;
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
@@ -92,7 +90,6 @@ internal static class SceneTypes
                 }
             }
             byName = map;
-            indexedAssemblies = AppDomain.CurrentDomain.GetAssemblies().Length;
             return map;
         }
     }

@@ -16,7 +16,7 @@ namespace HollowHouse.Engine;
 ///   lists of any of these; nested plain classes and structs as mappings; any other type by name
 ///   through the world's asset resolvers (clips, sprites...).
 /// </summary>
-internal sealed class SceneValues
+internal sealed partial class SceneValues
 {
     readonly IAssetResolver? assets;
     readonly Func<YamlNode, SourceLocation> where;
@@ -28,16 +28,14 @@ internal sealed class SceneValues
     }
 
     /// <summary>Custom readers for engine value types defined elsewhere (colours, layer masks...).</summary>
-    static readonly Dictionary<Type, Func<YamlNode, SceneValueReader, object?>> custom = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<YamlNode, SceneValueReader, object?>> custom = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.ConstructorInfo?> colorCtors = new();
 
     /// <summary>Lets another engine system teach the loader a value type of its own.</summary>
-    public static void Register(Type type, Func<YamlNode, SceneValueReader, object?> read)
-    {
-        lock (custom)
-            custom[type] = read;
-    }
+    public static void Register(Type type, Func<YamlNode, SceneValueReader, object?> read) => custom[type] = read;
 
-    static readonly Regex refPattern = new(@"^@(?<id>[A-Za-z0-9_\-]+(\.[A-Za-z0-9_\-]+)*)(/(?<comp>[A-Za-z_][A-Za-z0-9_.]*))?$", RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"^@(?<id>[A-Za-z0-9_\-]+(\.[A-Za-z0-9_\-]+)*)(/(?<comp>[A-Za-z_][A-Za-z0-9_.]*))?$", RegexOptions.CultureInvariant)]
+    private static partial Regex RefPattern();
 
     public static bool IsReferenceType(Type t) => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
@@ -52,10 +50,7 @@ internal sealed class SceneValues
         if (Nullable.GetUnderlyingType(type) is { } inner)
             type = inner;
 
-        Func<YamlNode, SceneValueReader, object?>? reader;
-        lock (custom)
-            custom.TryGetValue(type, out reader);
-        if (reader is not null)
+        if (!custom.IsEmpty && custom.TryGetValue(type, out var reader))
             return new ConstPlan(reader(node, new SceneValueReader(this, what)));
 
         if (IsReferenceType(type))
@@ -158,7 +153,7 @@ internal sealed class SceneValues
             text = v;
         if (text is null)
             throw Fail(node, $"{what} expects a reference to a scene object, written as {{ref: id}} or \"@id\" (or \"@id/ComponentType\")");
-        var match = refPattern.Match(text);
+        var match = RefPattern().Match(text);
         if (!match.Success)
             throw Fail(at, $"\"{text[1..]}\" is not a valid object reference for {what}");
         var comp = match.Groups["comp"].Success ? match.Groups["comp"].Value : null;
@@ -179,7 +174,7 @@ internal sealed class SceneValues
         ctor = null;
         if (!type.IsValueType || type.Name != "Color")
             return false;
-        ctor = type.GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)]);
+        ctor = colorCtors.GetOrAdd(type, static t => t.GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)]));
         return ctor is not null;
     }
 
