@@ -183,10 +183,10 @@ public sealed class World : IDisposable
         var systems = SnapshotSystems();
         foreach (var s in systems) s.PreUpdate();
 
-        _fixedAccumulator += Clock.DeltaTime;
+        _fixedAccumulator += Clock.DeltaTimeAsDouble;
         int steps = 0;
         var fixedDt = Clock.FixedDeltaTime;
-        while (_fixedAccumulator >= fixedDt - 1e-9 && steps < 8)
+        while (_fixedAccumulator >= fixedDt - 1e-6 && steps < 8)
         {
             _fixedAccumulator -= fixedDt;
             steps++;

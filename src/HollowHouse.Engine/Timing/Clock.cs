@@ -17,6 +17,9 @@ public sealed class Clock
     /// <summary>Scaled frame time: the capped real frame time times the time scale.</summary>
     public float DeltaTime { get; private set; }
 
+    /// <summary>Scaled frame time in double precision (the physics accumulator uses it).</summary>
+    public double DeltaTimeAsDouble { get; private set; }
+
     /// <summary>Capped real frame time, independent of the time scale.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
@@ -52,7 +55,8 @@ public sealed class Clock
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         var capped = Math.Min(realDelta, MaxDeltaTime);
         UnscaledDeltaTime = (float)capped;
-        DeltaTime = (float)(capped * _timeScale);
+        DeltaTimeAsDouble = capped * _timeScale;
+        DeltaTime = (float)DeltaTimeAsDouble;
         TimeAsDouble += capped * _timeScale;
         UnscaledTimeAsDouble += capped;
         RealTimeAsDouble += realDelta;

@@ -179,3 +179,27 @@ public class TimingTests
         Assert.Equal(mainThread, ranOn);
     }
 }
+
+public class FixedStepTests
+{
+    private sealed class StepCounter : IWorldSystem
+    {
+        public int Steps;
+        public void FixedStep(float dt) => Steps++;
+    }
+
+    [Theory]
+    [InlineData(1f, 1f / 60, 1f, 60)]
+    [InlineData(2f, 1f / 144, 1f, 120)]
+    [InlineData(1f, 1f / 30, 0.5f, 30)]
+    [InlineData(5f, 1f / 60, 0f, 0)]
+    public void Fixed_steps_follow_game_time(float seconds, float frame, float scale, int expected)
+    {
+        using var world = new World();
+        var counter = new StepCounter();
+        world.AddSystem(counter);
+        world.Clock.TimeScale = scale;
+        world.Advance(seconds, frame);
+        Assert.Equal(expected, counter.Steps);
+    }
+}
