@@ -11,7 +11,7 @@ internal static class SceneInstantiator
     /// <summary>Creates the definition's roots in the world's active scene (under <paramref name="parent"/> when given).</summary>
     public static List<GameObject> Instantiate(SceneDefinition definition, World world, Transform? parent = null)
     {
-        var ctx = new BuildContext();
+        var ctx = new BuildContext(world);
         var created = new List<(ComponentSpec Spec, Component Live)>(definition.ObjectCount * 2);
         var roots = new List<GameObject>(definition.Roots.Count);
         world.BeginBatch();

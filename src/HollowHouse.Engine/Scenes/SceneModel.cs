@@ -195,7 +195,66 @@ internal sealed class RefPlan(string target, string? componentName, Type fieldTy
     public override IEnumerable<RefPlan> References() => [this];
 }
 
-internal sealed class BuildContext
+/// <summary>A prefab's template object (never awake, kept for the world's life), for code to instantiate from.</summary>
+internal sealed class PrefabRefPlan(PrefabTemplate template, Type fieldType) : ValuePlan
 {
+    public override object? Build(BuildContext ctx, RefScope scope)
+    {
+        var go = PrefabTemplates.Of(ctx.World).Get(template);
+        if (fieldType == typeof(GameObject))
+            return go;
+        if (fieldType == typeof(Transform))
+            return go.Transform;
+        return go.GetComponent(fieldType);
+    }
+}
+
+internal sealed class BuildContext(World world)
+{
+    public readonly World World = world;
     public readonly Dictionary<string, GameObject> Objects = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// Template objects of prefabs named by scene fields (<c>{prefab: Name}</c>). They live under one inactive
+/// holder in the persistent scene, so they never wake, update or draw, survive scene changes and are
+/// made once per world; <c>Instantiate(template)</c> makes live copies.
+/// </summary>
+internal sealed class PrefabTemplates
+{
+    readonly World world;
+    readonly Dictionary<PrefabTemplate, GameObject> made = new();
+    GameObject? holder;
+
+    PrefabTemplates(World world) => this.world = world;
+
+    public static PrefabTemplates Of(World world)
+    {
+        if (world.Services.TryGet<PrefabTemplates>(out var t))
+            return t;
+        t = new PrefabTemplates(world);
+        world.Services.Set(t);
+        return t;
+    }
+
+    public GameObject Get(PrefabTemplate template)
+    {
+        if (made.TryGetValue(template, out var go) && go.IsAlive())
+            return go;
+        if (!holder.IsAlive())
+        {
+            holder = new GameObject("[prefab templates]", world);
+            holder!.SetActive(false);
+            world.DontDestroyOnLoad(holder);
+        }
+        var definition = new SceneDefinition
+        {
+            Display = template.Name,
+            Roots = [template.Root.DeepClone(id => id, s => s)],
+            Files = template.Files,
+        };
+        go = SceneInstantiator.Instantiate(definition, world, holder!.Transform)[0];
+        made[template] = go;
+        return go;
+    }
 }

@@ -110,7 +110,8 @@ internal sealed class SceneParser
         {
             Display = display,
             Dir = dir,
-            Values = new SceneValues(assets, n => new SourceLocation(display, (int)n.Start.Line, (int)n.Start.Column)),
+            Values = new SceneValues(assets, n => new SourceLocation(display, (int)n.Start.Line, (int)n.Start.Column),
+                (name, at) => Prefab(name, at, ctx)),
         };
         return ctx;
     }

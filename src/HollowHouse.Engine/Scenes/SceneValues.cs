@@ -20,11 +20,13 @@ internal sealed partial class SceneValues
 {
     readonly IAssetResolver? assets;
     readonly Func<YamlNode, SourceLocation> where;
+    readonly Func<string, YamlNode, PrefabTemplate>? prefabs;
 
-    public SceneValues(IAssetResolver? assets, Func<YamlNode, SourceLocation> where)
+    public SceneValues(IAssetResolver? assets, Func<YamlNode, SourceLocation> where, Func<string, YamlNode, PrefabTemplate>? prefabs = null)
     {
         this.assets = assets;
         this.where = where;
+        this.prefabs = prefabs;
     }
 
     /// <summary>Custom readers for engine value types defined elsewhere (colours, layer masks...).</summary>
@@ -142,6 +144,8 @@ internal sealed partial class SceneValues
 
     ValuePlan CompileReference(YamlNode node, Type type, string what)
     {
+        if (node is YamlMappingNode pm && pm.Children.Count == 1 && pm.Children.First() is var pkv && KeyText(pkv.Key) == "prefab")
+            return CompilePrefabReference(pkv.Value, type, what);
         string? text = null;
         YamlNode at = node;
         if (node is YamlMappingNode m && m.Children.Count == 1 && m.Children.First() is var kv && KeyText(kv.Key) == "ref" && kv.Value is YamlScalarNode rs)
@@ -164,6 +168,18 @@ internal sealed partial class SceneValues
                 throw Fail(at, $"{what} holds a {type.Name}, and component {ct.Name} is not one");
         }
         return new RefPlan(match.Groups["id"].Value, comp, type, what, where(at));
+    }
+
+    /// <summary>A prefab as a template object: <c>{prefab: Marker}</c>, for fields that code instantiates from.</summary>
+    ValuePlan CompilePrefabReference(YamlNode nameNode, Type type, string what)
+    {
+        var name = Scalar(nameNode, typeof(string), what).Value ?? "";
+        if (prefabs is null)
+            throw Fail(nameNode, $"prefab templates cannot be used in this file ({what})");
+        var template = prefabs(name, nameNode);
+        if (type != typeof(GameObject) && type != typeof(Transform) && !template.Root.Components.Any(c => type.IsAssignableFrom(c.Type)))
+            throw Fail(nameNode, $"the root of prefab \"{name}\" has no component {type.Name} for {what}");
+        return new PrefabRefPlan(template, type);
     }
 
     // ---- colours and layer masks ------------------------------------------------------------------

@@ -156,6 +156,51 @@ public class PrefabAndIncludeTests
     }
 
     [Fact]
+    public void A_field_can_hold_a_prefab_template_that_code_copies_from()
+    {
+        using var tree = Tree();
+        tree.Write("scenes/T.yaml", """
+            objects:
+              - id: spawner
+                components:
+                  - SceneProbe: {Target: {prefab: Door}, Other: {prefab: Door}, Spot: {prefab: Room}}
+            """);
+        tree.Write("scenes/Next.yaml", "objects: []\n");
+        using var world = new World();
+        tree.Files(world, ["T", "Next"]);
+        world.LoadScene("T");
+        world.Step(1f / 60);
+        var spawner = world.ActiveScene.RootObjects[0].GetComponent<SceneProbe>()!;
+        var template = spawner.Target!;
+
+        Assert.Same(template.GetComponent<SceneProbe>(), spawner.Other); // one template per prefab
+        Assert.Equal("Room", spawner.Spot!.Name);
+        Assert.False(template.ActiveInHierarchy);
+        Assert.Null(template.GetComponent<SceneProbe>()!.SeenInAwake); // templates never wake
+        Assert.Null(world.Find("Door"));
+
+        var copy = world.Instantiate(template);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal("Count=1 Target=Panel Other.Count=- Marker=-", copy.GetComponent<SceneProbe>()!.SeenInAwake);
+        Assert.Same(copy.Transform.Find("Hinge/Panel")!.GameObject, copy.GetComponent<SceneProbe>()!.Target);
+
+        world.LoadScene("Next");
+        world.Step(1f / 60);
+        Assert.True(template.IsAlive()); // a template outlives the scene that named it
+    }
+
+    [Fact]
+    public void A_prefab_template_must_carry_the_fields_component()
+    {
+        using var tree = Tree();
+        tree.Write("prefabs/Bare.yaml", "objects:\n  - name: Bare\n");
+        tree.Write("scenes/T.yaml", "objects:\n  - components:\n      - SceneProbe: {Other: {prefab: Bare}}\n");
+        using var world = new World();
+        var ex = Assert.Throws<SceneFileException>(() => tree.Files(world, ["T"]).Validate("T"));
+        Assert.Equal("assets/scenes/T.yaml:3: the root of prefab \"Bare\" has no component SceneProbe for field \"Other\" of SceneProbe", ex.Message);
+    }
+
+    [Fact]
     public void Includes_bring_objects_in_at_the_top_and_in_place()
     {
         using var tree = Tree();
