@@ -164,7 +164,7 @@ public abstract class Tween : IWait
 
     /// <summary>Jumps to the end value and completes now: <c>OnComplete</c> runs, then the tween is gone.
     /// A finite loop count ends where its last loop ends (a yoyo with an even count back at the start);
-    /// an endless tween ends at the end value of its current loop.</summary>
+    /// an endless tween ends at its end value (for incremental loops, that of its current loop).</summary>
     public void Complete()
     {
         if (_state != State.Active) return;
@@ -173,7 +173,7 @@ public abstract class Tween : IWait
         if (_state != State.Active) return;
         if (LoopsValue < 0)
         {
-            ApplyAt(1f);
+            Apply(Evaluate(1f));
         }
         else
         {

@@ -62,11 +62,13 @@ public abstract class Tween<T> : Tween where T : struct
     public Tween<T> ChangeEndValue(T endValue)
     {
         EndValue = endValue;
+        _arcReady = false;
         return this;
     }
 
     private protected override void Capture()
     {
+        _arcReady = false;
         if (!_from)
         {
             StartValue = Read();
@@ -83,10 +85,24 @@ public abstract class Tween<T> : Tween where T : struct
         }
     }
 
-    private protected override void Apply(float eased) => Write(TweenMath.Interpolate(StartValue, EndValue, eased));
+    private protected override void Apply(float eased)
+    {
+        if (typeof(T) == typeof(Quaternion))
+        {
+            // The arc between start and end is fixed for a loop: work it out once, not every frame.
+            if (!_arcReady) { _arc = new Arc(TweenMath.As<T, Quaternion>(StartValue), TweenMath.As<T, Quaternion>(EndValue)); _arcReady = true; }
+            Write(TweenMath.As<Quaternion, T>(_arc.At(eased)));
+            return;
+        }
+        Write(TweenMath.Interpolate(StartValue, EndValue, eased));
+    }
+
+    private Arc _arc;
+    private bool _arcReady;
 
     private protected override void Increment()
     {
+        _arcReady = false;
         var change = TweenMath.Change(StartValue, EndValue);
         StartValue = EndValue;
         EndValue = TweenMath.Add(EndValue, change);
@@ -163,26 +179,46 @@ internal static class TweenMath
     /// Spherical interpolation by the shorter of the two ways round, without clamping t, so overshooting
     /// easings (back, elastic) swing past the end along the same arc.
     /// </summary>
-    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => new Arc(a, b).At(t);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static TTo As<TFrom, TTo>(TFrom v) => Unsafe.As<TFrom, TTo>(ref v);
+}
+
+/// <summary>
+/// The great-circle arc from one rotation to another by the shorter way, ready to sample without clamping
+/// (overshooting easings swing past the end along the same arc).
+/// </summary>
+internal readonly struct Arc
+{
+    private readonly Quaternion _a, _b;
+    private readonly float _theta, _invSin;
+    private readonly bool _straight;
+
+    public Arc(Quaternion a, Quaternion b)
     {
         float dot = Quaternion.Dot(a, b);
         if (dot < 0f) { b = -b; dot = -dot; }
-        if (dot > 0.9995f)
-        {
-            // Nearly the same rotation: a normalised straight line is exact enough and avoids dividing by ~0.
-            return Quaternion.Normalize(new Quaternion(
-                a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t));
-        }
-        float theta = MathF.Acos(dot);
-        float sin = MathF.Sin(theta);
-        float wa = MathF.Sin((1f - t) * theta) / sin;
-        float wb = MathF.Sin(t * theta) / sin;
-        return Quaternion.Normalize(new Quaternion(
-            a.X * wa + b.X * wb, a.Y * wa + b.Y * wb, a.Z * wa + b.Z * wb, a.W * wa + b.W * wb));
+        _a = a;
+        _b = b;
+        // Nearly the same rotation: a normalised straight line is exact enough and avoids dividing by ~0.
+        _straight = dot > 0.9995f;
+        _theta = _straight ? 0f : MathF.Acos(dot);
+        _invSin = _straight ? 0f : 1f / MathF.Sin(_theta);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static TTo As<TFrom, TTo>(TFrom v) => Unsafe.As<TFrom, TTo>(ref v);
+    public Quaternion At(float t)
+    {
+        float wa, wb;
+        if (_straight) { wa = 1f - t; wb = t; }
+        else
+        {
+            wa = MathF.Sin((1f - t) * _theta) * _invSin;
+            wb = MathF.Sin(t * _theta) * _invSin;
+        }
+        return Quaternion.Normalize(new Quaternion(
+            _a.X * wa + _b.X * wb, _a.Y * wa + _b.Y * wb, _a.Z * wa + _b.Z * wb, _a.W * wa + _b.W * wb));
+    }
 }
 
 /// <summary>A tween of any property reached through a getter and a setter.</summary>
