@@ -20,6 +20,12 @@ public sealed class AssetRegistry : IAssetResolver
     readonly List<IAssetResolver> resolvers = new();
     readonly Dictionary<(Type, string), object> named = new();
 
+    public AssetRegistry()
+    {
+        // The engine's own named assets; game systems add theirs (clips, sprites...).
+        AddResolver<Material>(name => MaterialLibrary.TryGet(name, out var m) ? m : null);
+    }
+
     /// <summary>The registry of <paramref name="world"/>, created and registered on first use.</summary>
     public static AssetRegistry Of(World world)
     {

@@ -198,8 +198,7 @@ internal sealed class SceneParser
         var tracking = new TrackingParser(new Parser(new StringReader(text)));
         try
         {
-            // Merge keys ("<<: *base") need the merging parser, which buffers the whole event stream: only when used.
-            stream.Load(text.Contains("<<", StringComparison.Ordinal) ? new MergingParser(tracking) : tracking);
+            stream.Load(tracking);
         }
         catch (InvalidOperationException ex)
         {
@@ -237,7 +236,7 @@ internal sealed class SceneParser
         if (root is not YamlMappingNode map)
             throw f.Fail(root, "the file must be a mapping with an \"objects\" list");
         string[] allowed = isPrefab ? ["prefab", "include", "objects"] : ["scene", "include", "objects"];
-        foreach (var (k, v) in map.Children)
+        foreach (var (k, v) in SceneValues.Entries(map))
         {
             var key = SceneValues.KeyText(k);
             switch (key)
@@ -313,7 +312,7 @@ internal sealed class SceneParser
 
     ObjectSpec ParseObject(YamlMappingNode m, FileCtx f)
     {
-        foreach (var (k, _) in m.Children)
+        foreach (var (k, _) in SceneValues.Entries(m))
         {
             var key = SceneValues.KeyText(k);
             if (!objectKeys.Contains(key))
@@ -400,7 +399,7 @@ internal sealed class SceneParser
     {
         if (node is not YamlMappingNode tm)
             throw f.Fail(node, "transform must be a mapping of position, rotation and scale");
-        foreach (var (k, v) in tm.Children)
+        foreach (var (k, v) in SceneValues.Entries(tm))
         {
             switch (SceneValues.KeyText(k))
             {
@@ -470,7 +469,7 @@ internal sealed class SceneParser
             throw f.Fail(fields, $"the fields of component {componentName} must be a mapping of field: value");
         var members = SceneTypes.Members(comp.Type);
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (k, v) in fm.Children)
+        foreach (var (k, v) in SceneValues.Entries(fm))
         {
             var key = SceneValues.KeyText(k);
             if (!members.TryGetValue(key, out var slot))
@@ -495,7 +494,7 @@ internal sealed class SceneParser
         {
             if (item is not YamlMappingNode m)
                 throw f.Fail(item, "each override is a mapping with a target path and the values to change");
-            foreach (var (k, _) in m.Children)
+            foreach (var (k, _) in SceneValues.Entries(m))
             {
                 var key = SceneValues.KeyText(k);
                 if (!overrideKeys.Contains(key))
@@ -625,7 +624,7 @@ internal sealed class SceneParser
 
     static bool TryGet(YamlMappingNode m, string key, out YamlNode value, out YamlNode? keyNode)
     {
-        foreach (var (k, v) in m.Children)
+        foreach (var (k, v) in SceneValues.Entries(m))
         {
             if (k is YamlScalarNode s && s.Value == key)
             {

@@ -127,7 +127,7 @@ internal sealed partial class SceneValues
         var members = SceneTypes.Members(type);
         var list = new List<(MemberSlot, ValuePlan)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (k, v) in map.Children)
+        foreach (var (k, v) in Entries(map))
         {
             var key = KeyText(k);
             if (!members.TryGetValue(key, out var slot))
@@ -336,6 +336,53 @@ internal sealed partial class SceneValues
         var near = SceneTypes.Closest(text, Enum.GetNames(type));
         throw Fail(node, $"\"{text}\" is not a {type.Name} for {what} (expected one of {string.Join(", ", Enum.GetNames(type))})"
             + (near is null ? "" : $"; did you mean {near}?"));
+    }
+
+    /// <summary>
+    /// The entries of a mapping with merge keys expanded: <c>&lt;&lt;: *base</c> (or a list of bases) brings in
+    /// the base's entries, and keys written in the mapping itself win over merged ones.
+    /// </summary>
+    public static IEnumerable<KeyValuePair<YamlNode, YamlNode>> Entries(YamlMappingNode map)
+    {
+        bool merges = false;
+        foreach (var (k, _) in map.Children)
+        {
+            if (k is YamlScalarNode { Value: "<<", Style: ScalarStyle.Plain })
+            {
+                merges = true;
+                break;
+            }
+        }
+        if (!merges)
+            return map.Children;
+        var own = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (k, _) in map.Children)
+            if (k is not YamlScalarNode { Value: "<<", Style: ScalarStyle.Plain })
+                own.Add(KeyText(k));
+        var result = new List<KeyValuePair<YamlNode, YamlNode>>();
+        foreach (var (k, v) in map.Children)
+        {
+            if (k is not YamlScalarNode { Value: "<<", Style: ScalarStyle.Plain })
+            {
+                result.Add(new(k, v));
+                continue;
+            }
+            var bases = v is YamlSequenceNode list ? list.Children.ToList() : [v];
+            if (!bases.All(b => b is YamlMappingNode))
+            {
+                result.Add(new(k, v)); // not a merge after all: reported as an unknown key where it stands
+                continue;
+            }
+            foreach (var b in bases)
+            {
+                foreach (var entry in Entries((YamlMappingNode)b))
+                {
+                    if (own.Add(KeyText(entry.Key)))
+                        result.Add(entry);
+                }
+            }
+        }
+        return result;
     }
 
     public static string KeyText(YamlNode key) => key is YamlScalarNode s ? s.Value ?? "" : key.ToString();

@@ -195,4 +195,53 @@ public class SceneFileValueTests
         Assert.Equal([1, 2], b.Numbers);
         Assert.Equal(3f, b.Single!.LevelTime);
     }
+
+    [Fact]
+    public void Anchors_aliases_and_merge_keys_share_values_between_objects()
+    {
+        using var world = new World();
+        var roots = Load("""
+            objects:
+              - name: A
+                components:
+                  - SceneProbe: &tuned {Speed: 2.5, Mood: Wary, Numbers: [4, 5]}
+              - name: B
+                components:
+                  - SceneProbe:
+                      <<: *tuned
+                      Speed: 9
+            """, world);
+        var a = roots[0].GetComponent<SceneProbe>()!;
+        var b = roots[1].GetComponent<SceneProbe>()!;
+        Assert.Equal((2.5f, Mood.Wary), (a.Speed, a.Mood));
+        Assert.Equal((9f, Mood.Wary), (b.Speed, b.Mood));
+        Assert.Equal([4, 5], b.Numbers);
+        Assert.NotSame(a.Numbers, b.Numbers);
+    }
+
+    [Fact]
+    public void Assets_come_from_the_worlds_registry_by_default()
+    {
+        using var tree = new AssetsTree();
+        using var world = new World();
+        var registry = AssetRegistry.Of(world);
+        Assert.Same(registry, world.Services.Get<AssetRegistry>());
+        registry.Register("Drone", new FakeClip("Drone"));
+        registry.AddResolver<FakeClip>(name => name.StartsWith("Step") ? new FakeClip(name) : null);
+        var files = SceneFiles.Install(world, tree.Root); // no explicit resolver: the world's registry
+        files.RegisterYaml("T", """
+            objects:
+              - components:
+                  - SceneProbe: {Clip: Drone, Clips: [Step1, Step2]}
+                  - MeshRenderer: {Material: WoodFloor}
+            """);
+        var go = files.LoadAdditive(world, "T")[0];
+        Assert.Equal("Drone", go.GetComponent<SceneProbe>()!.Clip!.Name);
+        Assert.Equal(["Step1", "Step2"], go.GetComponent<SceneProbe>()!.Clips.Select(c => c.Name));
+        Assert.Equal("WoodFloor", go.GetComponent<MeshRenderer>()!.Material.Name); // the engine's materials are known
+
+        files.RegisterYaml("U", "objects:\n  - components:\n      - MeshRenderer: {Material: Marble}\n");
+        var ex = Assert.Throws<SceneFileException>(() => files.Validate("U", registry));
+        Assert.Equal("U.yaml:3: no Material named \"Marble\" is known for field \"Material\" of MeshRenderer", ex.Message);
+    }
 }
