@@ -1,0 +1,48 @@
+namespace HollowHouse.Engine;
+
+/// <summary>A component that adds solid boxes to the navigation bake (static colliders, level geometry).</summary>
+public interface INavGeometry
+{
+    /// <summary>Adds this component's world-space solid boxes; nothing when it should not count now.</summary>
+    void CollectNavBoxes(List<NavBox> boxes);
+}
+
+/// <summary>
+/// Gathers what the navigation grid is baked from: every active, enabled component of the loaded scenes
+/// that implements <see cref="INavGeometry"/>, skipping objects that carry a <see cref="NavMeshAgent"/>
+/// (an agent's own body must not carve a hole where it stood at bake time) and objects marked with
+/// <see cref="NavIgnore"/> (swinging doors, props that get carried away).
+/// </summary>
+public static class StaticGeometry
+{
+    public static void Collect(World world, List<NavBox> boxes)
+    {
+        foreach (var o in world.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is not INavGeometry geometry || c.IsDestroyed) continue;
+                if (c is Behaviour b && !b.Enabled) continue;
+                if (Excluded(o)) break;
+                geometry.CollectNavBoxes(boxes);
+            }
+        }
+    }
+
+    private static bool Excluded(GameObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<NavIgnore>() is { } ignore && (ignore.Enabled || t.GameObject != o)) return true;
+            if (t.GameObject.GetComponent<NavMeshAgent>() != null) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// Keeps this object and its children out of the navigation bake: doors that swing open, things that
+/// are picked up, anything whose colliders should not block agents for good.
+/// </summary>
+public sealed class NavIgnore : Behaviour;
