@@ -32,6 +32,19 @@ public class TweenLifetimeTests
     }
 
     [Fact]
+    public void An_inactive_object_is_still_tweened_so_a_hidden_message_shrinks_for_next_time()
+    {
+        using var world = Create();
+        var message = new GameObject("message");
+        message.Transform.LocalScale = Vector3.One;
+        message.SetActive(false);
+        var shrink = message.Transform.DOScale(0f, 0.25f).SetEase(Ease.OutBounce);
+        world.Advance(0.3f, Frame);
+        Assert.True(shrink.IsComplete);
+        Assert.Equal(Vector3.Zero, message.Transform.LocalScale);
+    }
+
+    [Fact]
     public void A_destroyed_component_kills_its_tweens_but_not_those_of_its_object()
     {
         using var world = Create();
