@@ -2,8 +2,8 @@ namespace HollowHouse.Engine;
 
 /// <summary>
 /// Tweens of images and renderers through the small interfaces they implement: fill amount
-/// (<see cref="IHasFillAmount"/>), opacity (<see cref="IHasAlpha"/>) and material floats
-/// (<see cref="IHasMaterialFloat"/>). Each tween is tied to the object it animates, so it dies with a
+/// (<see cref="IHasFillAmount"/>), opacity (<see cref="IHasAlpha"/>), tint (<see cref="IHasColor"/>) and
+/// material floats (<see cref="IHasMaterialFloat"/>, or a <see cref="Material"/> itself). Each tween is tied to the object it animates, so it dies with a
 /// destroyed component and <c>Tweens.Kill(image)</c> (or the scene object) stops it.
 /// </summary>
 public static class TargetTweens
@@ -44,5 +44,32 @@ public static class TargetTweens
         ArgumentException.ThrowIfNullOrEmpty(property);
         return new DelegateTween<float>(() => target.GetMaterialFloat(property), v => target.SetMaterialFloat(property, v),
             endValue, duration).Register(target);
+    }
+
+    /// <summary>
+    /// Tweens a float of a shared material (the sky's "_Rotation"). A material is not a scene object, so
+    /// the tween is tied to nothing: give it <c>SetTarget(owner)</c> to have it die with a scene object.
+    /// </summary>
+    public static Tween<float> DOFloat(this Material material, string property, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentException.ThrowIfNullOrEmpty(property);
+        return new DelegateTween<float>(() => material.GetFloat(property), v => material.SetFloat(property, v),
+            endValue, duration).Register(material);
+    }
+
+    /// <summary>Tweens the tint colour, channel by channel.</summary>
+    public static Tween<Color> DOColor(this IHasColor target, Color endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return new DelegateTween<Color>(() => target.Color, v => target.Color = v, endValue, duration).Register(target);
+    }
+
+    /// <summary>Tweens only the alpha of the tint colour (the other channels stay free for other code).</summary>
+    public static Tween<float> DOColorFade(this IHasColor target, float endAlpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return new DelegateTween<float>(() => target.Color.A, v => target.Color = target.Color with { A = v }, endAlpha, duration)
+            .Register(target);
     }
 }

@@ -97,6 +97,9 @@ public static class TransformTweens
         new ShakeTween(Check(transform), TransformProperty.LocalPosition, duration, strength, vibrato, randomness, fadeOut)
             .Register(transform);
 
+    /// <summary>Kills the tweens of this transform (see <see cref="Tweens.Kill"/>). Returns how many.</summary>
+    public static int DOKill(this Transform transform, bool complete = false) => Tweens.Kill(Check(transform), complete);
+
     private static Tween<float> Axis(Transform transform, TransformProperty property, int axis, float endValue, float duration) =>
         new TransformAxisTween(Check(transform), property, axis, endValue, duration).Register(transform);
 

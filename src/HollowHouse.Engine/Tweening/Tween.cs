@@ -214,6 +214,10 @@ public abstract class Tween : IWait
         System.Numerics.Quaternion endValue, float duration) =>
         new DelegateTween<System.Numerics.Quaternion>(getter, setter, endValue, duration).Register(null);
 
+    /// <summary>Tweens a colour channel by channel (values outside 0..1 are kept).</summary>
+    public static Tween<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        new DelegateTween<Color>(getter, setter, endValue, duration).Register(null);
+
     // The frame
 
     /// <summary>Advances the tween by <paramref name="dt"/> seconds of its own clock.</summary>

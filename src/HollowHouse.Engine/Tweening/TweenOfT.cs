@@ -5,7 +5,8 @@ namespace HollowHouse.Engine;
 
 /// <summary>
 /// A tween of one value of type <typeparamref name="T"/>: float, <see cref="Vector2"/>, <see cref="Vector3"/>,
-/// <see cref="Vector4"/>, <see cref="Quaternion"/> (shortest-way spherical interpolation).
+/// <see cref="Vector4"/>, <see cref="Quaternion"/> (shortest-way spherical interpolation) or <see cref="Color"/>
+/// (channel by channel, unclamped).
 /// </summary>
 public abstract class Tween<T> : Tween where T : struct
 {
@@ -115,7 +116,7 @@ internal static class TweenMath
     public static void EnsureSupported<T>()
     {
         if (typeof(T) == typeof(float) || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector3) ||
-            typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion))
+            typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion) || typeof(T) == typeof(Color))
             return;
         throw new NotSupportedException($"tweens cannot animate values of type {typeof(T).Name}");
     }
@@ -148,6 +149,12 @@ internal static class TweenMath
             var r = As<T, Vector4>(a) + (As<T, Vector4>(b) - As<T, Vector4>(a)) * t;
             return As<Vector4, T>(r);
         }
+        if (typeof(T) == typeof(Color))
+        {
+            Color ca = As<T, Color>(a), cb = As<T, Color>(b);
+            var r = new Color(ca.R + (cb.R - ca.R) * t, ca.G + (cb.G - ca.G) * t, ca.B + (cb.B - ca.B) * t, ca.A + (cb.A - ca.A) * t);
+            return As<Color, T>(r);
+        }
         throw new NotSupportedException(typeof(T).Name);
     }
 
@@ -160,6 +167,11 @@ internal static class TweenMath
         if (typeof(T) == typeof(Vector4)) return As<Vector4, T>(As<T, Vector4>(b) - As<T, Vector4>(a));
         if (typeof(T) == typeof(Quaternion))
             return As<Quaternion, T>(As<T, Quaternion>(b) * Quaternion.Inverse(As<T, Quaternion>(a)));
+        if (typeof(T) == typeof(Color))
+        {
+            Color ca = As<T, Color>(a), cb = As<T, Color>(b);
+            return As<Color, T>(new Color(cb.R - ca.R, cb.G - ca.G, cb.B - ca.B, cb.A - ca.A));
+        }
         throw new NotSupportedException(typeof(T).Name);
     }
 
@@ -172,6 +184,7 @@ internal static class TweenMath
         if (typeof(T) == typeof(Vector4)) return As<Vector4, T>(As<T, Vector4>(v) + As<T, Vector4>(change));
         if (typeof(T) == typeof(Quaternion))
             return As<Quaternion, T>(Quaternion.Normalize(As<T, Quaternion>(change) * As<T, Quaternion>(v)));
+        if (typeof(T) == typeof(Color)) return As<Color, T>(As<T, Color>(v) + As<T, Color>(change));
         throw new NotSupportedException(typeof(T).Name);
     }
 

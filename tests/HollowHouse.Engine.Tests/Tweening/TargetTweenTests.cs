@@ -75,6 +75,43 @@ public class TargetTweenTests
     }
 
     [Fact]
+    public void A_colour_tween_blends_every_channel_and_a_colour_fade_leaves_the_tint_alone()
+    {
+        using var world = Create();
+        var blood = new GameObject("blood overlay").AddComponent<FakeImage>();
+        var text = new GameObject("message").AddComponent<FakeImage>();
+        blood.Color = new Color(1, 0, 0, 0);
+        blood.DOColor(new Color(0.5f, 0, 1, 1), 1f).SetEase(Ease.Linear);
+        text.DOColorFade(0f, 1f).SetEase(Ease.Linear);
+
+        world.Advance(0.5f, Frame);
+        Assert.Equal(0.75f, blood.Color.R, 3);
+        Assert.Equal(0.5f, blood.Color.B, 3);
+        Assert.Equal(0.5f, blood.Color.A, 3);
+        text.Color = text.Color with { G = 0.2f };   // someone else tints the text meanwhile
+        world.Advance(0.5f, Frame);
+        Assert.Equal(new Color(1, 0.2f, 1, 0), text.Color);
+    }
+
+    [Fact]
+    public void A_shared_material_float_is_tweened_and_can_be_tied_to_a_scene_object()
+    {
+        using var world = Create();
+        var sky = new Material("sky", Color.Black);
+        var owner = new GameObject("sky rotation");
+        var free = sky.DOFloat("_Rotation", 90f, 1f).SetEase(Ease.Linear);
+        world.Advance(0.5f, Frame);
+        Assert.Equal(45f, sky.GetFloat("_Rotation"), 2);
+        free.Kill();
+
+        var tied = sky.DOFloat("_Rotation", 0f, 1f).SetTarget(owner);
+        world.Destroy(owner);
+        world.Advance(0.5f, Frame);
+        Assert.True(tied.IsKilled);
+        Assert.Equal(45f, sky.GetFloat("_Rotation"), 2);
+    }
+
+    [Fact]
     public void From_writes_its_start_at_once_and_runs_to_the_old_value()
     {
         using var world = Create();
@@ -100,6 +137,8 @@ public class TargetTweenTests
         Vector2 v2 = Vector2.Zero;
         Vector4 v4 = Vector4.Zero;
         Quaternion q = Quaternion.Identity;
+        Color c = Color.Black;
+        Tween.To(() => c, x => c = x, new Color(2, 1, 0, 1), 1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Incremental);
         Tween.To(() => v2, x => v2 = x, new Vector2(4, 8), 1f).SetEase(Ease.Linear);
         Tween.To(() => v4, x => v4 = x, new Vector4(1, 2, 3, 4), 1f).SetEase(Ease.Linear);
         Tween.To(() => q, x => q = x, MathX.Euler(0, 10, 0), 1f).SetEase(Ease.Linear);
@@ -108,5 +147,10 @@ public class TargetTweenTests
         Assert.True(Vector2.Distance(new Vector2(2, 4), v2) < 1e-3f);
         Assert.True(Vector4.Distance(new Vector4(0.5f, 1, 1.5f, 2), v4) < 1e-3f);
         Assert.Equal(5f, MathX.Angle(Quaternion.Identity, q), 1);
+        Assert.Equal(1f, c.R, 3);
+        Assert.Equal(0.5f, c.G, 3);
+        Assert.Equal(1f, c.A, 3);
+        world.Advance(1.5f, Frame);
+        Assert.Equal(4f, c.R, 3);   // two incremental loops of +2: HDR values are kept
     }
 }

@@ -8,10 +8,11 @@ namespace HollowHouse.Engine.Tests.Tweening;
 public sealed class TweeningCollection;
 
 /// <summary>A stand-in for a UI image: fill amount and an unclamped opacity multiplier.</summary>
-public sealed class FakeImage : Behaviour, IHasFillAmount, IHasAlpha
+public sealed class FakeImage : Behaviour, IHasFillAmount, IHasAlpha, IHasColor
 {
     public float FillAmount { get; set; }
     public float Alpha { get; set; } = 1f;
+    public Color Color { get; set; } = Color.White;
 }
 
 /// <summary>A stand-in for a renderer whose material has named floats.</summary>

@@ -6,3 +6,9 @@ public interface IHasFillAmount
     /// <summary>How much of the image is drawn, 0 (nothing) to 1 (all).</summary>
     float FillAmount { get; set; }
 }
+
+/// <summary>Something with a tint colour a tween can animate (UI images and texts).</summary>
+public interface IHasColor
+{
+    Color Color { get; set; }
+}
