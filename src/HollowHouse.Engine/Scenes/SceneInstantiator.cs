@@ -14,11 +14,12 @@ internal static class SceneInstantiator
         var ctx = new BuildContext(world);
         var created = new List<(ComponentSpec Spec, Component Live)>(definition.ObjectCount * 2);
         var roots = new List<GameObject>(definition.Roots.Count);
+        var made = new List<GameObject>(definition.ObjectCount);
         world.BeginBatch();
         try
         {
             foreach (var root in definition.Roots)
-                roots.Add(Create(root, world, parent, ctx, created));
+                roots.Add(Create(root, world, parent, ctx, created, made));
             foreach (var (spec, live) in created)
             {
                 foreach (var field in spec.Fields)
@@ -36,6 +37,13 @@ internal static class SceneInstantiator
                 }
             }
         }
+        catch
+        {
+            // A value refused by a component: take back everything this load made, before any of it wakes.
+            for (int i = made.Count - 1; i >= 0; i--)
+                world.Destroy(made[i]);
+            throw;
+        }
         finally
         {
             world.EndBatch();
@@ -43,9 +51,10 @@ internal static class SceneInstantiator
         return roots;
     }
 
-    static GameObject Create(ObjectSpec spec, World world, Transform? parent, BuildContext ctx, List<(ComponentSpec, Component)> created)
+    static GameObject Create(ObjectSpec spec, World world, Transform? parent, BuildContext ctx, List<(ComponentSpec, Component)> created, List<GameObject> made)
     {
         var go = new GameObject(spec.Name, world) { Tag = spec.Tag, Layer = spec.Layer };
+        made.Add(go);
         if (parent is not null)
             go.Transform.SetParent(parent, worldPositionStays: false);
         var t = go.Transform;
@@ -59,7 +68,7 @@ internal static class SceneInstantiator
         foreach (var c in spec.Components)
             created.Add((c, go.AddComponent(c.Type)));
         foreach (var child in spec.Children)
-            Create(child, world, t, ctx, created);
+            Create(child, world, t, ctx, created, made);
         return go;
     }
 }

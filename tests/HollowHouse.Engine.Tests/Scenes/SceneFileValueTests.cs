@@ -244,4 +244,39 @@ public class SceneFileValueTests
         var ex = Assert.Throws<SceneFileException>(() => files.Validate("U", registry));
         Assert.Equal("U.yaml:3: no Material named \"Marble\" is known for field \"Material\" of MeshRenderer", ex.Message);
     }
+
+    [Fact]
+    public void The_engines_own_components_load_with_their_validating_setters()
+    {
+        using var tree = new AssetsTree();
+        using var world = new World();
+        AssetRegistry.Of(world).Register("Drone", new AudioClip("Drone", new float[441], 44100));
+        var files = SceneFiles.Install(world, tree.Root);
+        files.RegisterYaml("T", """
+            objects:
+              - name: Crate
+                transform: {position: [0, 0.5, 3]}
+                components:
+                  - BoxCollider: {Size: [2, 1, 1], IsTrigger: true}
+                  - Rigidbody: {isKinematic: true, mass: 4}
+                  - AudioSource: {Clip: Drone, Loop: true, Volume: 0.25}
+                  - Light: {Type: Spot, Color: "#ffcc88", Range: 12}
+                  - Camera: {FieldOfView: 70, Depth: 2}
+            """);
+        var go = files.LoadAdditive(world, "T")[0];
+        var box = go.GetComponent<BoxCollider>()!;
+        Assert.Equal((new Vector3(2, 1, 1), true), (box.Size, box.IsTrigger));
+        Assert.True(go.GetComponent<Rigidbody>()!.IsKinematic);
+        var audio = go.GetComponent<AudioSource>()!;
+        Assert.Equal(("Drone", true, 0.25f), (audio.Clip!.Name, audio.Loop, audio.Volume));
+        Assert.Equal((LightType.Spot, 12f), (go.GetComponent<Light>()!.Type, go.GetComponent<Light>()!.Range));
+        Assert.Equal(70f, go.GetComponent<Camera>()!.FieldOfView);
+
+        // A value the component itself refuses is reported against the line that set it.
+        files.RegisterYaml("Bad", "objects:\n  - name: Fine\n  - name: Refused\n    components:\n      - BoxCollider:\n          Size: [1, -1, 1]\n");
+        var ex = Assert.Throws<SceneFileException>(() => files.LoadAdditive(world, "Bad"));
+        Assert.StartsWith("Bad.yaml:6: field \"Size\" of BoxCollider did not accept its value (", ex.Message);
+        world.Step(1f / 60);
+        Assert.Equal([go], world.ActiveScene.RootObjects); // nothing of the refused load is left
+    }
 }
