@@ -138,6 +138,14 @@ public sealed class SoundBank
         if (parallel) Parallel.For(0, Recipes.Length, Make);
         else for (int i = 0; i < Recipes.Length; i++) Make(i);
         bank.SynthesisTime = watch.Elapsed;
+        if (Environment.GetEnvironmentVariable("HOLLOWHOUSE_BANK_PROFILE") == "1")
+            for (int i = 0; i < Recipes.Length; i++)
+            {
+                var w = Stopwatch.StartNew();
+                var rng = Rng.ForName(seed, Recipes[i].entry.Name);
+                Recipes[i].make(ref rng, out _, out _, out _);
+                Console.WriteLine($"{Recipes[i].entry.Name,-20} {w.Elapsed.TotalMilliseconds,7:0.0} ms");
+            }
         for (int i = 0; i < Recipes.Length; i++)
         {
             bank._clips.Add(made[i]);

@@ -185,70 +185,65 @@ internal static class Osc
     public static float Wrap(float phase) => phase - MathF.Floor(phase);
 }
 
-/// <summary>Freeverb-style stereo reverb: eight damped combs and four all-passes per side.</summary>
+/// <summary>
+/// Freeverb-style stereo reverb: eight damped combs in parallel and four all-passes in series per
+/// side. It works on whole buffers, one filter at a time, which keeps each filter's state in
+/// registers and is several times faster than running all filters sample by sample.
+/// </summary>
 internal sealed class Reverb
 {
     private static readonly int[] CombTuning = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
     private static readonly int[] AllPassTuning = [556, 441, 341, 225];
     private const int StereoSpread = 23;
 
-    private readonly float[][] _comb = new float[16][];
-    private readonly int[] _combPos = new int[16];
-    private readonly float[] _combStore = new float[16];
-    private readonly float[][] _ap = new float[8][];
-    private readonly int[] _apPos = new int[8];
-    private readonly float _feedback, _damp;
+    private readonly float _scale, _feedback, _damp;
 
     /// <param name="room">0..1, length of the tail</param>
     /// <param name="damp">0..1, how quickly highs die</param>
     public Reverb(float fs, float room, float damp)
     {
-        float scale = fs / 44100f;
-        for (int i = 0; i < 8; i++)
-        {
-            _comb[i] = new float[Math.Max(1, (int)(CombTuning[i] * scale))];
-            _comb[i + 8] = new float[Math.Max(1, (int)((CombTuning[i] + StereoSpread) * scale))];
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            _ap[i] = new float[Math.Max(1, (int)(AllPassTuning[i] * scale))];
-            _ap[i + 4] = new float[Math.Max(1, (int)((AllPassTuning[i] + StereoSpread) * scale))];
-        }
+        _scale = fs / 44100f;
         _feedback = 0.7f + 0.28f * room;
         _damp = damp * 0.4f;
     }
 
-    public void Process(float input, out float left, out float right)
+    /// <summary>Writes the wet signal of <paramref name="input"/> into the two sides (which it overwrites).</summary>
+    public void Process(ReadOnlySpan<float> input, Span<float> left, Span<float> right)
     {
-        float x = input * 0.015f;
-        left = Side(x, 0);
-        right = Side(x, 8);
+        Side(input, left, 0);
+        Side(input, right, StereoSpread);
     }
 
-    private float Side(float x, int o)
+    private void Side(ReadOnlySpan<float> input, Span<float> output, int spread)
     {
-        float sum = 0;
-        for (int i = o; i < o + 8; i++)
+        output.Clear();
+        foreach (int tuning in CombTuning)
         {
-            var buf = _comb[i];
-            int p = _combPos[i];
-            float y = buf[p];
-            _combStore[i] = y * (1 - _damp) + _combStore[i] * _damp;
-            buf[p] = x + _combStore[i] * _feedback;
-            _combPos[i] = ++p == buf.Length ? 0 : p;
-            sum += y;
+            var line = new float[Math.Max(1, (int)((tuning + spread) * _scale))];
+            int p = 0;
+            float store = 0, fb = _feedback, d = _damp, keep = 1 - _damp;
+            for (int i = 0; i < input.Length; i++)
+            {
+                float y = line[p];
+                store = y * keep + store * d;
+                line[p] = input[i] * 0.015f + store * fb;
+                if (++p == line.Length) p = 0;
+                output[i] += y;
+            }
         }
-        int a = o / 2;
-        for (int i = a; i < a + 4; i++)
+        foreach (int tuning in AllPassTuning)
         {
-            var buf = _ap[i];
-            int p = _apPos[i];
-            float b = buf[p];
-            buf[p] = sum + b * 0.5f;
-            sum = b - sum;
-            _apPos[i] = ++p == buf.Length ? 0 : p;
+            var line = new float[Math.Max(1, (int)((tuning + spread) * _scale))];
+            int p = 0;
+            for (int i = 0; i < output.Length; i++)
+            {
+                float x = output[i];
+                float b = line[p];
+                line[p] = x + b * 0.5f;
+                output[i] = b - x;
+                if (++p == line.Length) p = 0;
+            }
         }
-        return sum;
     }
 }
 

@@ -22,12 +22,10 @@ internal static class EffectRecipes
     /// <summary>Adds a mono reverb tail (the sum of both sides) with the given wet level.</summary>
     private static void Room(float[] b, float room, float damp, float wet)
     {
-        var rv = new Reverb(Fs, room, damp);
-        for (int i = 0; i < b.Length; i++)
-        {
-            rv.Process(b[i], out float l, out float r);
-            b[i] += (l + r) * 0.5f * wet;
-        }
+        var l = new float[b.Length];
+        var r = new float[b.Length];
+        new Reverb(Fs, room, damp).Process(b, l, r);
+        for (int i = 0; i < b.Length; i++) b[i] += (l[i] + r[i]) * 0.5f * wet;
     }
 
     // ---- interface ----
@@ -184,7 +182,7 @@ internal static class EffectRecipes
         Boom(b, Fs, 0, 130, 60, 0.02f, 0.05f, 0.7f);
         NoiseBurst(b, Fs, 0, 0.02f, 0.4f, ref rng, lowPass: 1500);
         Voice(b, Fs, 0.02f, 0.45f, t => 200 - 90 * t / 0.45f + 25 * MathF.Exp(-t * 30),
-            t => Math.Min(1, t / 0.015f) * MathF.Exp(-t * 5.5f),
+            t => Math.Min(1, t / 0.015f) * MathF.Exp(-t * 5.5f) * MathF.Max(0, 1 - t / 0.45f),
             t => (700 - 150 * t, 1220 - 200 * t, 2600), ref rng, breath: 0.25f, jitter: 0.03f, roughness: 0.3f, drive: 2f);
         return Finish(b, 0.75f, 0.05f);
     }
@@ -293,6 +291,8 @@ internal static class EffectRecipes
     {
         var b = New(0.35f);
         Footstep(b, 0, 1, ref rng, run: false);
+        var lp = Biquad.LowPass(Fs, 6000);
+        lp.Process(b);
         return Finish(b, 0.7f, 0.04f);
     }
 
@@ -309,6 +309,8 @@ internal static class EffectRecipes
             // step k == steps repeats step 0 so that the render runs on across the loop's end
             Footstep(b, 0.01f + k * period + (k == 0 || k == steps ? 0 : jitter), k % 2 == 0 ? 1f : 0.85f, ref rng, run);
         }
+        var lp = Biquad.LowPass(Fs, 6000);
+        lp.Process(b);
         loopFrames = Frames(Fs, loop);
         // the loop holds the tail of its last step at its start: fold what rang past the end
         var l = new float[loopFrames];

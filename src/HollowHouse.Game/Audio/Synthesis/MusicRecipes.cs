@@ -32,13 +32,14 @@ internal static class MusicRecipes
 
         public float[] Finish(float wet, float room, float damp, int loopFrames, int crossFrames, float peak)
         {
-            var rv = new Reverb(Fs, room, damp);
+            var wl = new float[Left.Length];
+            var wr = new float[Left.Length];
+            new Reverb(Fs, room, damp).Process(Send, wl, wr);
             var st = new float[Left.Length * 2];
             for (int i = 0; i < Left.Length; i++)
             {
-                rv.Process(Send[i], out float l, out float r);
-                st[2 * i] = Left[i] + l * wet;
-                st[2 * i + 1] = Right[i] + r * wet;
+                st[2 * i] = Left[i] + wl[i] * wet;
+                st[2 * i + 1] = Right[i] + wr[i] * wet;
             }
             var loop = Buf.FoldLoop(st, loopFrames, crossFrames, 2);
             Buf.Normalize(loop, peak);

@@ -75,27 +75,44 @@ internal static class SynthKit
         ReadOnlySpan<float> ratio = [1f, 2.0f, 2.76f, 4.07f, 5.4f, 8.93f];
         ReadOnlySpan<float> amp = [1f, 0.35f, 0.5f, 0.22f, 0.25f, 0.1f];
         int s0 = (int)(start * fs);
-        int n = Math.Min(buf.Length - s0, (int)(decay * 7 * fs));
+        if (s0 >= buf.Length) return;
+        // all partials advance together, each a damped rotating phasor: six independent recurrences
+        // per sample keep the processor busy where one alone would wait on its own result
+        Span<float> re = stackalloc float[6], im = stackalloc float[6], c = stackalloc float[6], s = stackalloc float[6];
+        Span<int> len = stackalloc int[6];
+        int count = 0, longest = 0;
         for (int p = 0; p < ratio.Length; p++)
         {
             float f = freq * ratio[p];
             if (f > fs * 0.45f) break;
-            float a = amp[p] * gain * (p == 0 ? 1f : brightness);
             float d = decay / (1f + p * 0.9f);
+            float k = MathF.Exp(-1f / (d * fs));
             float w = 2 * MathF.PI * f / fs;
-            // rotate a phasor: cheaper than sin() per sample and exact enough for a few seconds
-            float c = MathF.Cos(w), s = MathF.Sin(w), re = 1, im = 0;
-            float k = MathF.Exp(-1f / (d * fs)), env = a;
-            int attack = (int)(0.002f * fs);
-            for (int i = 0; i < n; i++)
+            c[p] = k * MathF.Cos(w);
+            s[p] = k * MathF.Sin(w);
+            re[p] = amp[p] * gain * (p == 0 ? 1f : brightness);
+            im[p] = 0;
+            // each partial rings for six of its time constants (-52 dB)
+            len[p] = Math.Min(buf.Length - s0, (int)(d * 6 * fs));
+            longest = Math.Max(longest, len[p]);
+            count++;
+        }
+        int attack = Math.Max(1, (int)(0.002f * fs));
+        int fade = Math.Max(1, longest / 10);
+        for (int i = 0; i < longest; i++)
+        {
+            float y = 0;
+            for (int p = 0; p < count; p++)
             {
-                float nr = re * c - im * s;
-                im = re * s + im * c;
-                re = nr;
-                float e = i < attack ? env * i / attack : env;
-                buf[s0 + i] += im * e;
-                env *= k;
+                if (i >= len[p]) continue;
+                float nr = re[p] * c[p] - im[p] * s[p];
+                im[p] = re[p] * s[p] + im[p] * c[p];
+                re[p] = nr;
+                y += im[p];
             }
+            if (i < attack) y *= (float)i / attack;
+            if (i > longest - fade) y *= (float)(longest - i) / fade;
+            buf[s0 + i] += y;
         }
     }
 
@@ -115,6 +132,8 @@ internal static class SynthKit
         var f3 = new Svf(fs, 2600, 10);
         var tilt = Biquad.LowPass(fs, 3500 * bright);
         float phase = 0, jit = 0, sub = 0;
+        // pitch and loudness are read every 16 samples and interpolated in between
+        float p0 = pitch(0), p1 = p0, g0 = amplitude(0), g1 = g0;
         for (int i = 0; i < n; i++)
         {
             float t = i / fs;
@@ -126,7 +145,13 @@ internal static class SynthKit
                 f3.Set(fs, c, c / 160f);
                 jit += (rng.Signed() * jitter - jit) * 0.3f;
             }
-            float f = pitch(t) * (1 + jit);
+            if ((i & 15) == 0)
+            {
+                p0 = p1; p1 = pitch((i + 16) / fs);
+                g0 = g1; g1 = amplitude((i + 16) / fs);
+            }
+            float u = (i & 15) / 16f;
+            float f = (p0 + (p1 - p0) * u) * (1 + jit);
             float dt = f / fs;
             phase += dt;
             bool wrapped = phase >= 1f;
@@ -136,7 +161,7 @@ internal static class SynthKit
             f1.Process(src); f2.Process(src); f3.Process(src);
             float y = f1.Band * 1.0f + f2.Band * 0.7f + f3.Band * 0.45f * bright;
             if (drive > 1f) y = Buf.Drive(y, drive);
-            buf[s0 + i] += y * amplitude(t);
+            buf[s0 + i] += y * (g0 + (g1 - g0) * u);
         }
     }
 
@@ -147,12 +172,19 @@ internal static class SynthKit
         int s0 = (int)(start * fs);
         int n = Math.Min(buf.Length - s0, (int)(duration * fs));
         var svf = new Svf(fs, centre(0), q);
+        // the curves are read every 32 samples and the loudness interpolated in between
+        float a0 = amplitude(0), a1 = a0;
         for (int i = 0; i < n; i++)
         {
-            float t = i / fs;
-            if ((i & 31) == 0) svf.Set(fs, centre(t), q);
+            if ((i & 31) == 0)
+            {
+                float t = i / fs;
+                svf.Set(fs, centre(t), q);
+                a0 = a1;
+                a1 = amplitude((i + 32) / fs);
+            }
             svf.Process(rng.Signed());
-            buf[s0 + i] += svf.Band * amplitude(t);
+            buf[s0 + i] += svf.Band * (a0 + (a1 - a0) * ((i & 31) / 32f));
         }
     }
 
@@ -181,13 +213,19 @@ internal static class SynthKit
         var lp1 = Biquad.LowPass(fs, cutoff, 0.8f);
         var lp2 = Biquad.LowPass(fs, cutoff * 1.3f, 0.6f);
         float scale = gain / (2 * notes.Length);
+        float tr0 = tremolo?.Invoke(0) ?? 1f, tr1 = tr0;
         for (int i = 0; i < n; i++)
         {
             float t = i / fs;
             float env = t < attack ? t / attack : t < duration ? 1f : Math.Max(0f, 1f - (t - duration) / release);
             env *= env;
             float y = lp2.Process(lp1.Process(tmp[i]));
-            if (tremolo is not null) y *= tremolo(t);
+            if (tremolo is not null)
+            {
+                // read every 16 samples, interpolated in between
+                if ((i & 15) == 0) { tr0 = tr1; tr1 = tremolo((i + 16) / fs); }
+                y *= tr0 + (tr1 - tr0) * ((i & 15) / 16f);
+            }
             if (s0 + i >= 0) buf[s0 + i] += y * env * scale;
         }
     }
