@@ -257,10 +257,10 @@ internal static class EffectRecipes
             float t0 = k * 1.8f;
             float inhale = 0.62f, exhale = 0.8f;
             NoiseBand(b, Fs, t0, inhale, t => 1600 + 900 * t / inhale, 2.2f,
-                t => MathF.Pow(MathF.Sin(MathF.PI * t / inhale), 2) * 0.55f, ref rng);
-            NoiseBand(b, Fs, t0, inhale, t => 2900, 3f, t => MathF.Pow(MathF.Sin(MathF.PI * t / inhale), 3) * 0.25f, ref rng);
+                t => MathF.Pow(MathF.Max(0, MathF.Sin(MathF.PI * t / inhale)), 2) * 0.55f, ref rng);
+            NoiseBand(b, Fs, t0, inhale, t => 2900, 3f, t => MathF.Pow(MathF.Max(0, MathF.Sin(MathF.PI * t / inhale)), 3) * 0.25f, ref rng);
             NoiseBand(b, Fs, t0 + inhale + 0.12f, exhale, t => 1100 - 300 * t / exhale, 1.8f,
-                t => MathF.Pow(MathF.Sin(MathF.PI * t / exhale), 1.5f) * 0.5f, ref rng);
+                t => MathF.Pow(MathF.Max(0, MathF.Sin(MathF.PI * t / exhale)), 1.5f) * 0.5f, ref rng);
         }
         loopFrames = Frames(Fs, loop);
         var l = Buf.FoldLoop(b, loopFrames, Frames(Fs, cross), 1);

@@ -151,7 +151,9 @@ internal static class MusicRecipes
                 pe += fe / Fs; if (pe >= 1) pe -= 1;
                 pb += fbb / Fs; if (pb >= 1) pb -= 1;
                 float ph = Osc.Wrap(t * beat);
-                float throb = MathF.Exp(-ph * 9) + 0.6f * MathF.Exp(-Osc.Wrap(ph - 0.28f) * 11);
+                // each pulse swells in over some 15 ms: a hard step in the drone's level would click
+                float ph2 = Osc.Wrap(ph - 0.28f);
+                float throb = (1 - MathF.Exp(-ph * 70)) * MathF.Exp(-ph * 9) + 0.6f * (1 - MathF.Exp(-ph2 * 70)) * MathF.Exp(-ph2 * 11);
                 if ((i & 31) == 0) lp.Set(Fs, 140 + 260 * throb, 1.3f);
                 lp.Process(Osc.Saw(pe, fe / Fs) * 0.8f + Osc.Saw(pb, fbb / Fs) * 0.5f);
                 drone[i] = lp.Low * (0.45f + 0.55f * throb);

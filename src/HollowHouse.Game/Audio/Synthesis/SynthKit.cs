@@ -147,8 +147,8 @@ internal static class SynthKit
             }
             if ((i & 15) == 0)
             {
-                p0 = p1; p1 = pitch((i + 16) / fs);
-                g0 = g1; g1 = amplitude((i + 16) / fs);
+                p0 = p1; p1 = pitch(Math.Min((i + 16) / fs, duration));
+                g0 = g1; g1 = amplitude(Math.Min((i + 16) / fs, duration));
             }
             float u = (i & 15) / 16f;
             float f = (p0 + (p1 - p0) * u) * (1 + jit);
@@ -181,7 +181,7 @@ internal static class SynthKit
                 float t = i / fs;
                 svf.Set(fs, centre(t), q);
                 a0 = a1;
-                a1 = amplitude((i + 32) / fs);
+                a1 = amplitude(Math.Min((i + 32) / fs, duration));
             }
             svf.Process(rng.Signed());
             buf[s0 + i] += svf.Band * (a0 + (a1 - a0) * ((i & 31) / 32f));
