@@ -8,15 +8,28 @@ public interface INavGeometry
 }
 
 /// <summary>
-/// Gathers what the navigation grid is baked from: every active, enabled component of the loaded scenes
-/// that implements <see cref="INavGeometry"/>, skipping objects that carry a <see cref="NavMeshAgent"/>
-/// (an agent's own body must not carve a hole where it stood at bake time) and objects marked with
-/// <see cref="NavIgnore"/> (swinging doors, props that get carried away).
+/// Gathers what the navigation grid is baked from: the enabled static colliders of the physics world
+/// (triggers left out; spheres and capsules by their enclosing boxes) and every active, enabled
+/// component that implements <see cref="INavGeometry"/>. Objects that carry a <see cref="NavMeshAgent"/>
+/// are skipped with their children (an agent's own body must not carve a hole where it stood at bake
+/// time), and so are objects marked with <see cref="NavIgnore"/> (swinging doors, props that get
+/// carried away).
 /// </summary>
 public static class StaticGeometry
 {
     public static void Collect(World world, List<NavBox> boxes)
     {
+        if (world.Services.TryGet<PhysicsWorld>(out var physics))
+        {
+            foreach (var c in physics.GetStaticColliders())
+            {
+                var o = c.Collider.GameObject;
+                if (!o.ActiveInHierarchy || Excluded(o)) continue;
+                var he = c.HalfExtents;
+                if (!float.IsFinite(he.X + he.Y + he.Z + c.Center.X + c.Center.Y + c.Center.Z)) continue;
+                boxes.Add(new NavBox(c.Center, he * 2f, c.Rotation));
+            }
+        }
         foreach (var o in world.AllObjects())
         {
             if (!o.ActiveInHierarchy) continue;
