@@ -38,7 +38,7 @@ public static class MaterialLibrary
         Add("Skin", new Color(0.78f, 0.7f, 0.62f), null, 1f, TextureMapping.Mesh, smooth: 0.25f);
         Add("PaleSkin", new Color(0.72f, 0.74f, 0.7f), null, 1f, TextureMapping.Mesh, smooth: 0.2f);
         Add("Cloth", new Color(0.22f, 0.2f, 0.2f), "fabric", 2f, TextureMapping.Mesh, smooth: 0.05f);
-        Add("Glass", new Color(0.5f, 0.6f, 0.7f, 0.25f), null, 1f, TextureMapping.Mesh, smooth: 0.9f, transparent: true);
+        Add("Glass", new Color(0.45f, 0.55f, 0.65f, 0.12f), null, 1f, TextureMapping.Mesh, smooth: 0.95f, transparent: true);
         Add("Blood", new Color(0.35f, 0.02f, 0.02f), null, 1f, TextureMapping.Mesh, smooth: 0.8f);
         var bulb = new Material("LampBulb", new Color(1f, 0.85f, 0.6f)) { Emission = new Color(1.6f, 1.2f, 0.7f), Unlit = true };
         Register(bulb);

@@ -151,6 +151,33 @@ public sealed class MeshBuilder
         return b.Build(name);
     }
 
+    /// <summary>
+    /// An open tube along Y whose radius goes from <paramref name="bottomRadius"/> to <paramref name="topRadius"/>
+    /// (lamp shades, buckets, funnels); draw it with a double-sided material to see its inside.
+    /// </summary>
+    public static Mesh Tube(float bottomRadius, float topRadius, float height, int segments = 24, string name = "Tube")
+    {
+        if (segments < 3) throw new ArgumentException("A tube needs at least 3 segments.");
+        var b = new MeshBuilder();
+        float hy = height * 0.5f;
+        float slope = (bottomRadius - topRadius) / height;
+        for (int s = 0; s <= segments; s++)
+        {
+            float u = (float)s / segments;
+            float t = 2 * MathF.PI * u;
+            var d = new Vector3(MathF.Sin(t), 0, MathF.Cos(t));
+            var n = d + new Vector3(0, slope, 0);
+            b.AddVertex(d * bottomRadius - new Vector3(0, hy, 0), n, new Vector2(u, 1));
+            b.AddVertex(d * topRadius + new Vector3(0, hy, 0), n, new Vector2(u, 0));
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            int i = s * 2;
+            b.AddQuad(i, i + 2, i + 3, i + 1);
+        }
+        return b.Build(name);
+    }
+
     /// <summary>A capsule along Y: a cylinder of the given total height with hemispherical ends.</summary>
     public static Mesh Capsule(float radius, float height, int segments = 24, int capRings = 8, string name = "Capsule")
     {

@@ -9,10 +9,18 @@ public sealed class RenderRegistry
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<IParticleSource> _particles = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<IParticleSource> ParticleSources => _particles;
+
+    /// <summary>Called by a particle system when it is enabled: its live particles are drawn.</summary>
+    public void AddParticles(IParticleSource source) => AddOnce(_particles, source ?? throw new ArgumentNullException(nameof(source)));
+
+    /// <summary>Called by a particle system when it is disabled or destroyed.</summary>
+    public void RemoveParticles(IParticleSource source) => _particles.Remove(source);
 
     /// <summary>The registry of a world, created on first use.</summary>
     public static RenderRegistry Of(World world)

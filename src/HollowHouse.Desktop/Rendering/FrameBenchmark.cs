@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Numerics;
+using HollowHouse.Engine;
+using Raylib_cs;
+
+namespace HollowHouse.Desktop.Rendering;
+
+/// <summary>Frame times of one run: mean, median, 95th percentile and worst, in milliseconds.</summary>
+public readonly record struct FrameTimes(int Frames, double MeanMs, double MedianMs, double P95Ms, double MaxMs)
+{
+    public static FrameTimes From(double[] ms)
+    {
+        if (ms.Length == 0) return default;
+        var sorted = (double[])ms.Clone();
+        Array.Sort(sorted);
+        return new FrameTimes(ms.Length, ms.Average(), sorted[sorted.Length / 2],
+            sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))], sorted[^1]);
+    }
+
+    public override string ToString() =>
+        $"{Frames} frames: mean {MeanMs:F2} ms, median {MedianMs:F2} ms, p95 {P95Ms:F2} ms, max {MaxMs:F2} ms";
+}
+
+/// <summary>Timings of the game renderer against a bare raylib loop over the same meshes and shader.</summary>
+public readonly record struct FrameBenchmarkResult(FrameTimes Renderer, FrameTimes Bare, RenderStats Stats);
+
+/// <summary>
+/// Measures whole frames: the renderer drawing a world (world step included), then a bare raylib loop
+/// that draws the same meshes with the same shader and lights but none of the engine's work (no
+/// collection, culling, sorting, sky, shadows, post pass). The difference is the renderer's overhead.
+/// Needs an open window (see <see cref="GraphicsStartup"/>).
+/// </summary>
+public static class FrameBenchmark
+{
+    /// <summary>Runs <paramref name="frames"/> frames of each after a short warm-up.</summary>
+    public static FrameBenchmarkResult Run(RaylibRenderer renderer, World world, int frames, int warmup = 10)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        const float dt = 1f / 60;
+        for (int i = 0; i < warmup; i++)
+        {
+            world.Step(dt);
+            renderer.RenderFrame(world);
+        }
+        var ms = new double[frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            world.Step(dt);
+            renderer.RenderFrame(world);
+            ms[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var stats = renderer.LastFrame;
+        var rendererTimes = FrameTimes.From(ms);
+
+        var bare = new BareLoop(renderer, world);
+        for (int i = 0; i < warmup; i++) bare.Frame();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            bare.Frame();
+            ms[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        return new FrameBenchmarkResult(rendererTimes, FrameTimes.From(ms), stats);
+    }
+
+    /// <summary>The bare loop: a fixed list of (mesh, material, matrix) drawn straight to the screen.</summary>
+    private sealed class BareLoop
+    {
+        private readonly (Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 model)[] _items;
+        private readonly Matrix4x4 _view, _projection;
+        private readonly Shader _shader;
+
+        public BareLoop(RaylibRenderer renderer, World world)
+        {
+            var camera = Camera.ActiveIn(world) ?? throw new InvalidOperationException("the benchmark world has no camera");
+            var proj = camera.GetProjection(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _view = proj.GlView();
+            _projection = proj.GlProjection();
+            _shader = renderer.SceneShader;
+            var list = new List<(Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4)>();
+            foreach (var r in RenderRegistry.Of(world).Renderers)
+                list.Add((renderer.Gpu.Mesh(r.SharedMesh), renderer.Gpu.MaterialFor(renderer.Gpu.Texture(r.Material.Texture)),
+                    Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
+            _items = list.ToArray();
+        }
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(_projection));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(_view));
+            Rlgl.EnableDepthTest();
+            foreach (var (mesh, material, model) in _items) Raylib.DrawMesh(mesh, material, model);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Raylib.EndDrawing();
+        }
+    }
+}
+
+/// <summary>
+/// Opens a window, builds the <see cref="DemoScene"/>, writes screenshots from a few viewpoints and
+/// measures the frame time: the renderer's own check, run under Xvfb in tests and by hand.
+/// </summary>
+public static class RenderDemo
+{
+    public sealed record Report(IReadOnlyList<string> Screenshots, FrameBenchmarkResult Timing, string? FontPath);
+
+    /// <summary>Returns null with <paramref name="error"/> set when no window can be opened.</summary>
+    public static Report? Run(string outputDirectory, int width, int height, int benchmarkFrames, out string? error, RendererOptions? options = null)
+    {
+        if (!GraphicsStartup.TryOpenWindow(width, height, "HollowHouse renderer", hidden: true, resizable: false, vsync: false, out error))
+            return null;
+        try
+        {
+            using var world = new World();
+            var demo = DemoScene.Build(world);
+            using var renderer = new RaylibRenderer(options);
+            var shots = new List<string>();
+            void Shot(string name, Vector3 pos, Vector3 euler, int frames = 3)
+            {
+                demo.Camera.Transform.Position = pos;
+                demo.Camera.Transform.LocalEulerAngles = euler;
+                for (int i = 0; i < frames; i++)
+                {
+                    world.Step(1f / 60);
+                    renderer.RenderFrame(world);
+                }
+                var path = Path.Combine(outputDirectory, name + ".png");
+                if (!renderer.SaveScreenshot(path, out var e)) throw new IOException(e);
+                shots.Add(path);
+            }
+            Shot("room", new Vector3(-1.6f, 1.62f, -2.6f), new Vector3(6, 22, 0));
+            Shot("window", new Vector3(0.2f, 1.55f, 0.2f), new Vector3(-8, 12, 0));
+            Shot("door", new Vector3(0.4f, 1.62f, -1.2f), new Vector3(4, -62, 0));
+            demo.Torch.Enabled = false;
+            Shot("no-torch", new Vector3(-1.6f, 1.62f, -2.6f), new Vector3(6, 22, 0));
+            demo.Torch.Enabled = true;
+            RenderSettings.Of(world).Skybox.SetFloat(RenderSettings.RotationProperty, 140);
+            Shot("sky", new Vector3(1.0f, 1.5f, 3.0f), new Vector3(-18, 0, 0));
+
+            demo.Camera.Transform.Position = new Vector3(-1.6f, 1.62f, -2.6f);
+            demo.Camera.Transform.LocalEulerAngles = new Vector3(6, 22, 0);
+            var timing = FrameBenchmark.Run(renderer, world, benchmarkFrames);
+            return new Report(shots, timing, renderer.FontPath);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using HollowHouse.Engine;
+using Raylib_cs;
+using EMesh = HollowHouse.Engine.Mesh;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+
+namespace HollowHouse.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of the engine's meshes and generated textures, made once and shared by every renderer
+/// that uses them. A mesh whose geometry changes (its version moves on) is uploaded again.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private readonly Dictionary<EMesh, (RMesh mesh, int version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<uint, RMaterial> _materials = new();
+    private readonly HashSet<string> _reportedTextures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Shader _shader;
+    private readonly Action<string>? _log;
+
+    public GpuCache(Shader sceneShader, Action<string>? log)
+    {
+        _shader = sceneShader;
+        _log = log;
+        var white = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+        White = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
+    }
+
+    public Texture2D White { get; }
+
+    /// <summary>Generates every known surface texture now, so the first frames do not stall.</summary>
+    public void Preload(int size)
+    {
+        var names = ProceduralTextures.Names.ToArray();
+        var data = new TextureData[names.Length];
+        Parallel.For(0, names.Length, i => data[i] = ProceduralTextures.Generate(names[i], size));
+        for (int i = 0; i < names.Length; i++) _textures[names[i]] = Upload(data[i], mipmaps: true, repeat: true);
+    }
+
+    public Texture2D Upload(TextureData data, bool mipmaps, bool repeat)
+    {
+        Texture2D tex;
+        fixed (byte* p = data.Rgba)
+        {
+            var img = new Image
+            {
+                Data = p,
+                Width = data.Width,
+                Height = data.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    public Texture2D Texture(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return White;
+        if (_textures.TryGetValue(name, out var t)) return t;
+        if (!ProceduralTextures.Exists(name))
+        {
+            if (_reportedTextures.Add(name))
+                _log?.Invoke($"There is no generated texture named \"{name}\"; the surface is drawn untextured.");
+            _textures[name] = White;
+            return White;
+        }
+        t = Upload(ProceduralTextures.Generate(name), mipmaps: true, repeat: true);
+        _textures[name] = t;
+        return t;
+    }
+
+    /// <summary>A raylib material of the scene shader with the given texture (one per texture).</summary>
+    public RMaterial MaterialFor(Texture2D texture)
+    {
+        if (_materials.TryGetValue(texture.Id, out var m)) return m;
+        m = Raylib.LoadMaterialDefault();
+        m.Shader = _shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _materials[texture.Id] = m;
+        return m;
+    }
+
+    public RMesh Mesh(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var entry))
+        {
+            if (entry.version == mesh.Version) return entry.mesh;
+            Raylib.UnloadMesh(entry.mesh);
+        }
+        var gpu = UploadMesh(mesh);
+        _meshes[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    private static RMesh UploadMesh(EMesh src)
+    {
+        var m = new RMesh(src.VertexCount, src.TriangleCount);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var v = m.VerticesAs<Vector3>();
+        var n = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < src.VertexCount; i++)
+        {
+            v[i] = src.Vertices[i];
+            n[i] = src.Normals[i];
+            uv[i] = src.Uvs[i];
+        }
+        for (int i = 0; i < src.Indices.Count; i++) idx[i] = (ushort)src.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (mesh, _) in _meshes.Values) Raylib.UnloadMesh(mesh);
+        _meshes.Clear();
+        foreach (var t in _textures.Values.DistinctBy(t => t.Id))
+            if (t.Id != White.Id) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        foreach (var m in _materials.Values) Raylib.MemFree(m.Maps);
+        _materials.Clear();
+        Raylib.UnloadTexture(White);
+    }
+}

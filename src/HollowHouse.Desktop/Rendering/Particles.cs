@@ -1,0 +1,70 @@
+using System.Numerics;
+using HollowHouse.Engine;
+using Raylib_cs;
+
+namespace HollowHouse.Desktop.Rendering;
+
+/// <summary>Draws every registered particle source as camera-facing soft billboards through the batch.</summary>
+internal static class Particles
+{
+    public static void Draw(World world, in Projection view, Shader shader, ref RenderStats stats)
+    {
+        var sources = RenderRegistry.Of(world).ParticleSources;
+        if (sources.Count == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(shader);
+        for (int s = 0; s < sources.Count; s++)
+        {
+            var src = sources[s];
+            var look = (src as Component)?.GetComponent<ParticleSystemRenderer>();
+            if (look is { Enabled: false }) continue;
+            bool additive = look?.Additive ?? false;
+            var tint = look?.Tint ?? HollowHouse.Engine.Color.White;
+            float scale = look?.SizeScale ?? 1f;
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            int n = src.LiveParticleCount;
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < n; i++)
+            {
+                src.GetParticle(i, out var p, out var size, out var color);
+                var c = color * tint;
+                var (r, g, b, a) = c.ToBytes();
+                if (a == 0) continue;
+                float h = size * scale * 0.5f;
+                var dx = right * h;
+                var dy = up * h;
+                Rlgl.Color4ub(r, g, b, a);
+                Corner(p - dx - dy, 0, 1);
+                Corner(p + dx - dy, 1, 1);
+                Corner(p + dx + dy, 1, 0);
+                Corner(p - dx + dy, 0, 0);
+                stats.Particles++;
+                // Keep within the batch's vertex buffer.
+                if ((stats.Particles & 1023) == 0)
+                {
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                    Rlgl.Begin(DrawMode.Quads);
+                }
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

@@ -1,0 +1,270 @@
+namespace HollowHouse.Desktop.Rendering;
+
+/// <summary>GLSL 3.30 sources of the renderer's shaders.</summary>
+internal static class ShaderSources
+{
+    public const int MaxLights = 8;
+
+    /// <summary>Lit surfaces: world-space lighting in the game's own (left-handed) coordinates.</summary>
+    public const string SceneVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 uShadowVP;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragShadow;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragShadow = uShadowVP * wp;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SceneFragment = """
+        #version 330
+        #define MAX_LIGHTS 8
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragShadow;
+        uniform sampler2D texture0;
+        uniform sampler2D uShadowMap;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform vec4 uTiling;
+        uniform int uMapping;
+        uniform float uSmooth;
+        uniform int uUnlit;
+        uniform vec3 uCamPos;
+        uniform vec3 uAmbient;
+        uniform vec3 uFogColor;
+        uniform float uFogDensity;
+        uniform int uLightCount;
+        uniform int uShadowLight;
+        uniform float uShadowTexel;
+        uniform vec4 uLightPos[MAX_LIGHTS];
+        uniform vec4 uLightDir[MAX_LIGHTS];
+        uniform vec4 uLightColor[MAX_LIGHTS];
+        uniform vec4 uLightSpot[MAX_LIGHTS];
+        out vec4 finalColor;
+
+        float shadowFactor(vec3 n, vec3 l)
+        {
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+            {
+                float d = texture(uShadowMap, p.xy + vec2(x, y) * uShadowTexel).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
+            }
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec2 uv = fragUV;
+            if (uMapping == 1)
+            {
+                vec3 an = abs(n);
+                if (an.y > an.x && an.y > an.z) uv = fragPos.xz;
+                else if (an.x > an.z) uv = vec2(fragPos.z, -fragPos.y);
+                else uv = vec2(fragPos.x, -fragPos.y);
+            }
+            uv = uv * uTiling.xy + uTiling.zw;
+            vec4 tex = texture(texture0, uv);
+            vec3 albedo = tex.rgb * uColor.rgb;
+            float alpha = uColor.a * tex.a;
+            float dist = length(uCamPos - fragPos);
+            float fog = 1.0 - exp(-(dist * uFogDensity) * (dist * uFogDensity));
+            if (uUnlit == 1)
+            {
+                finalColor = vec4(mix(albedo + uEmission, uFogColor, fog * 0.6), alpha);
+                return;
+            }
+            vec3 v = (uCamPos - fragPos) / max(dist, 1e-4);
+            // Ambient from above a little stronger than from below.
+            vec3 diffuse = uAmbient * (0.75 + 0.25 * n.y);
+            vec3 spec = vec3(0.0);
+            float shininess = mix(6.0, 90.0, uSmooth);
+            float specStrength = mix(0.03, 0.7, uSmooth);
+            for (int i = 0; i < MAX_LIGHTS; i++)
+            {
+                if (i >= uLightCount) break;
+                int type = int(uLightDir[i].w + 0.5);
+                vec3 l;
+                float att = 1.0;
+                if (type == 2)
+                {
+                    l = -uLightDir[i].xyz;
+                    if (i == uShadowLight) att = shadowFactor(n, l);
+                }
+                else
+                {
+                    vec3 d = uLightPos[i].xyz - fragPos;
+                    float dl = max(length(d), 1e-4);
+                    l = d / dl;
+                    float x = dl / uLightPos[i].w;
+                    float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
+                    att = window * window / (1.0 + 25.0 * x * x);
+                    if (type == 1)
+                    {
+                        float cd = dot(-l, uLightDir[i].xyz);
+                        float cone = smoothstep(uLightSpot[i].x, uLightSpot[i].y, cd);
+                        // A brighter hot spot in the middle of the beam, as torches have.
+                        cone *= mix(1.0, 1.8, smoothstep(uLightSpot[i].y, 1.0, cd));
+                        att *= cone;
+                    }
+                }
+                if (att <= 0.0) continue;
+                float ndl = max(dot(n, l), 0.0);
+                // Wrap the light a little around the terminator so lit shapes read softly.
+                float wrapped = max((dot(n, l) + 0.15) / 1.15, 0.0);
+                diffuse += uLightColor[i].rgb * wrapped * att;
+                vec3 h = normalize(l + v);
+                spec += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specStrength * att * ndl;
+            }
+            vec3 color = albedo * diffuse + spec * tex.rgb * 1.5 + uEmission;
+            finalColor = vec4(mix(color, uFogColor, fog), alpha);
+        }
+        """;
+
+    /// <summary>Depth only, for the moonlight's shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The sky dome: a night panorama turned by the sky rotation, with the moon drawn sharp.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 uSkyVP;
+        out vec3 skyDir;
+        void main()
+        {
+            skyDir = vertexPosition;
+            gl_Position = uSkyVP * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 skyDir;
+        uniform sampler2D texture0;
+        uniform float uRotation;
+        uniform vec3 uMoonDir;
+        uniform vec3 uMoonColor;
+        uniform vec3 uTint;
+        uniform vec3 uFogColor;
+        out vec4 finalColor;
+        const float PI = 3.14159265;
+        vec3 turn(vec3 d, float a)
+        {
+            float c = cos(a), s = sin(a);
+            return vec3(c * d.x - s * d.z, d.y, s * d.x + c * d.z);
+        }
+        void main()
+        {
+            vec3 d = normalize(skyDir);
+            // The sky turns by +rotation about the vertical: sample the panorama turned back.
+            vec3 s = turn(d, radians(uRotation));
+            float lon = atan(s.x, s.z);
+            float lat = asin(clamp(s.y, -1.0, 1.0));
+            vec2 uv = vec2(lon / (2.0 * PI) + 0.5, 0.5 - lat / PI);
+            vec4 sky = texture(texture0, uv);
+            vec3 color = sky.rgb * uTint;
+            float cloud = sky.a;
+            vec3 m = turn(normalize(uMoonDir), -radians(uRotation));
+            float md = dot(d, m);
+            float disc = smoothstep(0.99955, 0.99968, md);
+            // Maria: darker patches on the disc, fixed to the moon.
+            vec3 side = normalize(cross(m, vec3(0.0, 1.0, 0.0)) + vec3(1e-4));
+            vec3 upv = cross(side, m);
+            vec2 q = vec2(dot(d - m, side), dot(d - m, upv)) * 40.0;
+            float maria = 0.75 + 0.25 * sin(q.x * 2.1 + 1.3) * sin(q.y * 1.7 + 0.4);
+            float glow = pow(max(md, 0.0), 900.0) * 0.35 + pow(max(md, 0.0), 60.0) * 0.12;
+            vec3 moon = uMoonColor * (disc * maria * 1.1 + glow);
+            color += moon * (1.0 - cloud * 0.85);
+            // Clouds in front of the moon catch its light at their edges.
+            color += uMoonColor * cloud * pow(max(md, 0.0), 40.0) * 0.25;
+            // Towards and below the horizon the sky sinks into the fog.
+            color = mix(color, uFogColor, smoothstep(0.15, -0.1, d.y) * 0.7);
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    /// <summary>Soft round billboards for particles.</summary>
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = fragTexCoord * 2.0 - 1.0;
+            float a = smoothstep(1.0, 0.2, dot(p, p));
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+        }
+        """;
+
+    /// <summary>The final pass: exposure, a cold film grade, vignette and grain.</summary>
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float uTime;
+        uniform float uExposure;
+        uniform vec2 uResolution;
+        uniform float uVignette;
+        uniform float uGrain;
+        out vec4 finalColor;
+        float hash(vec2 p)
+        {
+            p = fract(p * vec2(123.34, 456.21));
+            p += dot(p, p + 45.32);
+            return fract(p.x * p.y);
+        }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c = texture(texture0, uv).rgb * uExposure;
+            float lum = dot(c, vec3(0.299, 0.587, 0.114));
+            // Desaturate a little and push the shadows towards a cold blue.
+            c = mix(vec3(lum), c, 0.82);
+            c = mix(c * vec3(0.86, 0.95, 1.18), c, smoothstep(0.02, 0.45, lum));
+            // Soft shoulder so lamps bloom into white instead of clipping hard.
+            c = c / (1.0 + max(c - 0.8, 0.0));
+            vec2 cen = (uv - 0.5) * vec2(uResolution.x / uResolution.y, 1.0);
+            float vig = smoothstep(1.15, 0.25, length(cen));
+            c *= mix(1.0, vig, uVignette);
+            float g = hash(uv * uResolution + fract(uTime * 7.13) * 91.7) - 0.5;
+            c += g * uGrain * (1.0 - 0.6 * clamp(lum, 0.0, 1.0));
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+}
