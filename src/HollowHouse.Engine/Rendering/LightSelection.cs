@@ -31,7 +31,7 @@ public static class LightSelection
                 result.Add(l);
                 InsertSorted(result, firstLocal, result.Count - 1, viewer);
             }
-            else if (score < Score(result[^1], viewer))
+            else if (result.Count > firstLocal && score < Score(result[^1], viewer))
             {
                 result[^1] = l;
                 InsertSorted(result, firstLocal, result.Count - 1, viewer);

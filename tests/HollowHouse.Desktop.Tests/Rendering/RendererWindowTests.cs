@@ -1,0 +1,313 @@
+using System.Numerics;
+using HollowHouse.Desktop.Rendering;
+using HollowHouse.Engine;
+using Raylib_cs;
+using EColor = HollowHouse.Engine.Color;
+using Material = HollowHouse.Engine.Material;
+using Camera = HollowHouse.Engine.Camera;
+using Light = HollowHouse.Engine.Light;
+using Image = Raylib_cs.Image;
+
+namespace HollowHouse.Desktop.Tests.Rendering;
+
+/// <summary>One hidden raylib window for every renderer test (raylib allows one window per process).</summary>
+public sealed class RaylibWindowFixture : IDisposable
+{
+    public const int Width = 320, Height = 180;
+
+    public RaylibWindowFixture()
+    {
+        Opened = GraphicsStartup.TryOpenWindow(Width, Height, "renderer tests", hidden: true, resizable: false, vsync: false, out var error);
+        Error = error;
+        if (Opened)
+            Renderer = new RaylibRenderer(new RendererOptions { TextureSize = 64, Vignette = 0, Grain = 0, ShadowMapSize = 512 });
+    }
+
+    public bool Opened { get; }
+    public string? Error { get; }
+    public RaylibRenderer? Renderer { get; }
+
+    public void Dispose()
+    {
+        Renderer?.Dispose();
+        if (Opened) Raylib.CloseWindow();
+    }
+}
+
+[CollectionDefinition("Raylib window", DisableParallelization = true)]
+public sealed class RaylibWindowCollection : ICollectionFixture<RaylibWindowFixture>;
+
+/// <summary>A rendered frame read back from its screenshot, top row first.</summary>
+public sealed class Frame
+{
+    private readonly byte[] _rgba;
+
+    public Frame(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        Assert.True(img.Width > 0, $"the screenshot {path} could not be read");
+        Width = img.Width;
+        Height = img.Height;
+        _rgba = new byte[Width * Height * 4];
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            var c = Raylib.GetImageColor(img, x, y);
+            int i = (y * Width + x) * 4;
+            (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]) = (c.R, c.G, c.B, c.A);
+        }
+        Raylib.UnloadImage(img);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public (int r, int g, int b) At(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+    }
+
+    /// <summary>Average brightness (0..255) of a rectangle given in pixels from the top left.</summary>
+    public double Brightness(int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var (r, g, b) = At(x, y);
+            sum += (r + g + b) / 3.0;
+            n++;
+        }
+        return sum / n;
+    }
+
+    /// <summary>The centre (pixels from the top left) of the pixels that are clearly red, or null.</summary>
+    public Vector2? RedCentre()
+    {
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            var (r, g, b) = At(x, y);
+            if (r > 90 && r > g * 2 + 20 && r > b * 2 + 20) { sx += x; sy += y; n++; }
+        }
+        return n < 4 ? null : new Vector2((float)(sx / n), (float)(sy / n));
+    }
+}
+
+[Collection("Raylib window")]
+public class RendererWindowTests(RaylibWindowFixture window)
+{
+    private RaylibRenderer Renderer
+    {
+        get
+        {
+            Assert.True(window.Opened, window.Error);
+            return window.Renderer!;
+        }
+    }
+
+    private static (World world, Camera camera) EmptyWorld()
+    {
+        var world = new World();
+        var env = RenderSettings.Of(world);
+        env.Fog = false;
+        env.AmbientLight = new EColor(0.3f, 0.3f, 0.3f);
+        var cam = new GameObject("Camera", world).AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = EColor.Black;
+        cam.FieldOfView = 60;
+        return (world, cam);
+    }
+
+    private static MeshRenderer Red(World world, PrimitiveType type, Vector3 position, Vector3? euler = null)
+    {
+        var o = new GameObject("Red", world);
+        o.Transform.Position = position;
+        if (euler is { } e) o.Transform.LocalEulerAngles = e;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Primitive = type;
+        r.Material = new Material("Red", new EColor(1, 0, 0)) { Unlit = true };
+        return r;
+    }
+
+    private Frame Render(World world, IOverlaySource? overlays = null, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
+    {
+        world.Step(1f / 60);
+        Renderer.RenderFrame(world, overlays);
+        var path = Path.Combine(Path.GetTempPath(), "hollowhouse-render-tests", Guid.NewGuid().ToString("N"), name + ".png");
+        Assert.True(Renderer.SaveScreenshot(path, out var error), error);
+        return new Frame(path);
+    }
+
+    public static TheoryData<Vector3, Vector3> Placements => new()
+    {
+        // camera yaw/pitch (degrees), object position
+        { Vector3.Zero, new Vector3(1.5f, 0, 6) },
+        { Vector3.Zero, new Vector3(-1.5f, 1, 6) },
+        { new Vector3(0, 90, 0), new Vector3(6, -0.8f, -1.5f) },
+        { new Vector3(-20, -45, 0), new Vector3(-4, 2.5f, 5) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void An_object_is_drawn_where_the_camera_projects_it(Vector3 cameraEuler, Vector3 position)
+    {
+        var (world, cam) = EmptyWorld();
+        cam.Transform.LocalEulerAngles = cameraEuler;
+        Red(world, PrimitiveType.Sphere, position).Transform.LocalScale = new Vector3(0.6f);
+        var frame = Render(world);
+        var expected = cam.WorldToScreenPoint(position);
+        var centre = frame.RedCentre();
+        Assert.NotNull(centre);
+        // Screen points have their origin at the bottom left, images at the top left.
+        Assert.Equal(expected.X, centre.Value.X, 3f);
+        Assert.Equal(frame.Height - expected.Y, centre.Value.Y, 3f);
+    }
+
+    [Fact]
+    public void Faces_turned_away_from_the_camera_are_culled()
+    {
+        var (world, _) = EmptyWorld();
+        Red(world, PrimitiveType.Quad, new Vector3(-1, 0, 4));
+        Red(world, PrimitiveType.Quad, new Vector3(1, 0, 4), new Vector3(0, 180, 0));
+        var frame = Render(world);
+        var centre = frame.RedCentre();
+        Assert.NotNull(centre);
+        Assert.True(centre.Value.X < frame.Width / 2f, "only the quad facing the camera (on the left) may show");
+    }
+
+    [Fact]
+    public void A_lit_surface_is_bright_near_a_point_light_and_dark_beyond_its_range()
+    {
+        var (world, cam) = EmptyWorld();
+        RenderSettings.Of(world).AmbientLight = EColor.Black;
+        cam.Transform.Position = new Vector3(0, 3, -4);
+        cam.Transform.LocalEulerAngles = new Vector3(35, 0, 0);
+        var floor = new GameObject("Floor", world);
+        floor.AddComponent<MeshRenderer>().Primitive = PrimitiveType.Plane;
+        floor.GetComponent<MeshRenderer>()!.Material = new Material("Grey", new EColor(0.8f, 0.8f, 0.8f));
+        var lamp = new GameObject("Lamp", world);
+        lamp.Transform.Position = new Vector3(-2.5f, 0.6f, 0);
+        var light = lamp.AddComponent<Light>();
+        light.Range = 2.5f;
+        light.Intensity = 3;
+        var frame = Render(world);
+        var near = cam.WorldToScreenPoint(new Vector3(-2.5f, 0, 0));
+        var far = cam.WorldToScreenPoint(new Vector3(2.5f, 0, 0));
+        double Patch(Vector3 p) => frame.Brightness((int)p.X - 4, frame.Height - (int)p.Y - 4, (int)p.X + 4, frame.Height - (int)p.Y + 4);
+        Assert.True(Patch(near) > 60, $"under the lamp {Patch(near):F0}");
+        Assert.True(Patch(far) < 8, $"beyond its range {Patch(far):F0}");
+
+        light.Enabled = false;
+        var dark = Render(world);
+        Assert.True(dark.Brightness(0, 0, dark.Width, dark.Height) < 3, "with the light off the scene is black");
+    }
+
+    [Fact]
+    public void The_sky_turns_with_its_rotation_and_a_full_turn_looks_the_same()
+    {
+        var (world, cam) = EmptyWorld();
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.Transform.LocalEulerAngles = new Vector3(-20, 0, 0);
+        var sky = RenderSettings.Of(world).Skybox;
+        sky.SetFloat("_Rotation", 0);
+        var a = Render(world);
+        sky.SetFloat("_Rotation", 90);
+        var b = Render(world);
+        sky.SetFloat("_Rotation", 360);
+        var c = Render(world);
+        Assert.True(Difference(a, b) > 2, "a quarter turn must change the view of the sky");
+        Assert.True(Difference(a, c) < 0.5, "a full turn must bring the same sky back");
+        Assert.True(a.Brightness(0, 0, a.Width, a.Height / 2) > 3, "the sky is not black");
+    }
+
+    private static double Difference(Frame a, Frame b)
+    {
+        double sum = 0;
+        for (int y = 0; y < a.Height; y += 2)
+        for (int x = 0; x < a.Width; x += 2)
+        {
+            var p = a.At(x, y);
+            var q = b.At(x, y);
+            sum += Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
+        }
+        return sum / (a.Width / 2 * (a.Height / 2));
+    }
+
+    [Fact]
+    public void Renderer_alpha_fades_an_object_out_and_disabled_renderers_are_not_drawn()
+    {
+        var (world, _) = EmptyWorld();
+        var r = Red(world, PrimitiveType.Cube, new Vector3(0, 0, 4));
+        Assert.NotNull(Render(world).RedCentre());
+        r.Alpha = 0;
+        Assert.Null(Render(world).RedCentre());
+        r.Alpha = 1;
+        r.Enabled = false;
+        Assert.Null(Render(world).RedCentre());
+        r.Enabled = true;
+        r.GameObject.SetActive(false);
+        Assert.Null(Render(world).RedCentre());
+    }
+
+    [Fact]
+    public void Without_a_camera_the_frame_is_black_and_the_screen_size_reaches_the_world()
+    {
+        var world = new World();
+        Red(world, PrimitiveType.Cube, new Vector3(0, 0, 4));
+        var frame = Render(world);
+        Assert.Equal((RaylibWindowFixture.Width, RaylibWindowFixture.Height), (frame.Width, frame.Height));
+        Assert.Equal(RaylibWindowFixture.Width, ScreenInfo.Of(world).Width);
+        Assert.True(frame.Brightness(0, 0, frame.Width, frame.Height) < 1);
+    }
+
+    private sealed class OneOverlay : IOverlaySource
+    {
+        public int OverlayCount => 1;
+        public OverlayView GetOverlay(int index) => new("Sponsored", "A word from our sponsor.", "Close");
+    }
+
+    [Fact]
+    public void An_overlay_covers_the_view_with_a_card_and_a_visible_close_control()
+    {
+        var (world, _) = EmptyWorld();
+        var bright = new GameObject("Wall", world);
+        bright.Transform.Position = new Vector3(0, 0, 3);
+        bright.Transform.LocalScale = new Vector3(10, 10, 1);
+        bright.AddComponent<MeshRenderer>().Material = new Material("White", EColor.White) { Unlit = true };
+        var plain = Render(world);
+        var covered = Render(world, new OneOverlay());
+        var (cp, cs) = OverlayLayout.CloseButton(covered.Width, covered.Height);
+        var (cardPos, cardSize) = OverlayLayout.Card(covered.Width, covered.Height);
+        Assert.True(plain.Brightness(0, 0, plain.Width, plain.Height) > 150);
+        // The card body is dark, the close control stands out against it.
+        double body = covered.Brightness((int)(cardPos.X + cardSize.X * 0.3f), (int)(cardPos.Y + cardSize.Y * 0.7f),
+            (int)(cardPos.X + cardSize.X * 0.4f), (int)(cardPos.Y + cardSize.Y * 0.8f));
+        double close = covered.Brightness((int)(cp.X + cs.X * 0.3f), (int)(cp.Y + cs.Y * 0.3f), (int)(cp.X + cs.X * 0.7f), (int)(cp.Y + cs.Y * 0.7f));
+        Assert.True(body < 40, $"card body {body:F0}");
+        Assert.True(close > body + 10, $"close control {close:F0} against {body:F0}");
+        Assert.True(OverlayLayout.HitsClose(cp + cs * 0.5f, covered.Width, covered.Height));
+        Assert.False(OverlayLayout.HitsClose(cardPos + cardSize * 0.5f, covered.Width, covered.Height));
+    }
+
+    [Fact]
+    public void A_screenshot_goes_into_a_folder_that_does_not_exist_yet_and_a_bad_path_is_reported()
+    {
+        var (world, _) = EmptyWorld();
+        world.Step(1f / 60);
+        Renderer.RenderFrame(world);
+        var dir = Path.Combine(Path.GetTempPath(), "hollowhouse-render-tests", Guid.NewGuid().ToString("N"), "a", "b");
+        var path = Path.Combine(dir, "shot.png");
+        Assert.True(Renderer.SaveScreenshot(path, out var error), error);
+        Assert.True(new FileInfo(path).Length > 0);
+
+        var blocker = Path.Combine(Path.GetTempPath(), "hollowhouse-render-tests", Guid.NewGuid().ToString("N") + ".file");
+        File.WriteAllText(blocker, "not a folder");
+        Assert.False(Renderer.SaveScreenshot(Path.Combine(blocker, "shot.png"), out error));
+        Assert.Contains("could not be written", error);
+    }
+}
