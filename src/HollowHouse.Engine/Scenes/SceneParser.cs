@@ -441,6 +441,12 @@ internal sealed class SceneParser
                 typeNode = kv.Key;
                 fields = kv.Value;
             }
+            else if (item is YamlMappingNode several && several.Children.Count > 1 && several.Children.First().Value is YamlScalarNode first && SceneValues.IsNull(first))
+            {
+                var name = SceneValues.KeyText(several.Children.First().Key);
+                throw f.Fail(several.Children.ElementAt(1).Key,
+                    $"the fields of component {name} must be indented below its name (\"- {name}:\" then the fields two spaces further in)");
+            }
             else
                 throw f.Fail(item, "each component is written as \"- ComponentType\" or \"- ComponentType: {field: value, ...}\"");
             var typeName = SceneValues.KeyText(typeNode);

@@ -214,6 +214,11 @@ public class SceneFileErrorTests
             "assets/scenes/T.yaml:2: component name \"SceneTwin\" is ambiguous (HollowHouse.Engine.Tests.Scenes.SceneTwin, HollowHouse.Engine.Tests.Scenes.Other+SceneTwin); write the full name"
         },
         {
+            "fields not indented below their component",
+            "objects:\n  - components:\n      - SceneProbe:\n        Count: 3\n",
+            "assets/scenes/T.yaml:4: the fields of component SceneProbe must be indented below its name (\"- SceneProbe:\" then the fields two spaces further in)"
+        },
+        {
             "transform listed as a component",
             "objects:\n  - components: [Transform]\n",
             "assets/scenes/T.yaml:2: every object has a Transform; set it with the transform key"
