@@ -58,7 +58,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     // Uniform locations.
     private readonly int _uColor, _uEmission, _uTiling, _uMapping, _uSmooth, _uUnlit, _uCamPos, _uAmbient, _uFogColor,
         _uFogDensity, _uLightCount, _uLightPos, _uLightDir, _uLightColor, _uLightSpot, _uShadowVP, _uShadowMap,
-        _uShadowLight, _uShadowTexel;
+        _uShadowLight, _uShadowTexel, _uShadowOffset;
     private readonly int _skyVP, _skyRotation, _skyMoonDir, _skyMoonColor, _skyTint, _skyFog;
     private readonly int _postTime, _postExposure, _postResolution, _postVignette, _postGrain;
 
@@ -115,6 +115,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _uShadowMap = Loc(_scene, "uShadowMap");
         _uShadowLight = Loc(_scene, "uShadowLight");
         _uShadowTexel = Loc(_scene, "uShadowTexel");
+        _uShadowOffset = Loc(_scene, "uShadowOffset");
         _skyVP = Loc(_sky, "uSkyVP");
         _skyRotation = Loc(_sky, "uRotation");
         _skyMoonDir = Loc(_sky, "uMoonDir");
@@ -323,6 +324,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (shadowLight >= 0)
         {
             SetFloat(_scene, _uShadowTexel, 1f / _options.ShadowMapSize);
+            SetFloat(_scene, _uShadowOffset, 2.5f * _options.ShadowExtent / _options.ShadowMapSize);
             SetInt(_scene, _uShadowMap, shadowSlot);
             Rlgl.ActiveTextureSlot(shadowSlot);
             Rlgl.EnableTexture(_shadowTarget.Depth.Id);
@@ -450,7 +452,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         local.X = MathF.Floor(local.X / texel) * texel;
         local.Y = MathF.Floor(local.Y / texel) * texel;
         centre = Vector3.Transform(local, rot);
-        const float depthRange = 80f;
+        const float depthRange = 60f;
         var eye = centre - dir * (depthRange * 0.5f);
         var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye);
         Matrix4x4.Invert(world, out var lightView);

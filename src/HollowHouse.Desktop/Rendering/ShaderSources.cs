@@ -15,6 +15,7 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 uShadowVP;
+        uniform float uShadowOffset;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
@@ -25,7 +26,8 @@ internal static class ShaderSources
             fragPos = wp.xyz;
             fragUV = vertexTexCoord;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragShadow = uShadowVP * wp;
+            // Look the shadow map up a little off the surface, along its normal: no acne, no light leaking at joints.
+            fragShadow = uShadowVP * (wp + vec4(fragNormal * uShadowOffset, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -62,7 +64,7 @@ internal static class ShaderSources
         {
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
+            float bias = 0.0004;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
             for (int y = -1; y <= 1; y++)

@@ -17,10 +17,10 @@ public static class MaterialLibrary
 
     static MaterialLibrary()
     {
-        Add("WoodFloor", new Color(0.9f, 0.85f, 0.8f), "wood", 1f, TextureMapping.World, smooth: 0.35f);
-        Add("DarkWood", Color.White, "darkwood", 1f, TextureMapping.World, smooth: 0.3f);
-        Add("Furniture", new Color(0.8f, 0.72f, 0.65f), "darkwood", 1f, TextureMapping.World, smooth: 0.4f);
-        Add("Door", new Color(0.75f, 0.62f, 0.5f), "darkwood", 1f, TextureMapping.World, smooth: 0.3f);
+        Add("WoodFloor", new Color(0.9f, 0.85f, 0.8f), "wood", 0.4f, TextureMapping.World, smooth: 0.35f);
+        Add("DarkWood", Color.White, "darkwood", 0.8f, TextureMapping.World, smooth: 0.3f);
+        Add("Furniture", new Color(0.75f, 0.65f, 0.58f), "woodgrain", 0.7f, TextureMapping.World, smooth: 0.4f);
+        Add("Door", new Color(0.85f, 0.75f, 0.65f), "darkwood", 0.6f, TextureMapping.World, smooth: 0.3f);
         Add("Wallpaper", Color.White, "wallpaper", 0.5f, TextureMapping.World, smooth: 0.1f);
         Add("WallpaperRed", new Color(1.2f, 0.55f, 0.5f), "wallpaper", 0.5f, TextureMapping.World, smooth: 0.1f);
         Add("Plaster", Color.White, "plaster", 0.35f, TextureMapping.World, smooth: 0.05f);

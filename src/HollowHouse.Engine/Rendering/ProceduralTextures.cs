@@ -40,7 +40,8 @@ public static class ProceduralTextures
     private static readonly Dictionary<string, Func<Shader>> s_generators = new(StringComparer.OrdinalIgnoreCase)
     {
         ["wood"] = () => Wood,
-        ["darkwood"] = () => (u, v) => Wood(u, v) * new Vector3(0.55f, 0.5f, 0.48f),
+        ["darkwood"] = () => (u, v) => WoodGrain(u, v) * new Vector3(0.62f, 0.55f, 0.5f),
+        ["woodgrain"] = () => WoodGrain,
         ["wallpaper"] = () => Wallpaper,
         ["tiles"] = () => Tiles,
         ["plaster"] = () => Plaster,
@@ -120,6 +121,34 @@ public static class ProceduralTextures
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
+    /// <summary>Value noise with different cell counts across (u) and along (v): streaks and grain.</summary>
+    internal static float Noise2(float u, float v, int periodU, int periodV, int seed)
+    {
+        float x = u * periodU, y = v * periodV;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3 - 2 * fx);
+        fy = fy * fy * (3 - 2 * fy);
+        int xa = Wrap(x0, periodU), xb = Wrap(x0 + 1, periodU), ya = Wrap(y0, periodV), yb = Wrap(y0 + 1, periodV);
+        float a = Rand(xa, ya, seed), b = Rand(xb, ya, seed), c = Rand(xa, yb, seed), d = Rand(xb, yb, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    private static float Grain(float u, float v, int seed)
+    {
+        float sum = 0, amp = 0.5f, norm = 0;
+        int pu = 24, pv = 2;
+        for (int o = 0; o < 4; o++)
+        {
+            sum += (Noise2(u, v, pu, pv, seed + o * 13) * 2 - 1) * amp;
+            norm += amp;
+            amp *= 0.5f;
+            pu *= 2;
+            pv *= 2;
+        }
+        return sum / norm;
+    }
+
     /// <summary>Fractal noise in about -1..1 with octaves doubling the period.</summary>
     internal static float Fbm(float u, float v, int period, int octaves, int seed)
     {
@@ -174,20 +203,39 @@ public static class ProceduralTextures
 
     // ---- the textures ----
 
+    /// <summary>Furniture and door wood: long boards with running grain, no end joints.</summary>
+    private static Vector3 WoodGrain(float u, float v)
+    {
+        const int boards = 3;
+        float px = u * boards;
+        int board = (int)MathF.Floor(px);
+        float inBoard = px - board;
+        float tone = Rand(board, 0, 7);
+        // Growth lines: wavy stripes along the board, bent by low-frequency noise.
+        float wave = Fbm(u, v, 2, 3, 25 + board) * 0.6f + Grain(u, v, 29 + board) * 0.25f;
+        float rings = 0.5f + 0.5f * MathF.Sin((inBoard * 6f + wave * 3f) * MathF.PI * 2f);
+        float streaks = 0.5f + 0.5f * Grain(u, v, 26);
+        var c = Mix(Rgb(0x3a2414), Rgb(0x7c5434), 0.3f + 0.3f * tone + 0.25f * rings);
+        c *= 0.8f + 0.2f * streaks;
+        float edge = MathF.Min(inBoard, 1 - inBoard) * boards;
+        c *= 0.6f + 0.4f * Smooth(0.0f, 0.02f, edge);
+        return c * (0.9f + 0.15f * Fbm(u, v, 2, 3, 28));
+    }
+
     private static Vector3 Wood(float u, float v)
     {
-        const int planks = 4;
+        // Eight boards across; each is one texture long, with its end joint staggered.
+        const int planks = 8;
         float px = u * planks;
         int plank = (int)MathF.Floor(px);
         float inPlank = px - plank;
-        // Planks are cut to two lengths, with the joints staggered from plank to plank.
         float shift = Rand(plank, 0, 3);
         float along = Frac(v + shift);
-        int piece = Wrap((int)MathF.Floor((v + shift) * 2), 2);
+        int piece = Wrap((int)MathF.Floor(v + shift), 1);
         float tone = Rand(plank, piece, 5);
-        float grain = Fbm(u * 1f, v, 4, 3, 21 + plank) * 6f + inPlank * 9f;
-        float rings = 0.5f + 0.5f * MathF.Sin(grain * MathF.PI * 2f);
-        float fine = Noise(u, v, 128, 31 + plank) * 0.5f + Noise(u, v, 256, 32) * 0.5f;
+        float wave = Fbm(u, v, 2, 3, 21 + plank) * 0.5f + Grain(u, v, 33 + plank) * 0.2f;
+        float rings = 0.5f + 0.5f * MathF.Sin((inPlank * 4f + wave * 3f) * MathF.PI * 2f);
+        float fine = 0.5f + 0.5f * Grain(u, v, 31);
         var light = Rgb(0x7a5638);
         var dark = Rgb(0x3e2716);
         var c = Mix(dark, light, 0.35f + 0.35f * tone + 0.2f * rings * (0.6f + 0.4f * fine));
@@ -195,7 +243,7 @@ public static class ProceduralTextures
         // Gaps between planks and at the joints, a little worn at the edges.
         float edge = MathF.Min(inPlank, 1 - inPlank) * planks;
         float gap = Smooth(0.0f, 0.035f, edge);
-        float joint = Smooth(0, 0.012f, MathF.Min(along, MathF.Abs(along - 0.5f)));
+        float joint = Smooth(0, 0.006f, MathF.Min(along, 1 - along));
         c *= 0.35f + 0.65f * gap * joint;
         float wear = Fbm(u, v, 3, 4, 41);
         return c * (0.85f + 0.2f * wear);
