@@ -1,0 +1,83 @@
+using System.Text;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Desktop.App;
+
+/// <summary>
+/// The development log on disk: one line per entry, <c>LEVEL: text</c> with LEVEL one of info, warning
+/// or error, flushed as it is written so nothing is lost when the process dies. Lines written before
+/// the world exists (start-up failures) go through <see cref="Write"/>. Multi-line texts (a stack trace)
+/// are kept as continuation lines indented by two spaces, so each entry still starts with its level.
+/// </summary>
+public sealed class DevLogFile : IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+    private bool _disposed;
+
+    private DevLogFile(string path, StreamWriter writer)
+    {
+        Path = path;
+        _writer = writer;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Opens (and empties) the file; false with a plain reason when it cannot be written.</summary>
+    public static bool TryOpen(string path, out DevLogFile? log, out string? error)
+    {
+        log = null;
+        error = null;
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            log = new DevLogFile(full, writer);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"The development log {path} cannot be written: {e.Message}";
+            return false;
+        }
+    }
+
+    public static string Format(LogLevel level, string text)
+    {
+        var head = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        var body = text.Replace("\r\n", "\n").TrimEnd('\n').Replace("\n", "\n  ");
+        return $"{head}: {body}";
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            try
+            {
+                _writer.WriteLine(Format(level, text));
+            }
+            catch (IOException)
+            {
+                // a full disk must not end the game; the line is lost
+            }
+        }
+    }
+
+    /// <summary>Sends every line of <paramref name="log"/> to this file from now on.</summary>
+    public void Attach(DevLog log) => log.AddSink(Write);
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            try { _writer.Dispose(); } catch (IOException) { }
+        }
+    }
+}

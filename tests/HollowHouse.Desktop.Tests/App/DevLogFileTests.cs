@@ -1,0 +1,64 @@
+using HollowHouse.Desktop.App;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Desktop.Tests.App;
+
+public class DevLogFileTests
+{
+    [Fact]
+    public void Each_entry_is_one_flushed_line_starting_with_its_level()
+    {
+        var dir = Directory.CreateTempSubdirectory("hh-log-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "sub", "dev.log");
+            Assert.True(DevLogFile.TryOpen(path, out var file, out var error), error);
+            using (file)
+            {
+                var log = new DevLog();
+                file!.Attach(log);
+                log.Info("Level 3 started");
+                log.Warning("no audio device");
+                log.Error("EnemyScript.Update failed: boom\n   at A.B()\n   at C.D()\n");
+                // flushed as written: readable while the file is still open
+                var lines = ReadShared(path);
+                Assert.Equal(new[]
+                {
+                    "info: Level 3 started",
+                    "warning: no audio device",
+                    "error: EnemyScript.Update failed: boom",
+                    "     at A.B()",
+                    "     at C.D()",
+                }, lines);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_path_that_cannot_be_written_is_reported_plainly()
+    {
+        var dir = Directory.CreateTempSubdirectory("hh-log-");
+        try
+        {
+            // a folder where the file should be
+            Assert.False(DevLogFile.TryOpen(dir.FullName, out var file, out var error));
+            Assert.Null(file);
+            Assert.StartsWith($"The development log {dir.FullName} cannot be written", error);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(s);
+        return r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+}
