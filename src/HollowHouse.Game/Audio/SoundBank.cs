@@ -100,6 +100,29 @@ public sealed class SoundBank
     /// <summary>Starts making the default bank on a worker thread, so it is ready by the first scene.</summary>
     public static Task Warm() => Task.Run(() => _ = DefaultBank.Value);
 
+    /// <summary>
+    /// Lets the scene files of <paramref name="world"/> name the default bank's clips (by clip name or
+    /// catalogue field name) wherever a field holds an audio clip.
+    /// </summary>
+    public static void RegisterWith(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        AssetRegistry.Of(world).AddResolver(Resolver);
+    }
+
+    private static readonly IAssetResolver Resolver = new ClipResolver();
+
+    private sealed class ClipResolver : IAssetResolver
+    {
+        public bool TryResolve(Type type, string name, out object? value)
+        {
+            value = null;
+            if (!type.IsAssignableFrom(typeof(AudioClip)) || !TryGet(name, out var clip)) return false;
+            value = clip;
+            return true;
+        }
+    }
+
     /// <summary>Finds a clip of the default bank by clip name or catalogue field name.</summary>
     public static bool TryGet(string name, [MaybeNullWhen(false)] out AudioClip clip) => Default.TryGetClip(name, out clip);
 

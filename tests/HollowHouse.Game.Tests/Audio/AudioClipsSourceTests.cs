@@ -68,3 +68,37 @@ public class AudioClipsSourceTests
         }
     }
 }
+
+[Collection(AudioStatics.Name)]
+public class SceneClipTests
+{
+    [Fact]
+    public void A_scene_file_names_bank_clips_by_clip_name_or_catalogue_field_and_an_unknown_name_is_an_error()
+    {
+        using var world = AudioStatics.NewRun();
+        SoundBank.RegisterWith(world);
+        var files = SceneFiles.Install(world, Path.Combine(Path.GetTempPath(), "hollowhouse-no-assets"));
+        files.RegisterYaml("Sounds", """
+            objects:
+              - name: Sounds
+                components:
+                  - AudioClipsSource: {GenericButtonClip: ui_click, Door: Door}
+              - name: Dog
+                components:
+                  - AudioSource: {Clip: dog_growl, Loop: true, SpatialBlend: 1, MaxDistance: 15}
+            """);
+        world.LoadScene("Sounds");
+        world.Step(1f / 60);
+
+        var catalogue = AudioClipsSource.Instance!;
+        Assert.Same(SoundBank.Default["ui_click"], catalogue.GenericButtonClip);
+        Assert.Same(SoundBank.Default["door_creak"], catalogue.Door);
+        var dog = world.Find("Dog")!.GetComponent<AudioSource>()!;
+        Assert.Same(SoundBank.Default["dog_growl"], dog.Clip);
+        Assert.True(dog.IsPlaying); // play-on-enable
+
+        files.RegisterYaml("Broken", "objects:\n  - name: S\n    components:\n      - AudioSource: {Clip: door_creek}\n");
+        var error = Assert.ThrowsAny<Exception>(() => { world.LoadScene("Broken"); world.Step(1f / 60); });
+        Assert.Contains("door_creek", error.Message);
+    }
+}
