@@ -5,8 +5,8 @@ namespace HollowHouse.Engine;
 /// <summary>
 /// Walking and looking for the player's body. Each frame it reads the move and look actions, turns the
 /// body about the vertical axis (yaw) and the camera about its own horizontal axis (pitch, clamped), and
-/// moves the body by walking speed and gravity through its character controller (or its transform when
-/// the object has none). The camera gets <see cref="FieldOfView"/>; head bob rocks it while walking.
+/// moves the body by walking speed and gravity through its <see cref="CharacterController"/> (or its
+/// transform when the object has none). The camera gets <see cref="FieldOfView"/>; head bob rocks it while walking.
 /// <para>Mouse look works while the pointer is captured (on the desktop, in play; see
 /// <see cref="AppServices.PointerLocked"/>) unless <see cref="MouseLookNeedsPointerLock"/> is off; stick
 /// look always works. Nothing turns or moves while the game is paused (time scale 0). A rotation given
@@ -55,6 +55,7 @@ public class FirstPersonController : Behaviour
     [NonSerialized] private Quaternion _writtenBody;
     [NonSerialized] private Quaternion _writtenCamera;
     [NonSerialized] private bool _hasWritten;
+    [NonSerialized] private CharacterController? _controller;
 
     /// <summary>Body yaw in degrees (positive turns +Z toward +X).</summary>
     public float Yaw => _yaw;
@@ -138,10 +139,24 @@ public class FirstPersonController : Behaviour
     }
 
     /// <summary>Moves the body; the character controller slides along walls when present.</summary>
-    protected virtual void MoveBody(Vector3 displacement) => Transform.Position += displacement;
+    private void MoveBody(Vector3 displacement)
+    {
+        var cc = Controller;
+        if (cc != null) cc.Move(displacement);
+        else Transform.Position += displacement;
+    }
 
     /// <summary>Whether the body stands on something; without a controller it is taken as always standing.</summary>
-    protected virtual bool IsGrounded() => true;
+    private bool IsGrounded() => Controller?.IsGrounded ?? true;
+
+    private CharacterController? Controller
+    {
+        get
+        {
+            if (_controller == null || _controller.IsDestroyed) _controller = GetComponent<CharacterController>();
+            return _controller;
+        }
+    }
 
     private void UpdateBob(float distance, bool walking)
     {
@@ -176,7 +191,9 @@ public class FirstPersonController : Behaviour
     private void ResolveCamera()
     {
         if (CameraTransform != null && CameraTransform.GameObject.IsAlive()) return;
-        CameraTransform = Transform.Find("Camera") ?? (Transform.ChildCount > 0 ? Transform.GetChild(0) : null);
+        CameraTransform = GameObject.GetComponentInChildren<Camera>(includeInactive: true) is { } cam && cam.GameObject != GameObject
+            ? cam.Transform
+            : Transform.Find("Camera") ?? (Transform.ChildCount > 0 ? Transform.GetChild(0) : null);
     }
 
     /// <summary>Reads yaw and pitch back from the transforms when something else turned them.</summary>
@@ -210,7 +227,11 @@ public class FirstPersonController : Behaviour
     }
 
     /// <summary>Gives the camera the field of view.</summary>
-    protected virtual void ApplyFieldOfView() { }
+    private void ApplyFieldOfView()
+    {
+        var cam = CameraTransform?.GameObject.GetComponent<Camera>();
+        if (cam != null) cam.FieldOfView = Math.Clamp(FieldOfView, 20f, 120f);
+    }
 
     private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.999999f;
 

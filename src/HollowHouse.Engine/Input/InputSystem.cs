@@ -26,6 +26,7 @@ public sealed class InputSystem : IWorldSystem
     private readonly bool[] _latchedPad = new bool[InputState.PadSlots];
     private bool _blockAll;
     private bool _blockKeyboard;
+    private bool _storageAttached;
 
     public InputSystem(World world, ActionMap? actions = null)
     {
@@ -74,6 +75,7 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>Reads the source for a new frame (the world does this at the start of every frame).</summary>
     public void Poll()
     {
+        if (!_storageAttached && World.Services.TryGet<PreferenceStore>(out var prefs)) UseBindingStorage(prefs);
         _rawPrevious.CopyFrom(_raw);
         _previous.CopyFrom(_current);
         _raw.ClearFrameValues();
@@ -187,6 +189,14 @@ public sealed class InputSystem : IWorldSystem
 
     /// <summary>A direction action: rate (keys, sticks; length up to 1) and delta (mouse pixels).</summary>
     public (Vector2 Rate, Vector2 Delta) ReadVector(string action) => Actions.ReadVector(action, _current);
+
+    /// <summary>Loads the bindings kept in <paramref name="prefs"/> and keeps them there whenever they change.</summary>
+    public void UseBindingStorage(PreferenceStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        _storageAttached = true;
+        UseBindingStorage(k => prefs.HasKey(k) ? prefs.GetString(k, "") : null, prefs.SetString, prefs.DeleteKey);
+    }
 
     /// <summary>Loads the stored bindings and keeps them stored whenever they change.</summary>
     public void UseBindingStorage(Func<string, string?> getString, Action<string, string> setString, Action<string> deleteKey)

@@ -1,0 +1,97 @@
+namespace HollowHouse.Engine;
+
+public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>
+/// A clickable UI element. A click is a press and a release of pointer button 0 on the button (on its
+/// graphic or any graphic of its children) while it is the top-most thing hit and interactable; then
+/// <see cref="OnClick"/> runs its scene bindings and its code listeners. On the desktop a button can also
+/// have a key (<see cref="Hotkey"/>) or an input action (<see cref="HotkeyAction"/>, following rebinding)
+/// that clicks it while it is on screen; <see cref="HotkeyLabel"/> is the caption the renderer shows on it.
+/// The renderer tints <see cref="TargetGraphic"/> by <see cref="State"/>.
+/// </summary>
+public sealed class Button : Behaviour
+{
+    public bool Interactable = true;
+
+    public ButtonClickedEvent OnClick = new();
+
+    /// <summary>The graphic tinted by the state; unset: the image on the button's own object.</summary>
+    public Graphic? TargetGraphic;
+
+    public Color NormalColor = Color.White;
+    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color PressedColor = new(0.72f, 0.72f, 0.72f);
+    public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+
+    /// <summary>A key that clicks the button while it is shown (None: no key).</summary>
+    public KeyCode Hotkey = KeyCode.None;
+
+    /// <summary>An input action ("action", "grab", "pause"...) that clicks the button while it is shown.</summary>
+    public string HotkeyAction = "";
+
+    [NonSerialized] internal bool Hovered;
+    [NonSerialized] internal bool Pressed;
+
+    /// <summary>The look the renderer gives the button now.</summary>
+    public ButtonState State =>
+        !IsInteractable() ? ButtonState.Disabled : Pressed ? ButtonState.Pressed : Hovered ? ButtonState.Highlighted : ButtonState.Normal;
+
+    /// <summary>The tint for the current state.</summary>
+    public Color StateColor => State switch
+    {
+        ButtonState.Highlighted => HighlightedColor,
+        ButtonState.Pressed => PressedColor,
+        ButtonState.Disabled => DisabledColor,
+        _ => NormalColor,
+    };
+
+    public Graphic? ResolvedTargetGraphic => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Image>() ?? (Graphic?)GetComponent<Text>();
+
+    /// <summary>Interactable, enabled, active, and no canvas group above says otherwise.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable || !IsActiveAndEnabled || !GameObject.ActiveInHierarchy) return false;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.Enabled)
+            {
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The key caption for the button face: the action's first desktop binding, else the key's name.</summary>
+    public string HotkeyLabel
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(HotkeyAction) && InputSystem.Of(World).Actions.TryGet(HotkeyAction, out var a))
+                return a.DesktopLabel;
+            return InputNames.Label(Hotkey);
+        }
+    }
+
+    /// <summary>Clicks the button from code (scripts, keys): runs <see cref="OnClick"/> when it is
+    /// interactable. Returns whether it fired.</summary>
+    public bool Click()
+    {
+        if (!IsInteractable()) return false;
+        OnClick.Invoke(World);
+        return true;
+    }
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Hovered = false;
+        Pressed = false;
+    }
+}

@@ -1,0 +1,406 @@
+using System.Numerics;
+
+namespace HollowHouse.Engine;
+
+/// <summary>One graphic to draw this frame, in screen pixels (origin bottom-left), with its final colour.</summary>
+public readonly struct UIDrawItem
+{
+    public Graphic Graphic { get; init; }
+    public Canvas Canvas { get; init; }
+    public Vector2 BottomLeft { get; init; }
+    public Vector2 TopLeft { get; init; }
+    public Vector2 TopRight { get; init; }
+    public Vector2 BottomRight { get; init; }
+    /// <summary>The box around the four corners.</summary>
+    public Rect Bounds { get; init; }
+    /// <summary>The graphic's colour times its button's state tint, alpha times its canvas groups' alpha.</summary>
+    public Color Color { get; init; }
+    /// <summary>Screen pixels per canvas unit for this graphic (canvas scale times the objects' own scales):
+    /// font sizes and outline widths are multiplied by it.</summary>
+    public float Scale { get; init; }
+    /// <summary>Rotation of the graphic on screen in degrees, counter-clockwise.</summary>
+    public float RotationDegrees { get; init; }
+    /// <summary>The button that tints this graphic, if any (for hover/pressed looks and hotkey captions).</summary>
+    public Button? Button { get; init; }
+    internal bool HitEnabled { get; init; }
+
+    public bool Contains(Vector2 screenPoint)
+    {
+        Span<Vector2> c = stackalloc Vector2[4] { BottomLeft, TopLeft, TopRight, BottomRight };
+        return RectTransform.QuadContains(c, screenPoint);
+    }
+}
+
+/// <summary>
+/// The UI of a world: lays out the enabled canvases for the screen, keeps the draw list the renderer reads
+/// (<see cref="DrawList"/>: canvases by sort order, each in hierarchy order, parents before children), and
+/// runs the pointer: every frame, after input is polled, the pointer is hit-tested against the graphics in
+/// reverse drawing order. The top-most raycast target takes the pointer: a press and release on it click
+/// the nearest button above it in the hierarchy when that button is interactable (a non-interactable
+/// button on top swallows the click; nothing below it fires). Inactive objects, disabled graphics and
+/// disabled canvases are skipped, as are canvas groups that do not block raycasts. Button keys
+/// (<see cref="Button.Hotkey"/>, <see cref="Button.HotkeyAction"/>) click the top-most shown button that has
+/// them. A focused input field takes the typed text and the keyboard.
+/// </summary>
+public sealed class UISystem : IWorldSystem
+{
+    public const int SystemOrder = InputSystem.SystemOrder + 200;
+
+    private const float RepeatDelay = 0.45f;
+    private const float RepeatPeriod = 0.04f;
+    private static readonly KeyCode[] EditKeys =
+        { KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End };
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _roots = new();
+    private readonly List<UIDrawItem> _draw = new();
+    private readonly List<Button> _shownButtons = new();
+    private readonly Dictionary<Graphic, Button> _tintOf = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<KeyCode> _usedKeys = new();
+    private readonly HashSet<string> _usedActions = new(StringComparer.OrdinalIgnoreCase);
+    private long _enableCounter;
+    private Button? _hovered;
+    private Button? _pressed;
+    private InputField? _focused;
+    private KeyCode _repeatKey;
+    private float _repeatAt;
+
+    private UISystem(World world) => World = world;
+
+    public World World { get; }
+
+    public int Order => SystemOrder;
+
+    public static UISystem Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.TryGet<UISystem>(out var s)) return s;
+        s = new UISystem(world);
+        world.Services.Set(s);
+        world.AddSystem(s);
+        InputSystem.Of(world);
+        return s;
+    }
+
+    /// <summary>What to draw, as of the last layout (the end of the last frame).</summary>
+    public IReadOnlyList<UIDrawItem> DrawList => _draw;
+
+    /// <summary>The enabled root canvases in drawing order.</summary>
+    public IReadOnlyList<Canvas> RootCanvases => _roots;
+
+    /// <summary>True when the pointer is over a raycast target of an enabled canvas this frame.</summary>
+    public bool PointerOverUI { get; private set; }
+
+    /// <summary>The graphic under the pointer this frame, if any.</summary>
+    public Graphic? PointerTarget { get; private set; }
+
+    public Button? HoveredButton => _hovered;
+
+    public Button? PressedButton => _pressed;
+
+    public InputField? FocusedField => _focused;
+
+    /// <summary>The last button clicked by the pointer or a key (diagnostics, tests).</summary>
+    public Button? LastClicked { get; private set; }
+
+    internal void Register(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.EnableSequence = ++_enableCounter;
+        _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    void IWorldSystem.PreUpdate()
+    {
+        Refresh();
+        var input = InputSystem.Of(World);
+        HandlePointer(input);
+        HandleTyping(input);
+        HandleHotkeys(input);
+    }
+
+    void IWorldSystem.LateUpdate() => Refresh();
+
+    void IWorldSystem.OnSceneUnloading(Scene scene)
+    {
+        if (_focused != null && _focused.GameObject.Scene == scene) _focused = null;
+        if (_pressed != null && _pressed.GameObject.Scene == scene) _pressed = null;
+        if (_hovered != null && _hovered.GameObject.Scene == scene) _hovered = null;
+    }
+
+    /// <summary>Lays every canvas out for the current screen and rebuilds the draw list.</summary>
+    public void Refresh()
+    {
+        _draw.Clear();
+        _shownButtons.Clear();
+        _tintOf.Clear();
+        _roots.Clear();
+        foreach (var c in _canvases)
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy && c.IsRoot) _roots.Add(c);
+        _roots.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableSequence.CompareTo(b.EnableSequence));
+
+        var screen = UIScreen.Size(World);
+        foreach (var canvas in _roots)
+        {
+            var rt = canvas.RectTransform;
+            rt.LayoutAsRoot(screen, canvas.ComputeScale(screen));
+            Visit(canvas, canvas.GameObject, rt.Size, rt.Pivot, 1f, true, isRoot: true);
+        }
+    }
+
+    private void Visit(Canvas canvas, GameObject o, Vector2 parentSize, Vector2 parentPivot, float alpha, bool blocks, bool isRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!isRoot && o.GetComponent<Canvas>() is { } nested && !nested.Enabled) return;
+
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+        }
+
+        var size = parentSize;
+        var pivot = new Vector2(0.5f, 0.5f);
+        var rt = o.GetComponent<RectTransform>();
+        if (rt == null && o.GetComponent<Graphic>() != null) rt = o.AddComponent<RectTransform>();
+        if (rt != null)
+        {
+            if (!isRoot) rt.Layout(parentSize, parentPivot);
+            size = rt.Size;
+            pivot = rt.Pivot;
+        }
+
+        var button = o.GetComponent<Button>();
+        if (button != null && button.IsActiveAndEnabled)
+        {
+            if (button.ResolvedTargetGraphic is { } tg) _tintOf[tg] = button;
+            if (alpha > 0 && rt != null && rt.ScreenRect is { Width: > 0, Height: > 0 }) _shownButtons.Add(button);
+        }
+
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var comp in o.Components)
+        {
+            if (comp is not Graphic g || !g.Enabled || g.IsDestroyed || rt == null) continue;
+            rt.GetScreenCorners(c);
+            var color = g.Color;
+            _tintOf.TryGetValue(g, out var tintBy);
+            if (tintBy != null) color *= tintBy.StateColor;
+            color = color with { A = color.A * alpha };
+            var m = o.Transform.LocalToWorldMatrix;
+            var xAxis = new Vector2(m.M11, m.M12);
+            _draw.Add(new UIDrawItem
+            {
+                Graphic = g,
+                Canvas = canvas,
+                BottomLeft = c[0],
+                TopLeft = c[1],
+                TopRight = c[2],
+                BottomRight = c[3],
+                Bounds = Rect.FromMinMax(Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])),
+                    Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]))),
+                Color = color,
+                Scale = xAxis.Length(),
+                RotationDegrees = MathF.Atan2(xAxis.Y, xAxis.X) * MathX.Rad2Deg,
+                Button = tintBy,
+                HitEnabled = blocks && g.RaycastTarget,
+            });
+        }
+
+        foreach (var child in o.Transform.Children.ToArray())
+            Visit(canvas, child.GameObject, size, pivot, alpha, blocks, isRoot: false);
+    }
+
+    // Pointer
+
+    /// <summary>The top-most raycast target at a screen point (as of the last layout), or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        for (int i = _draw.Count - 1; i >= 0; i--)
+        {
+            var d = _draw[i];
+            if (d.HitEnabled && !d.Graphic.IsDestroyed && d.Contains(screenPoint)) return d.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>Every raycast target at a screen point, top-most first.</summary>
+    public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPoint)
+    {
+        var list = new List<Graphic>();
+        for (int i = _draw.Count - 1; i >= 0; i--)
+            if (_draw[i].HitEnabled && _draw[i].Contains(screenPoint)) list.Add(_draw[i].Graphic);
+        return list;
+    }
+
+    /// <summary>The nearest <typeparamref name="T"/> on the hit object or above it.</summary>
+    private static T? HandlerOf<T>(Graphic? hit) where T : Component
+    {
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<T>() is { IsDestroyed: false } h) return h;
+            if (t.GameObject.GetComponent<Canvas>() is { } c && c.IsRoot) break;
+        }
+        return null;
+    }
+
+    private void HandlePointer(InputSystem input)
+    {
+        var state = input.Current;
+        var hit = state.HasPointer && !input.AllBlocked ? Raycast(state.MousePosition) : null;
+        PointerTarget = hit;
+        PointerOverUI = hit != null;
+        var over = HandlerOf<Button>(hit);
+
+        if (!ReferenceEquals(over, _hovered))
+        {
+            if (_hovered != null) _hovered.Hovered = false;
+            _hovered = over;
+        }
+        if (_hovered != null) _hovered.Hovered = _hovered.IsInteractable();
+
+        if (input.GetMouseButtonDown(0))
+        {
+            if (_pressed != null) _pressed.Pressed = false;
+            _pressed = over != null && over.IsInteractable() ? over : null;
+            if (_pressed != null) _pressed.Pressed = true;
+
+            var field = HandlerOf<InputField>(hit);
+            if (field != null && field.IsInteractable()) Focus(field);
+            else if (_focused != null) Focus(null);
+        }
+
+        if (_pressed != null && (!input.GetMouseButton(0) || _pressed.IsDestroyed))
+        {
+            var p = _pressed;
+            _pressed = null;
+            p.Pressed = false;
+            if (!p.IsDestroyed && ReferenceEquals(p, over) && input.GetMouseButtonUp(0) && p.IsInteractable())
+            {
+                LastClicked = p;
+                p.OnClick.Invoke(World);
+            }
+        }
+    }
+
+    // Keys
+
+    private void HandleHotkeys(InputSystem input)
+    {
+        if (input.AllBlocked || _shownButtons.Count == 0) return;
+        _usedKeys.Clear();
+        _usedActions.Clear();
+        var buttons = _shownButtons.ToArray();
+        for (int i = buttons.Length - 1; i >= 0; i--)
+        {
+            var b = buttons[i];
+            if (b.IsDestroyed || !b.IsInteractable()) continue;
+            bool fire = false;
+            if (b.Hotkey != KeyCode.None && input.GetKeyDown(b.Hotkey) && _usedKeys.Add(b.Hotkey)) fire = true;
+            if (!fire && !string.IsNullOrEmpty(b.HotkeyAction) && input.Actions.TryGet(b.HotkeyAction, out _)
+                && input.GetActionDown(b.HotkeyAction) && _usedActions.Add(b.HotkeyAction)) fire = true;
+            if (!fire) continue;
+            LastClicked = b;
+            b.OnClick.Invoke(World);
+        }
+    }
+
+    // Text entry
+
+    /// <summary>Gives the focus to a field (null: no field); the field that had it ends its edit.</summary>
+    public void Focus(InputField? field)
+    {
+        if (ReferenceEquals(field, _focused)) return;
+        var old = _focused;
+        _focused = field;
+        old?.LoseFocus(revert: false);
+        field?.GainFocus();
+        _repeatKey = KeyCode.None;
+    }
+
+    private void HandleTyping(InputSystem input)
+    {
+        var f = _focused;
+        if (f == null) return;
+        if (f.IsDestroyed || !f.IsInteractable() || !f.GameObject.ActiveInHierarchy) { Focus(null); return; }
+        input.BlockKeyboard();
+        if (input.AllBlocked) return;
+        var now = input.Raw;
+        var before = input.RawPrevious;
+        bool Down(KeyCode k) => now.GetKey(k) && !before.GetKey(k);
+
+        if (Down(KeyCode.Escape))
+        {
+            _focused = null;
+            f.LoseFocus(revert: true);
+            return;
+        }
+        if (Down(KeyCode.Return) || Down(KeyCode.KeypadEnter))
+        {
+            Focus(null);
+            return;
+        }
+
+        var typed = now.TypedText;
+        if (typed.Length > 0) f.Insert(typed);
+
+        float t = World.Clock.RealTime;
+        foreach (var k in EditKeys)
+        {
+            if (Down(k))
+            {
+                Edit(f, k);
+                _repeatKey = k;
+                _repeatAt = t + RepeatDelay;
+            }
+        }
+        if (_repeatKey != KeyCode.None)
+        {
+            if (!now.GetKey(_repeatKey)) _repeatKey = KeyCode.None;
+            else
+            {
+                while (t >= _repeatAt && _focused == f)
+                {
+                    Edit(f, _repeatKey);
+                    _repeatAt += RepeatPeriod;
+                }
+            }
+        }
+    }
+
+    private static void Edit(InputField f, KeyCode k)
+    {
+        switch (k)
+        {
+            case KeyCode.Backspace: f.Backspace(); break;
+            case KeyCode.Delete: f.Delete(); break;
+            case KeyCode.LeftArrow: f.CaretPosition--; f.Refresh(); break;
+            case KeyCode.RightArrow: f.CaretPosition++; f.Refresh(); break;
+            case KeyCode.Home: f.CaretPosition = 0; f.Refresh(); break;
+            case KeyCode.End: f.CaretPosition = f.Text.Length; f.Refresh(); break;
+        }
+    }
+
+    // For scripts and tests
+
+    /// <summary>The top-most shown, interactable button whose object has this name (as of the last layout).</summary>
+    public Button? FindButton(string objectName)
+    {
+        for (int i = _shownButtons.Count - 1; i >= 0; i--)
+        {
+            var b = _shownButtons[i];
+            if (!b.IsDestroyed && b.Name == objectName && b.IsInteractable()) return b;
+        }
+        return null;
+    }
+
+    /// <summary>The screen point at the middle of an object's rectangle.</summary>
+    public static Vector2 ScreenCenterOf(Component c)
+    {
+        var rt = c.GetComponent<RectTransform>() ?? throw new ArgumentException($"\"{c.Name}\" has no rectangle", nameof(c));
+        var r = rt.GetScreenCorners();
+        return (r[0] + r[1] + r[2] + r[3]) / 4f;
+    }
+}
