@@ -143,6 +143,7 @@ public sealed class DemoScene
         Lamp.Intensity = 2.0f;
         Lamp.Range = 6.5f;
         Lamp.Flicker = 0.3f;
+        Lamp.Halo = 0.7f;
         // A book and a candle stub on the table.
         Box(w, "Book", new Vector3(-0.3f, 0.81f, -0.1f), new Vector3(0.3f, 0.05f, 0.22f), "Blood", table.Transform);
 

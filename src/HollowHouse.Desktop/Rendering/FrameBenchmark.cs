@@ -22,17 +22,18 @@ public readonly record struct FrameTimes(int Frames, double MeanMs, double Media
 }
 
 /// <summary>Timings of the game renderer against a bare raylib loop over the same meshes and shader.</summary>
-public readonly record struct FrameBenchmarkResult(FrameTimes Renderer, FrameTimes Bare, RenderStats Stats);
+public readonly record struct FrameBenchmarkResult(FrameTimes Renderer, FrameTimes Bare, RenderStats Stats, double AllocatedBytesPerFrame);
 
 /// <summary>
-/// Measures whole frames: the renderer drawing a world (world step included), then a bare raylib loop
+/// Measures whole frames: the renderer drawing a world, then a bare raylib loop
 /// that draws the same meshes with the same shader and lights but none of the engine's work (no
 /// collection, culling, sorting, sky, shadows, post pass). The difference is the renderer's overhead.
 /// Needs an open window (see <see cref="GraphicsStartup"/>).
 /// </summary>
 public static class FrameBenchmark
 {
-    /// <summary>Runs <paramref name="frames"/> frames of each after a short warm-up.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames of each after a short warm-up; the world is stepped between
+    /// renderer frames but outside their timing.</summary>
     public static FrameBenchmarkResult Run(RaylibRenderer renderer, World world, int frames, int warmup = 10)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
@@ -44,12 +45,16 @@ public static class FrameBenchmark
         }
         var ms = new double[frames];
         var sw = new Stopwatch();
+        long allocated = 0;
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            world.Step(dt);
             renderer.RenderFrame(world);
             ms[i] = sw.Elapsed.TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            // The world's own frame is not the renderer's cost; step it outside the timing.
+            world.Step(dt);
         }
         var stats = renderer.LastFrame;
         var rendererTimes = FrameTimes.From(ms);
@@ -62,7 +67,7 @@ public static class FrameBenchmark
             bare.Frame();
             ms[i] = sw.Elapsed.TotalMilliseconds;
         }
-        return new FrameBenchmarkResult(rendererTimes, FrameTimes.From(ms), stats);
+        return new FrameBenchmarkResult(rendererTimes, FrameTimes.From(ms), stats, (double)allocated / frames);
     }
 
     /// <summary>The bare loop: a fixed list of (mesh, material, matrix) drawn straight to the screen.</summary>

@@ -62,6 +62,50 @@ internal static class Particles
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Soft additive glows around the lights that have a halo, hidden behind nearer surfaces.</summary>
+    public static void DrawHalos(List<HollowHouse.Engine.Light> lights, ReadOnlySpan<Vector4> colours, in Projection view, Shader shader)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+        bool any = false;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Halo <= 0 || l.Type == LightType.Directional) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                Raylib.BeginShaderMode(shader);
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                any = true;
+            }
+            var c = colours[i];
+            float k = 0.22f;
+            var col = new HollowHouse.Engine.Color(c.X * k, c.Y * k, c.Z * k, 1f);
+            var (r, g, b, _) = col.ToBytes();
+            var p = l.Transform.Position;
+            float h = l.Halo * 0.5f;
+            var dx = right * h;
+            var dy = up * h;
+            Rlgl.Color4ub(r, g, b, 255);
+            Corner(p - dx - dy, 0, 1);
+            Corner(p + dx - dy, 1, 1);
+            Corner(p + dx + dy, 1, 0);
+            Corner(p - dx + dy, 0, 0);
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     private static void Corner(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);

@@ -70,8 +70,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Vector4[] _lightSpot = new Vector4[ShaderSources.MaxLights];
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
-    private readonly Comparison<DrawItem> _byState = static (a, b) => a.SortKey.CompareTo(b.SortKey);
-    private readonly Comparison<DrawItem> _backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<DrawItem> s_byState = static (a, b) => a.SortKey.CompareTo(b.SortKey);
+    private static readonly Comparison<DrawItem> s_backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Random _flicker = new(7);
     private readonly Dictionary<ELight, float> _flickerState = new(ReferenceEqualityComparer.Instance);
 
@@ -339,6 +339,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DisableDepthMask();
         foreach (var item in _blended) DrawItemNow(item, ref last, ref lastAlpha);
         Particles.Draw(world, proj, _particle, ref _stats);
+        Particles.DrawHalos(_pickedLights, _lightColor, proj, _particle);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
 
@@ -406,8 +407,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 _opaque.Add(item);
             }
         }
-        _opaque.Sort(_byState);
-        _blended.Sort(_backToFront);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque).Sort(s_byState);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blended).Sort(s_backToFront);
     }
 
     private void DrawItemNow(in DrawItem item, ref Material? last, ref float lastAlpha)
@@ -496,8 +497,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         _casters.Clear();
         float reach = extent * 1.2f;
-        foreach (var r in registry.Renderers)
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.CastShadows || r.IsBlended || r.IsDestroyed || r.Material.Unlit) continue;
             var p = r.Transform.Position;
             if (MathF.Abs(p.X - around.X) > reach + 20 || MathF.Abs(p.Z - around.Z) > reach + 20) continue;

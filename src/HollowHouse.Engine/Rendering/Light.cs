@@ -18,6 +18,9 @@ public sealed class Light : Behaviour
     /// <summary>Fraction of the cone (0..1) that is fully lit before the edge fades out.</summary>
     public float InnerSpotFraction = 0.7f;
 
+    /// <summary>Diameter in metres of a soft glow drawn around the light (a bulb's halo); 0 for none.</summary>
+    public float Halo;
+
     /// <summary>Random flicker of the intensity, 0 = steady, 1 = strong (failing bulbs, candles).</summary>
     public float Flicker;
 
