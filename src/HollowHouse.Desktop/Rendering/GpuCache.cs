@@ -4,6 +4,7 @@ using Raylib_cs;
 using EMesh = HollowHouse.Engine.Mesh;
 using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
+using Image = Raylib_cs.Image;
 
 namespace HollowHouse.Desktop.Rendering;
 
