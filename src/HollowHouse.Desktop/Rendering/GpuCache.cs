@@ -46,7 +46,7 @@ internal sealed unsafe class GpuCache : IDisposable
         Texture2D tex;
         fixed (byte* p = data.Rgba)
         {
-            var img = new Image
+            var img = new Raylib_cs.Image
             {
                 Data = p,
                 Width = data.Width,
