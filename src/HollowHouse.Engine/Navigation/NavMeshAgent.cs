@@ -41,27 +41,27 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Move the object (false: the agent plans and reports but leaves the transform alone).</summary>
     public bool UpdatePosition = true;
 
-    private Vector3 _destination;
-    private bool _hasDestination;
-    private bool _needsPlan;
-    private bool _fullPlan;        // the next plan must search afresh (not just follow a moved goal)
-    private int _patches;          // goal moves absorbed without a search since the last one
-    private int _plannedGoalKey = int.MinValue;
-    private int _plannedVersion = -1;
-    private readonly NavPath _path = new();
-    private int _corner;           // index of the corner being walked to
-    private int _node = -1;        // grid node under the agent
-    private int _nodeVersion = -1;
-    private Vector3 _velocity;
-    private Vector3 _lastWritten;
-    private bool _wroteOnce;
-    private bool _isStopped;
-    private float _stuckTime;
-    private float _replanCooldown;
-    private NavigationSystem? _system;
+    [NonSerialized] private Vector3 _destination;
+    [NonSerialized] private bool _hasDestination;
+    [NonSerialized] private bool _needsPlan;
+    [NonSerialized] private bool _fullPlan;        // the next plan must search afresh (not just follow a moved goal)
+    [NonSerialized] private int _patches;          // goal moves absorbed without a search since the last one
+    [NonSerialized] private int _plannedGoalKey = int.MinValue;
+    [NonSerialized] private int _plannedVersion = -1;
+    [NonSerialized] private readonly NavPath _path = new();
+    [NonSerialized] private int _corner;           // index of the corner being walked to
+    [NonSerialized] private int _node = -1;        // grid node under the agent
+    [NonSerialized] private int _nodeVersion = -1;
+    [NonSerialized] private Vector3 _velocity;
+    [NonSerialized] private Vector3 _lastWritten;
+    [NonSerialized] private bool _wroteOnce;
+    [NonSerialized] private bool _isStopped;
+    [NonSerialized] private float _stuckTime;
+    [NonSerialized] private float _replanCooldown;
+    [NonSerialized] private NavigationSystem? _system;
 
     /// <summary>Plans made by this agent (to check that repeated destinations are free).</summary>
-    public int PlanCount { get; private set; }
+    [RuntimeOnly] public int PlanCount { get; private set; }
 
     /// <summary>The destination last set (the goal as asked, not as snapped to the grid).</summary>
     public Vector3 Destination

@@ -291,6 +291,25 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void A_copied_agent_has_its_own_path_and_plans()
+    {
+        using var world = new World();
+        BakeInto(world, RoomWithDividingWall());
+        var agent = Agent(new Vector3(2, 0, 2));
+        agent.SetDestination(new Vector3(2, 0, 8));
+        world.Step(Dt);
+        var copy = world.Instantiate(agent.GameObject).GetComponent<NavMeshAgent>()!;
+        Assert.Equal(0, copy.PlanCount);
+        Assert.False(copy.HasPath);
+        Assert.NotSame(agent.Path, copy.Path);
+        copy.SetDestination(new Vector3(8, 0, 2));
+        world.Step(Dt);
+        Assert.Equal(8f, copy.PathEnd.X, 3);
+        Assert.Equal(2f, agent.PathEnd.X, 3);
+        Assert.Equal(agent.Speed, copy.Speed);
+    }
+
+    [Fact]
     public void Destination_without_any_floor_leaves_the_agent_standing_without_a_path()
     {
         using var world = new World();
