@@ -14,6 +14,7 @@ public sealed class AudioStatics
     {
         Singleton<SoundManager>.ResetForTests();
         Singleton<Probe>.ResetForTests();
+        AudioManager.ResetForTests();
         AudioClipsSource.ResetForTests();
         var world = new World();
         world.Step(1f / 60);
