@@ -1,0 +1,146 @@
+using System.Collections;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Game;
+
+/// <summary>Pops the pause panel's header and buttons in and out; the open chain stops the game.</summary>
+public class PausePannelHandler : Behaviour
+{
+    public GameObject? Header;
+    public GameObject? Resume;
+    public GameObject? Restart;
+    public GameObject? MainMenu;
+
+    public void OnPausePannelOpen()
+    {
+        Pop(Header, 1f, 0.25f, () =>
+            Pop(MainMenu, 1f, 0.25f, () =>
+                Pop(Restart, 1f, 0.25f, () =>
+                    Pop(Resume, 1f, 0.25f, () =>
+                    {
+                        Log.Info("HELLOOO");
+                        Clock.TimeScale = 0f;
+                    }))));
+    }
+
+    public void OnPausePannelClose()
+    {
+        Pop(Resume, 0f, 0.1f, () =>
+            Pop(Restart, 0f, 0.1f, () =>
+                Pop(MainMenu, 0f, 0.1f, () =>
+                    Pop(Header, 0f, 0.1f, () =>
+                    {
+                        var pause = UIManager.Instance.IsAlive() ? UIManager.Instance!.PausePannel : null;
+                        if (pause == null) return;
+                        pause.Transform.GetChild(0).DOScale(0f, 0.25f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() =>
+                        {
+                            pause.SetActive(false);
+                            var root = GamePlayHandler.SharedInstance.IsAlive() ? GamePlayHandler.SharedInstance!.vUi : null;
+                            root?.SetActive(true);
+                        });
+                    }))));
+    }
+
+    private static void Pop(GameObject? target, float scale, float seconds, Action next)
+    {
+        if (target == null) { next(); return; }
+        target.Transform.DOScale(scale, seconds).SetEase(Ease.OutBounce).SetUpdate(true).OnComplete(next);
+    }
+}
+
+/// <summary>Reveals the level-complete panel's title and fills its buttons in; the last fill stops the game.</summary>
+public class LevelCompleteHandler : Behaviour
+{
+    public GameObject? LevelComplete;
+    public GameObject? MainMenuBtn;
+    public GameObject? RestartBtn;
+    public GameObject? NextLevelBtn;
+
+    public void AppearBtns()
+    {
+        PanelChains.Title(LevelComplete, () =>
+            PanelChains.Fill(MainMenuBtn, 0.2f, () =>
+                PanelChains.Fill(RestartBtn, 0.25f, () =>
+                    PanelChains.Fill(NextLevelBtn, 0.3f, () =>
+                    {
+                        Log.Info("Buttons Appeared ");
+                        Clock.TimeScale = 0f;
+                    }))));
+    }
+}
+
+/// <summary>Reveals the level-failed panel's title and fills its buttons in; the last fill stops the game.</summary>
+public class levelFailedHandler : Behaviour
+{
+    public GameObject? LevelFailed;
+    public GameObject? MainMenuBtn;
+    public GameObject? RestartBtn;
+
+    public void AppearBtns()
+    {
+        PanelChains.Title(LevelFailed, () =>
+            PanelChains.Fill(MainMenuBtn, 0.2f, () =>
+                PanelChains.Fill(RestartBtn, 0.25f, () => Clock.TimeScale = 0f)));
+    }
+}
+
+/// <summary>Reveals the video offer's buttons and carries out its refusal.</summary>
+public class WatchVideoHandler : Behaviour
+{
+    public GameObject? WatchVideoBtn;
+    public GameObject? NoThanksBtn;
+    public GameObject? WatchVideoPannel;
+
+    public IEnumerator OpenButtons()
+    {
+        if (WatchVideoBtn != null)
+        {
+            WatchVideoBtn.SetActive(true);
+            WatchVideoBtn.Transform.DOScale(1f, 0.25f).SetEase(Ease.OutBounce).SetUpdate(true);
+        }
+        yield return Wait.Realtime(1f);
+        if (NoThanksBtn != null)
+        {
+            NoThanksBtn.SetActive(true);
+            NoThanksBtn.Transform.DOScale(1f, 0.25f).SetEase(Ease.OutBounce).SetUpdate(true);
+        }
+    }
+
+    public void RewardVideoOpener() => StartCoroutine(OpenButtons());
+
+    public void NoThanksBtnClicked()
+    {
+        Shrink(NoThanksBtn, Ease.OutBounce, () =>
+            Shrink(WatchVideoBtn, Ease.OutBounce, () =>
+                Shrink(WatchVideoPannel?.Transform.ChildCount > 0 ? WatchVideoPannel.Transform.GetChild(0).GameObject : null, Ease.InBounce, () =>
+                {
+                    Clock.TimeScale = 1f;
+                    WatchVideoPannel?.SetActive(false);
+                    if (UIManager.Instance.IsAlive()) UIManager.Instance!.OnLevelFailedPannelShow();
+                })));
+    }
+
+    private static void Shrink(GameObject? target, Ease ease, Action next)
+    {
+        if (target == null) { next(); return; }
+        target.Transform.DOScale(0f, 0.25f).SetEase(ease).SetUpdate(true).OnComplete(next);
+    }
+}
+
+internal static class PanelChains
+{
+    /// <summary>Scales a title in over 0.25 s, independent of the time scale.</summary>
+    public static void Title(GameObject? title, Action next)
+    {
+        if (title == null) { next(); return; }
+        title.Transform.DOScale(1f, 0.25f).SetUpdate(true).OnComplete(next);
+    }
+
+    /// <summary>Fills a button's image in on game time.</summary>
+    public static void Fill(GameObject? button, float seconds, Action next)
+    {
+        var image = button?.GetComponent<Image>();
+        if (image == null) { next(); return; }
+        image.DOFillAmount(1f, seconds).OnComplete(next);
+    }
+}
