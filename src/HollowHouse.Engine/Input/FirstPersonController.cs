@@ -125,7 +125,8 @@ public class FirstPersonController : Behaviour
         var horizontal = (forward * move.Y + right * move.X) * WalkSpeed;
 
         bool grounded = IsGrounded();
-        if (grounded && _verticalSpeed < 0) _verticalSpeed = -2f; // keep pressed to the floor over small steps
+        if (Controller == null) _verticalSpeed = 0;                // nothing to stand on: walk in the plane
+        else if (grounded && _verticalSpeed < 0) _verticalSpeed = -2f; // keep pressed to the floor over small steps
         else _verticalSpeed -= Gravity * dt;
 
         var velocity = horizontal + Vector3.UnitY * _verticalSpeed;
@@ -133,7 +134,7 @@ public class FirstPersonController : Behaviour
         MoveBody(velocity * dt);
         var moved = Transform.Position - before;
         Velocity = moved / dt;
-        if (IsGrounded() && _verticalSpeed < -2f) _verticalSpeed = -2f;
+        if (Controller != null && IsGrounded() && _verticalSpeed < -2f) _verticalSpeed = -2f;
 
         UpdateBob(new Vector2(moved.X, moved.Z).Length(), grounded && horizontal != Vector3.Zero);
     }

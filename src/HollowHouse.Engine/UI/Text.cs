@@ -82,7 +82,7 @@ public static class TextLayout
     /// <summary>
     /// Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/>: at spaces where it
     /// can, inside a word only when the word alone is too wide. Explicit line breaks ("\n", "\r\n") start
-    /// new lines; spaces at a break are dropped.
+    /// new lines; a line that fits is kept as written, and spaces at a break are dropped.
     /// </summary>
     public static IReadOnlyList<string> Wrap(string text, float size, bool bold, float maxWidth)
     {
@@ -91,7 +91,7 @@ public static class TextLayout
         var paragraphs = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         foreach (var paragraph in paragraphs)
         {
-            if (float.IsPositiveInfinity(maxWidth) || float.IsNaN(maxWidth))
+            if (float.IsPositiveInfinity(maxWidth) || float.IsNaN(maxWidth) || Measure(paragraph, size, bold) <= maxWidth + 1e-3f)
             {
                 lines.Add(paragraph);
                 continue;

@@ -1,0 +1,164 @@
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Engine.Tests.Input;
+
+public class FirstPersonControllerTests
+{
+    private const float Dt = 1f / 60;
+
+    private sealed class Rig : IDisposable
+    {
+        public Rig(bool withPhysics)
+        {
+            World = new World();
+            Script = ScriptedInput.Attach(World);
+            if (withPhysics)
+            {
+                var floor = new GameObject("Floor", World);
+                floor.Transform.Position = new Vector3(0, -0.5f, 0);
+                floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+            }
+            Body = new GameObject("Player", World);
+            Body.Transform.Position = new Vector3(0, withPhysics ? 0.92f : 0, 0);
+            if (withPhysics)
+            {
+                var cc = Body.AddComponent<CharacterController>();
+                cc.Height = 1.8f;
+                cc.Radius = 0.4f;
+            }
+            var cam = new GameObject("PlayerCam", World);
+            cam.Transform.SetParent(Body.Transform, false);
+            cam.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+            Camera = cam.AddComponent<Camera>();
+            Controller = Body.AddComponent<FirstPersonController>();
+            Controller.HeadBob = false;
+            AppServices.Of(World).LockPointer();
+            World.Step(Dt);
+        }
+
+        public World World { get; }
+        public ScriptedInput Script { get; }
+        public GameObject Body { get; }
+        public Camera Camera { get; }
+        public FirstPersonController Controller { get; }
+
+        public void Seconds(float s) => World.Advance(s, Dt);
+
+        public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void Walking_forward_follows_the_bodys_facing_at_walking_speed()
+    {
+        using var rig = new Rig(withPhysics: false);
+        rig.Controller.SetLook(90, 0);                  // facing +X
+        rig.Script.Hold(KeyCode.W);
+        rig.Seconds(1);
+        var p = rig.Body.Transform.Position;
+        Assert.Equal(rig.Controller.WalkSpeed, p.X, 1);
+        Assert.Equal(0, p.Z, 3);
+        Assert.Equal(rig.Controller.WalkSpeed, rig.Controller.Velocity.Length(), 2);
+    }
+
+    [Fact]
+    public void Mouse_look_turns_yaw_and_pitch_with_pitch_clamped_and_y_invertible()
+    {
+        using var rig = new Rig(withPhysics: false);
+        var c = rig.Controller;
+        c.MouseSensitivity = 0.1f;
+        rig.Script.MoveMouse(new Vector2(300, 200));    // 30 degrees right, 20 up
+        rig.World.Step(Dt);
+        Assert.Equal(30, c.Yaw, 3);
+        Assert.Equal(20, c.Pitch, 3);
+        var f = rig.Camera.Transform.Forward;
+        Assert.True(f.Y > 0.3f && f.X > 0.2f, $"camera looks up and to the right, got {f}");
+
+        rig.Script.MoveMouse(new Vector2(0, 5000));
+        rig.World.Step(Dt);
+        Assert.Equal(c.MaxPitch, c.Pitch, 3);
+
+        c.InvertY = true;
+        rig.Script.MoveMouse(new Vector2(0, 100));
+        rig.World.Step(Dt);
+        Assert.Equal(c.MaxPitch - 10, c.Pitch, 3);
+    }
+
+    [Fact]
+    public void A_free_pointer_or_a_paused_game_does_not_turn_or_walk()
+    {
+        using var rig = new Rig(withPhysics: false);
+        AppServices.Of(rig.World).UnlockPointer();       // a panel is open
+        rig.Script.MoveMouse(new Vector2(300, 0));
+        rig.World.Step(Dt);
+        Assert.Equal(0, rig.Controller.Yaw, 3);
+
+        rig.Script.SetAxis(GamepadAxis.RightX, 1);       // the stick still turns
+        rig.World.Step(Dt);
+        Assert.True(rig.Controller.Yaw > 1);
+        rig.Script.SetAxis(GamepadAxis.RightX, 0);
+
+        AppServices.Of(rig.World).LockPointer();
+        rig.World.Clock.TimeScale = 0;
+        var yaw = rig.Controller.Yaw;
+        rig.Script.Hold(KeyCode.W).MoveMouse(new Vector2(300, 0));
+        rig.Seconds(0.5f);
+        Assert.Equal(yaw, rig.Controller.Yaw, 3);
+        Assert.Equal(Vector3.Zero, rig.Body.Transform.Position);
+    }
+
+    [Fact]
+    public void A_rotation_given_from_outside_is_taken_over()
+    {
+        using var rig = new Rig(withPhysics: false);
+        rig.Body.Transform.Rotation = MathX.Euler(0, -90, 0);     // a teleport turns the player
+        rig.World.Step(Dt);
+        Assert.Equal(-90, rig.Controller.Yaw, 2);
+        rig.Script.Hold(KeyCode.W);
+        rig.Seconds(0.5f);
+        Assert.True(rig.Body.Transform.Position.X < -1, "walks the way it was turned");
+    }
+
+    [Fact]
+    public void The_field_of_view_setting_reaches_the_camera()
+    {
+        using var rig = new Rig(withPhysics: false);
+        rig.Controller.FieldOfView = 75;
+        rig.World.Step(Dt);
+        Assert.Equal(75, rig.Camera.FieldOfView);
+    }
+
+    [Fact]
+    public void Through_the_character_controller_it_stands_on_the_floor_and_stops_at_walls()
+    {
+        using var rig = new Rig(withPhysics: true);
+        var wall = new GameObject("Wall", rig.World);
+        wall.Transform.Position = new Vector3(0, 1.5f, 3);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10, 3, 0.2f);
+        rig.Script.Hold(KeyCode.W);
+        rig.Seconds(3);
+        var p = rig.Body.Transform.Position;
+        Assert.InRange(p.Z, 2.3f, 2.9f - 0.4f + 0.05f);
+        Assert.InRange(p.Y, 0.85f, 0.95f);
+        Assert.True(rig.Body.GetComponent<CharacterController>()!.IsGrounded);
+    }
+
+    [Fact]
+    public void Head_bob_rocks_the_camera_while_walking_and_settles_when_stopped()
+    {
+        using var rig = new Rig(withPhysics: false);
+        rig.Controller.HeadBob = true;
+        var rest = rig.Camera.Transform.LocalPosition.Y;
+        var heights = new List<float>();
+        rig.Script.Hold(KeyCode.W);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.World.Step(Dt);
+            heights.Add(rig.Camera.Transform.LocalPosition.Y);
+        }
+        Assert.True(heights.Max() - heights.Min() > rig.Controller.BobAmplitude, "the camera moves up and down");
+        rig.Script.Release(KeyCode.W);
+        rig.Seconds(1);
+        Assert.Equal(rest, rig.Camera.Transform.LocalPosition.Y, 3);
+    }
+}
