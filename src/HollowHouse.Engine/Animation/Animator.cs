@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Globalization;
-using System.Reflection;
-
 namespace HollowHouse.Engine;
 
 /// <summary>
@@ -276,54 +272,10 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
-
     private void Dispatch(AnimatorController.StateInfo state, AnimationEvent e)
     {
-        if (string.IsNullOrEmpty(e.Method)) return;
-        bool received = false;
-        foreach (var c in GameObject.Components.ToArray())
-        {
-            if (c is not Behaviour b || c.IsDestroyed) continue;
-            var m = MethodCache.GetOrAdd((c.GetType(), e.Method), static k => FindReceiver(k.Item1, k.Item2));
-            if (m == null) continue;
-            received = true;
-            try
-            {
-                var ps = m.GetParameters();
-                object?[]? args = ps.Length == 0 ? null : [ConvertParameter(e.Parameter, ps[0].ParameterType)];
-                m.Invoke(b, args);
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException != null)
-            {
-                World.ReportException(b, $"{e.Method} (animation event of state \"{state.Name}\")", ex.InnerException);
-            }
-        }
-        if (!received) WarnOnce("event", $"{e.Method}\" of state \"{state.Name}");
-    }
-
-    private static MethodInfo? FindReceiver(Type type, string name)
-    {
-        var m = FindMethod(type, name);
-        if (m != null) return m;
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var cand in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (cand.Name != name) continue;
-                var ps = cand.GetParameters();
-                if (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(int)))
-                    return cand;
-            }
-        }
-        return null;
-    }
-
-    private static object ConvertParameter(string text, Type type)
-    {
-        if (type == typeof(string)) return text;
-        if (type == typeof(float)) return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0;
+        if (!AnimationEventSender.Send(GameObject, e, $"animation event of state \"{state.Name}\""))
+            WarnOnce("event", $"{e.Method}\" of state \"{state.Name}");
     }
 
     private void WarnOnce(string kind, string name)
