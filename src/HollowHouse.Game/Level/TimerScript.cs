@@ -1,11 +1,77 @@
+using System.Collections;
 using HollowHouse.Engine;
+using EngineWait = HollowHouse.Engine.Wait;
 
 namespace HollowHouse.Game;
 
-/// <summary>The level countdown (its ticking arrives with the player's pieces).</summary>
+/// <summary>
+/// The level countdown. It sits on the timer object, which the level flow activates when the player is
+/// placed, so the count starts with play. It ticks in whole seconds on scaled time (a paused game does
+/// not lose time), shows the rest as minutes and seconds, and shows the level-failed panel one second
+/// after 00:00. The in-game interface stops it once a result panel is in, and a watched video sets it
+/// back to 60 s.
+/// </summary>
 public class TimerScript : Behaviour
 {
-    public float timeLeft;
+    /// <summary>Length of one tick, in seconds of scaled time.</summary>
+    public const float TickSeconds = 1f;
+
+    /// <summary>Remaining seconds; replaced by the level record's time before the first frame.</summary>
+    public float timeLeft = 10f;
+
+    /// <summary>The display.</summary>
+    public Text? text;
+
+    /// <summary>A one-second tick is under way.</summary>
     public bool clock;
+
+    /// <summary>Set once a result panel has come up: no further tick starts.</summary>
     public bool LevelCompleteOrFailed;
+
+    private static int SelectedLevel => GameManager.Instance.IsAlive() ? GameManager.Instance!.SelectedLevel : 0;
+
+    protected override void Start()
+    {
+        var handler = GamePlayHandler.SharedInstance;
+        if (handler.IsAlive() && SelectedLevel >= 1 && SelectedLevel <= handler!.GameLevel.Length)
+            timeLeft = handler.GameLevel[SelectedLevel - 1].LevelTime;
+    }
+
+    protected override void Update()
+    {
+        if (LevelCompleteOrFailed || timeLeft <= 0f || clock) return;
+        clock = true;
+        StartCoroutine(Wait());
+    }
+
+    /// <summary>One tick: count down, show it, wait a second of game time, then fail the level at zero.</summary>
+    private IEnumerator Wait()
+    {
+        timeLeft -= 1f;
+        ShowTime();
+        yield return EngineWait.Seconds(TickSeconds);
+        // A whole-second count lands on exactly 0; a count that started from a fraction passes below 0 and
+        // is up all the same. A result panel that came up during the last tick has the last word.
+        if (timeLeft <= 0f)
+        {
+            if (!LevelCompleteOrFailed && UIManager.Instance.IsAlive()) UIManager.Instance!.OnLevelFailedPannelShow();
+            yield break; // clock stays set: no further tick
+        }
+        clock = false;
+    }
+
+    private void ShowTime()
+    {
+        if (text != null) text.text = Format(timeLeft);
+    }
+
+    /// <summary>Minutes and seconds, each at least two digits: 125 s is "02:05", 6000 s is "100:00".
+    /// Anything below zero shows as "00:00".</summary>
+    public static string Format(float seconds)
+    {
+        if (!(seconds > 0f)) seconds = 0f;
+        int minutes = (int)MathF.Floor(seconds / 60f);
+        int rest = (int)MathF.Floor(seconds % 60f);
+        return $"{minutes:00}:{rest:00}";
+    }
 }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Game;
+
+/// <summary>
+/// A swinging door: one or more leaves that turn together between their closed and open rotations in
+/// 1.5 s. The door button opens and closes it. A locked door only sounds its lock until the level's key
+/// (the first of the level's items to steal) has been taken; then it opens and stays open, and in level 1
+/// it is the way out. In level 5 the door named "DoorChild" ends the level. A companion tagged "Child"
+/// walking into the door's volume pushes it open.
+/// </summary>
+public class OpenRespectiveDoor : Behaviour
+{
+    /// <summary>Seconds per turn of the leaves.</summary>
+    public const float TurnSeconds = 1.5f;
+
+    public const string ChildDoorName = "DoorChild";
+
+    /// <summary>The leaves, turned together.</summary>
+    public GameObject[] Doors = Array.Empty<GameObject>();
+
+    /// <summary>For leaf i, its local rotation (Euler degrees) when open.</summary>
+    public Vector3[] DoorOpenPositions = Array.Empty<Vector3>();
+
+    /// <summary>For leaf i, its local rotation (Euler degrees) when closed.</summary>
+    public Vector3[] DoorClosePosition = Array.Empty<Vector3>();
+
+    /// <summary>1 while the door is open or opening, 0 while closed.</summary>
+    public int Open;
+
+    /// <summary>Locked until the level's key is taken.</summary>
+    public bool LockState;
+
+    /// <summary>The key is still in the house (the first item to steal is active).</summary>
+    public bool KeyStillInHouse
+    {
+        get
+        {
+            var items = Effects.CurrentLevel?.itemsToSteal;
+            return items is { Length: > 0 } && items[0] != null && items[0].ActiveInHierarchy;
+        }
+    }
+
+    /// <summary>Door button.</summary>
+    public void opendoors()
+    {
+        int level = Effects.SelectedLevel;
+        if (LockState)
+        {
+            if (KeyStillInHouse)
+            {
+                Effects.Play(c => c.LockedLock);
+                return;
+            }
+            if (Open == 0)
+            {
+                Open = 1;
+                Turn(DoorOpenPositions);
+            }
+            if (level == 1) Effects.EndLevel();
+            Effects.Play(c => c.Door);
+            return;
+        }
+
+        if (Open == 1)
+        {
+            Open = 0;
+            Turn(DoorClosePosition);
+        }
+        else
+        {
+            Open = 1;
+            Turn(DoorOpenPositions);
+        }
+        if (level == 5 && GameObject.Name == ChildDoorName) Effects.EndLevel();
+        Effects.Play(c => c.Door);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag("Child")) return;
+        Log.Info("Child Triggered");
+        Open = 1;
+        Turn(DoorOpenPositions);
+    }
+
+    private void Turn(Vector3[] rotations)
+    {
+        for (int i = 0; i < Doors.Length; i++)
+        {
+            if (Doors[i] == null || i >= rotations.Length) continue;
+            Doors[i].Transform.DOLocalRotate(rotations[i], TurnSeconds);
+        }
+    }
+}
