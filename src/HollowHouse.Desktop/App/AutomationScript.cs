@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Desktop.App;
+
+public enum ScriptOp { Wait, Frames, Press, Down, Up, Look, ClickButton, ClickPoint, Screenshot, Quit }
+
+/// <summary>One line of an automation script, checked and ready to run.</summary>
+public sealed record ScriptCommand(ScriptOp Op, int Line)
+{
+    public double Seconds { get; init; }
+    public int Frames { get; init; }
+    public KeyCode Key { get; init; }
+    /// <summary>look: pixels of mouse motion (+X right, +Y down, as on the screen); click X Y: a canvas point (origin top left).</summary>
+    public Vector2 Vector { get; init; }
+    /// <summary>click NAME: the button's object name; screenshot NAME: the file name without folder.</summary>
+    public string Name { get; init; } = "";
+}
+
+/// <summary>A script problem: the file, the line and what is wrong, as one sentence.</summary>
+public sealed class AutomationScriptException : Exception
+{
+    public AutomationScriptException(string file, int line, string problem)
+        : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}")
+    {
+        File = file;
+        Line = line;
+        Problem = problem;
+    }
+
+    public string File { get; }
+    public int Line { get; }
+    public string Problem { get; }
+}
+
+/// <summary>
+/// An automation script: timed input for tests and demos, one command a line, <c>#</c> starts a comment.
+/// <code>
+/// wait SECONDS      advance real time (headless: simulated time)
+/// frames N          advance N frames
+/// press KEY         down for one frame, then up (the next command starts after the key is up)
+/// down KEY, up KEY  hold, release
+/// look DX DY        mouse motion in pixels; +DX turns right, +DY looks down (as pulling the mouse back)
+/// click NAME        click the first active, interactable button whose object is named NAME
+/// click X Y         click a point of the 1920 x 1080 canvas (origin top left)
+/// screenshot NAME   write NAME.png into the screenshot folder (window only)
+/// quit              end the run with exit code 0
+/// </code>
+/// The whole file is checked before anything runs, so a typo on the last line costs nothing.
+/// </summary>
+public sealed class AutomationScript
+{
+    public const float CanvasWidth = 1920, CanvasHeight = 1080;
+    public const double LongestWait = 24 * 3600;
+
+    private AutomationScript(string file, IReadOnlyList<ScriptCommand> commands)
+    {
+        File = file;
+        Commands = commands;
+    }
+
+    /// <summary>The file name used in messages.</summary>
+    public string File { get; }
+
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    /// <summary>Reads and checks a script file; problems (including an unreadable file) throw <see cref="AutomationScriptException"/>.</summary>
+    public static AutomationScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new AutomationScriptException(path, 0, $"the script cannot be read ({e.Message})");
+        }
+        return Parse(text, path);
+    }
+
+    public static AutomationScript Parse(string text, string file)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            commands.Add(ParseLine(words, line.Trim(), i + 1, file));
+        }
+        return new AutomationScript(file, commands);
+    }
+
+    private static ScriptCommand ParseLine(string[] w, string line, int n, string file)
+    {
+        var verb = w[0].ToLowerInvariant();
+        AutomationScriptException Bad(string problem) => new(file, n, problem);
+        void Count(int expected, string usage)
+        {
+            if (w.Length != expected) throw Bad($"\"{verb}\" is written \"{usage}\"");
+        }
+        switch (verb)
+        {
+            case "wait":
+            {
+                Count(2, "wait SECONDS");
+                if (!TryNumber(w[1], out var s) || s < 0 || s > LongestWait)
+                    throw Bad($"wait needs a number of seconds from 0 to {LongestWait:0}, not \"{w[1]}\"");
+                return new ScriptCommand(ScriptOp.Wait, n) { Seconds = s };
+            }
+            case "frames":
+            {
+                Count(2, "frames N");
+                if (!int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1)
+                    throw Bad($"frames needs a whole number of frames of at least 1, not \"{w[1]}\"");
+                return new ScriptCommand(ScriptOp.Frames, n) { Frames = f };
+            }
+            case "press" or "down" or "up":
+            {
+                Count(2, $"{verb} KEY");
+                if (!InputNames.TryParseKey(w[1], out var key))
+                    throw Bad($"\"{w[1]}\" is not a key name (keys are written like W, SPACE, ESCAPE, ENTER, TAB, LEFT, F11, 7)");
+                var op = verb == "press" ? ScriptOp.Press : verb == "down" ? ScriptOp.Down : ScriptOp.Up;
+                return new ScriptCommand(op, n) { Key = key };
+            }
+            case "look":
+            {
+                Count(3, "look DX DY");
+                if (!TryNumber(w[1], out var dx) || !TryNumber(w[2], out var dy) || Math.Abs(dx) > 100_000 || Math.Abs(dy) > 100_000)
+                    throw Bad($"look needs two numbers of pixels, not \"{w[1]} {w[2]}\"");
+                return new ScriptCommand(ScriptOp.Look, n) { Vector = new Vector2((float)dx, (float)dy) };
+            }
+            case "click":
+            {
+                if (w.Length < 2) throw Bad("\"click\" is written \"click NAME\" or \"click X Y\"");
+                if (TryNumber(w[1], out var x))
+                {
+                    if (w.Length != 3 || !TryNumber(w[2], out var y))
+                        throw Bad("a click on a point is written \"click X Y\" with two numbers (a button name cannot start with a digit)");
+                    if (x < 0 || x > CanvasWidth || y < 0 || y > CanvasHeight)
+                        throw Bad($"the point {w[1]} {w[2]} is outside the {CanvasWidth:0} x {CanvasHeight:0} canvas");
+                    return new ScriptCommand(ScriptOp.ClickPoint, n) { Vector = new Vector2((float)x, (float)y) };
+                }
+                var name = line[verb.Length..].Trim();
+                if (name.Length >= 2 && name[0] == '"' && name[^1] == '"') name = name[1..^1];
+                if (name.Length == 0) throw Bad("click needs a button name");
+                return new ScriptCommand(ScriptOp.ClickButton, n) { Name = name };
+            }
+            case "screenshot":
+            {
+                Count(2, "screenshot NAME");
+                var name = w[1];
+                if (name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
+                if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) ||
+                    name.Any(c => !(char.IsLetterOrDigit(c) || c is '-' or '_' or '.')))
+                    throw Bad($"\"{w[1]}\" is not a plain file name (use letters, digits, '-', '_' and '.')");
+                return new ScriptCommand(ScriptOp.Screenshot, n) { Name = name };
+            }
+            case "quit":
+                Count(1, "quit");
+                return new ScriptCommand(ScriptOp.Quit, n);
+            default:
+                throw Bad($"unknown command \"{w[0]}\" (known: wait, frames, press, down, up, look, click, screenshot, quit)");
+        }
+    }
+
+    private static bool TryNumber(string s, out double v) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
+}

@@ -1,0 +1,334 @@
+using System.Diagnostics;
+using HollowHouse.Desktop.Input;
+using HollowHouse.Desktop.Rendering;
+using HollowHouse.Engine;
+using Raylib_cs;
+
+namespace HollowHouse.Desktop.App;
+
+/// <summary>The process exit codes of the executable.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>The game could not run: no display, no OpenGL 3.3, missing or broken assets, an unexpected error.</summary>
+    public const int Failed = 1;
+    public const int BadOptions = 2;
+    public const int BadScript = 3;
+}
+
+/// <summary>What the game (HollowHouse.Game) adds to a world; the executable supplies it.</summary>
+public interface IGameHooks
+{
+    /// <summary>Sets up the game's services on a fresh world: scene files under <paramref name="assetsRoot"/>,
+    /// the sound bank, the clip and sprite names the scene files use.</summary>
+    void Install(World world, string assetsRoot);
+
+    /// <summary>Development shortcut: the level scene with <paramref name="level"/> selected (1..10).</summary>
+    void StartLevel(World world, int level);
+}
+
+/// <summary>A plain, player-facing reason the game cannot go on (no stack trace is shown for it).</summary>
+public sealed class GameStartException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop game: reads the command line, sets up the world (preferences, input, sound, the game's
+/// services), boots the first scene of the build list (or a level) and runs the frame loop, in a raylib
+/// window or headless. Every failure a player can meet ends as one sentence on standard error and in
+/// the development log, and an exit code (<see cref="ExitCodes"/>).
+/// </summary>
+public sealed class DesktopGame
+{
+    public const string DefaultLogName = "dev.log";
+    public const double HeadlessStep = 1.0 / 60;
+
+    private readonly AppOptions _o;
+    private readonly IGameHooks _hooks;
+    private readonly TextWriter _out;
+    private readonly TextWriter _err;
+    private DevLogFile? _logFile;
+    private World? _world;
+    private volatile bool _interrupted;
+
+    private DesktopGame(AppOptions options, IGameHooks hooks, TextWriter stdout, TextWriter stderr)
+    {
+        _o = options;
+        _hooks = hooks;
+        _out = stdout;
+        _err = stderr;
+    }
+
+    /// <summary>Runs the game for the command line <paramref name="args"/> and returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, IGameHooks hooks, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine($"HollowHouse: {parsed.Error}");
+            return ExitCodes.BadOptions;
+        }
+        if (parsed.Options!.Help)
+        {
+            stdout.Write(CommandLine.Usage);
+            return ExitCodes.Ok;
+        }
+        var game = new DesktopGame(parsed.Options, hooks, stdout, stderr);
+        try
+        {
+            return game.RunGuarded();
+        }
+        finally
+        {
+            game._logFile?.Dispose();
+        }
+    }
+
+    /// <summary>Where the data (preferences, default log) lives for these options.</summary>
+    public static string DataDirectory(AppOptions o) => PreferenceStore.ResolveDirectory(o.DataDir);
+
+    private int RunGuarded()
+    {
+        var dataDir = DataDirectory(_o);
+        if (_o.DevLogPath != null)
+        {
+            if (!DevLogFile.TryOpen(_o.DevLogPath, out _logFile, out var error))
+            {
+                _err.WriteLine($"HollowHouse: {error}");
+                return ExitCodes.BadOptions;
+            }
+        }
+        else
+        {
+            // the default log sits with the saved data; if it cannot be written the game still runs
+            DevLogFile.TryOpen(Path.Combine(dataDir, DefaultLogName), out _logFile, out _);
+        }
+
+        // every part of the game that resolves the data folder on its own finds the same one
+        Environment.SetEnvironmentVariable(PreferenceStore.EnvironmentVariable, dataDir);
+
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            _interrupted = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            return RunWorld(dataDir);
+        }
+        catch (AutomationScriptException e)
+        {
+            return Fail(ExitCodes.BadScript, e.Message);
+        }
+        catch (GameStartException e)
+        {
+            return Fail(ExitCodes.Failed, e.Message);
+        }
+        catch (SceneFileException e)
+        {
+            return Fail(ExitCodes.Failed, $"A scene file is broken: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            LogLine(LogLevel.Error, $"Unexpected error: {e}");
+            var where = _logFile != null ? $"the details are in {_logFile.Path}" : "no log file could be written";
+            _err.WriteLine($"HollowHouse stopped because of an unexpected error ({e.GetType().Name}); {where}.");
+            return ExitCodes.Failed;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    private int Fail(int code, string sentence)
+    {
+        LogLine(LogLevel.Error, sentence);
+        _err.WriteLine($"HollowHouse: {sentence}");
+        return code;
+    }
+
+    /// <summary>A line in the world's log when there is a world, else straight into the file.</summary>
+    private void LogLine(LogLevel level, string text)
+    {
+        if (_world != null) _world.Log.Write(level, text);
+        else _logFile?.Write(level, text);
+    }
+
+    private int RunWorld(string dataDir)
+    {
+        var script = _o.ScriptPath != null ? AutomationScript.Load(_o.ScriptPath) : null;
+        var assetsRoot = AssetsLocator.Find(_o.AssetsDir);
+
+        using var world = new World { RethrowExceptions = false };
+        _world = world;
+        if (_logFile != null) _logFile.Attach(world.Log);
+        world.Log.Info($"HollowHouse starting: {(_o.Headless ? "headless" : "window")}, assets {assetsRoot}, data {dataDir}.");
+
+        var prefs = world.InstallPreferences(dataDir, flushAtProcessExit: true);
+        var app = AppServices.Of(world);
+        if (!_o.Headless) app.Launcher = new DesktopUrlLauncher();
+        var input = InputSystem.Of(world);
+        input.UseBindingStorage(k => prefs.HasKey(k) ? prefs.GetString(k) : null, prefs.SetString, prefs.DeleteKey);
+
+        ScriptedInput? scripted = script != null ? new ScriptedInput() : null;
+        try
+        {
+            return _o.Headless
+                ? RunHeadless(world, input, script, scripted, assetsRoot)
+                : RunWindow(world, input, script, scripted, assetsRoot);
+        }
+        finally
+        {
+            if (world.Services.TryGet<PreferenceStore>(out var store)) store.Flush();
+            world.Log.Info("HollowHouse stopped.");
+            _world = null;
+        }
+    }
+
+    // ---- booting ----
+
+    private void Boot(World world, string assetsRoot)
+    {
+        _hooks.Install(world, assetsRoot);
+        if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
+        if (_o.Level is { } level)
+        {
+            world.Log.Info($"Starting level {level} directly (development shortcut).");
+            _hooks.StartLevel(world, level);
+            // StartLevel asks for the scene; load it now so a broken file stops us before the first frame
+            world.Step(0);
+            return;
+        }
+        var list = world.BuildList;
+        if (list.Count == 0) throw new GameStartException("The game has no scenes in its build list.");
+        LoadFirstScene(world, list[0], assetsRoot);
+    }
+
+    private static void LoadFirstScene(World world, string name, string assetsRoot)
+    {
+        if (world.SceneProvider == null || !world.SceneProvider.HasScene(name))
+        {
+            var path = Path.Combine(assetsRoot, "scenes", name + ".yaml");
+            throw new GameStartException($"The scene file {path} is missing, so the game cannot start.");
+        }
+        world.ReplaceScene(name);
+    }
+
+    // ---- headless ----
+
+    private int RunHeadless(World world, InputSystem input, AutomationScript? script, ScriptedInput? scripted, string assetsRoot)
+    {
+        if (scripted != null) input.Source = scripted;
+        Boot(world, assetsRoot);
+        var host = new HeadlessScriptHost(world);
+        var runner = script != null ? new ScriptRunner(script, scripted!, host) : null;
+        if (_o.Bench) return new FrameBench(world, null, _out, _o.BenchFrames).RunHeadless();
+
+        var app = AppServices.Of(world);
+        var sw = Stopwatch.StartNew();
+        long frames = 0;
+        int code = ExitCodes.Ok;
+        while (!_interrupted && !app.QuitRequested)
+        {
+            if (runner != null && runner.Advance() != ScriptStatus.Running) break;
+            world.Step(HeadlessStep);
+            frames++;
+        }
+        sw.Stop();
+        var simulated = world.Clock.RealTimeAsDouble;
+        var speed = sw.Elapsed.TotalSeconds > 0 ? simulated / sw.Elapsed.TotalSeconds : double.PositiveInfinity;
+        var summary = $"Headless run: {simulated:0.00} s simulated in {sw.Elapsed.TotalSeconds:0.00} s of real time " +
+                      $"({speed:0.0} simulated seconds per second), {frames} frames.";
+        world.Log.Info(summary);
+        _out.WriteLine(summary);
+        return code;
+    }
+
+    // ---- window ----
+
+    private int RunWindow(World world, InputSystem input, AutomationScript? script, ScriptedInput? scripted, string assetsRoot)
+    {
+        bool vsync = !_o.Bench;
+        if (!GraphicsStartup.TryOpenWindow(_o.Width, _o.Height, "HollowHouse", hidden: false, resizable: true, vsync: vsync, out var error))
+            throw new GameStartException(error ?? "The window could not be opened.");
+        RaylibRenderer? renderer = null;
+        try
+        {
+            Raylib.SetWindowMinSize(CommandLine.MinSize, CommandLine.MinSize * 9 / 16);
+            if (!vsync) Raylib.SetTargetFPS(0);
+            var window = new WindowControl(world);
+            if (_o.Fullscreen == true) window.ToggleFullscreen();
+            try
+            {
+                renderer = new RaylibRenderer(null, world.Log.Warning);
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new GameStartException(e.Message);
+            }
+            Engine.Screen.SetSize(world, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            DesktopAudio.Start(world, _o.Mute || _o.Bench, _err);
+
+            var devices = new RaylibInputSource();
+            var source = new OverridableInputSource(devices) { Override = scripted };
+            input.Source = source;
+            Boot(world, assetsRoot);
+
+            var overlays = new AdOverlaySource(world);
+            if (_o.Bench) return new FrameBench(world, renderer, _out, _o.BenchFrames).RunWindow(overlays);
+
+            var shotDir = _o.ScreenshotDir ?? Directory.GetCurrentDirectory();
+            var host = new WindowScriptHost(world, renderer, shotDir);
+            var runner = script != null ? new ScriptRunner(script, scripted!, host) : null;
+            var app = AppServices.Of(world);
+            while (true)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    world.Log.Info("The window was closed.");
+                    break;
+                }
+                if (_interrupted || app.QuitRequested) break;
+                if (runner != null && runner.Advance() != ScriptStatus.Running) break;
+                world.Step(Raylib.GetFrameTime());
+                window.AfterStep(input, devices);
+                renderer.RenderFrame(world, overlays);
+            }
+            return ExitCodes.Ok;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            if (world.GetSystem<AudioSystem>() is { } audio) audio.SetOutput(new NullAudioOutput());
+            Raylib.CloseWindow();
+        }
+    }
+}
+
+/// <summary>Finds the game's assets folder: the one given, the one next to the executable, or the repository's.</summary>
+public static class AssetsLocator
+{
+    public static string Find(string? given)
+    {
+        if (given != null)
+        {
+            var full = Path.GetFullPath(given);
+            if (!Directory.Exists(full)) throw new GameStartException($"The assets folder {full} does not exist.");
+            return full;
+        }
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(Path.Combine(beside, "scenes"))) return Path.GetFullPath(beside);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (File.Exists(Path.Combine(dir.FullName, "HollowHouse.slnx")) && Directory.Exists(candidate))
+                    return candidate;
+            }
+        }
+        throw new GameStartException($"The game's assets folder was not found (looked in {beside} and in the folders above).");
+    }
+}

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using HollowHouse.Desktop.Rendering;
+using HollowHouse.Engine;
+using Raylib_cs;
+using Camera = HollowHouse.Engine.Camera;
+
+namespace HollowHouse.Desktop.App;
+
+/// <summary>Median, 95th and 99th percentile and mean of a run of frame times, in milliseconds.</summary>
+public readonly record struct Percentiles(int Count, double Median, double P95, double P99, double Mean, double Max)
+{
+    /// <summary>Nearest-rank percentiles of <paramref name="ms"/>.</summary>
+    public static Percentiles Of(IReadOnlyList<double> ms)
+    {
+        if (ms.Count == 0) return default;
+        var s = ms.ToArray();
+        Array.Sort(s);
+        double Rank(double p) => s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
+        return new Percentiles(s.Length, Rank(0.5), Rank(0.95), Rank(0.99), s.Average(), s[^1]);
+    }
+
+    public string Row(string label) => string.Create(CultureInfo.InvariantCulture,
+        $"{label,-26}{Median,9:0.000}{P95,9:0.000}{P99,9:0.000}{Mean,9:0.000}{Max,9:0.000}");
+}
+
+/// <summary>
+/// The frame benchmark (<c>--bench</c>): plays the booted scene for a fixed number of frames of 1/60 s
+/// and times each whole frame (logic and drawing), then times a bare raylib loop that draws the same
+/// meshes with the same surface shader and nothing else (no culling, sorting, sky, shadows, UI or post
+/// pass). The ratio of the medians is the cost of everything the game adds to raw drawing. Headless, only
+/// the logic is timed.
+/// </summary>
+public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter output, int frames)
+{
+    public const int WarmupFrames = 120;
+    private const float Dt = 1f / 60;
+
+    private string Header(string what)
+    {
+        var scene = world.ActiveScene.Name;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Frame benchmark ({what}): scene \"{scene}\", {frames} frames after {WarmupFrames} warm-up frames, fixed 1/60 s steps");
+    }
+
+    private void Table(params (string Label, Percentiles P)[] rows)
+    {
+        output.WriteLine($"{"",-26}{"median",9}{"p95",9}{"p99",9}{"mean",9}{"max",9}   (ms)");
+        foreach (var (label, p) in rows) output.WriteLine(p.Row(label));
+    }
+
+    public int RunHeadless()
+    {
+        for (int i = 0; i < WarmupFrames; i++) world.Step(Dt);
+        var logic = new double[frames];
+        var mem = MemoryProbe.Start();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            world.Step(Dt);
+            logic[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var m = mem.Stop(frames);
+        output.WriteLine(Header("headless, logic only"));
+        var p = Percentiles.Of(logic);
+        Table(("logic (world step)", p));
+        output.WriteLine(m.ToString());
+        world.Log.Info($"Bench headless: median {p.Median:0.000} ms, p95 {p.P95:0.000} ms, p99 {p.P99:0.000} ms; {m}");
+        return ExitCodes.Ok;
+    }
+
+    public int RunWindow(IOverlaySource overlays)
+    {
+        var r = renderer!;
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            world.Step(Dt);
+            r.RenderFrame(world, overlays);
+        }
+        var total = new double[frames];
+        var logic = new double[frames];
+        var draw = new double[frames];
+        var mem = MemoryProbe.Start();
+        var sw = new Stopwatch();
+        long drawCalls = 0, triangles = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            world.Step(Dt);
+            var afterLogic = sw.Elapsed.TotalMilliseconds;
+            r.RenderFrame(world, overlays);
+            total[i] = sw.Elapsed.TotalMilliseconds;
+            logic[i] = afterLogic;
+            draw[i] = total[i] - afterLogic;
+            drawCalls += r.LastFrame.DrawCalls;
+            triangles += r.LastFrame.Triangles;
+        }
+        var m = mem.Stop(frames);
+        var stats = r.LastFrame;
+
+        var bare = new BareMeshLoop(r, world);
+        for (int i = 0; i < WarmupFrames; i++) bare.Frame();
+        var bareMs = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            bare.Frame();
+            bareMs[i] = sw.Elapsed.TotalMilliseconds;
+        }
+
+        var pt = Percentiles.Of(total);
+        var pb = Percentiles.Of(bareMs);
+        output.WriteLine(Header($"window {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, no vsync"));
+        Table(("game frame", pt), ("  logic (world step)", Percentiles.Of(logic)), ("  drawing and present", Percentiles.Of(draw)),
+            ($"bare raylib loop ({bare.Count} meshes)", pb));
+        var ratio = pb.Median > 0 ? pt.Median / pb.Median : double.NaN;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio game / bare (median): {ratio:0.00}x   (p95: {(pb.P95 > 0 ? pt.P95 / pb.P95 : double.NaN):0.00}x)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"draw calls per frame: {drawCalls / (double)frames:0.0} (bare: {bare.Count}), triangles: {triangles / (double)frames:0}, " +
+            $"lights: {stats.Lights}, culled: {stats.Culled}, particles: {stats.Particles}, UI elements: {stats.UiElements}, shadows: {(stats.Shadows ? "on" : "off")}"));
+        output.WriteLine(m.ToString());
+        world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Bench window: game median {pt.Median:0.000} ms (p95 {pt.P95:0.000}, p99 {pt.P99:0.000}), bare median {pb.Median:0.000} ms, ratio {ratio:0.00}x; {m}"));
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Managed memory around a measured run.</summary>
+    private readonly struct MemoryProbe
+    {
+        private readonly long _allocated;
+        private readonly int _gen0, _gen1, _gen2;
+
+        private MemoryProbe(long allocated, int gen0, int gen1, int gen2)
+        {
+            _allocated = allocated;
+            (_gen0, _gen1, _gen2) = (gen0, gen1, gen2);
+        }
+
+        public static MemoryProbe Start()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return new MemoryProbe(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        }
+
+        public MemoryReport Stop(int frames)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - _allocated;
+            using var p = Process.GetCurrentProcess();
+            return new MemoryReport(allocated / (double)frames, GC.GetTotalMemory(false), p.WorkingSet64,
+                GC.CollectionCount(0) - _gen0, GC.CollectionCount(1) - _gen1, GC.CollectionCount(2) - _gen2);
+        }
+    }
+
+    private readonly record struct MemoryReport(double BytesPerFrame, long ManagedHeap, long WorkingSet, int Gen0, int Gen1, int Gen2)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"memory: {BytesPerFrame / 1024:0.0} KB allocated per frame, managed heap {ManagedHeap / 1048576.0:0.0} MB, " +
+            $"working set {WorkingSet / 1048576.0:0.0} MB, collections during the run: gen0 {Gen0}, gen1 {Gen1}, gen2 {Gen2}");
+    }
+
+    /// <summary>
+    /// The bare loop: the meshes of the scene's enabled renderers as they stand, each drawn once a frame
+    /// with the renderer's surface shader (its light uniforms as the last game frame left them) straight
+    /// to the screen from the active camera.
+    /// </summary>
+    private sealed class BareMeshLoop
+    {
+        private readonly (Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Matrix4x4 Model)[] _items;
+        private readonly Matrix4x4 _view, _projection;
+
+        public BareMeshLoop(RaylibRenderer renderer, World world)
+        {
+            var registry = RenderRegistry.Of(world);
+            var camera = registry.ActiveCamera ?? Camera.ActiveIn(world)
+                ?? throw new GameStartException("The benchmarked scene has no active camera to draw from.");
+            var proj = camera.GetProjection(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _view = proj.GlView();
+            _projection = proj.GlProjection();
+            var list = new List<(Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4)>();
+            foreach (var r in registry.Renderers)
+            {
+                if (!r.IsActiveAndEnabled) continue;
+                var material = renderer.Gpu.MaterialFor(renderer.Gpu.Texture(r.Material.Texture));
+                material.Shader = renderer.SceneShader;
+                list.Add((renderer.Gpu.Mesh(r.SharedMesh), material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
+            }
+            _items = list.ToArray();
+        }
+
+        public int Count => _items.Length;
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(_projection));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(_view));
+            Rlgl.EnableDepthTest();
+            foreach (var (mesh, material, model) in _items) Raylib.DrawMesh(mesh, material, model);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Raylib.EndDrawing();
+        }
+    }
+}

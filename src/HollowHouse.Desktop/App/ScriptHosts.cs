@@ -1,0 +1,56 @@
+using System.Numerics;
+using HollowHouse.Desktop.Rendering;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Desktop.App;
+
+/// <summary>What both hosts share: button look-up and canvas points.</summary>
+public abstract class ScriptHostBase(World world) : IScriptHost
+{
+    protected World World { get; } = world;
+
+    public double Now => World.Clock.RealTimeAsDouble;
+
+    /// <summary>The UI's own answer (the top-most shown, interactable button of that name), laid out for the
+    /// screen as it is now, so a click right after a scene loads lands where the button will be drawn.</summary>
+    public Vector2? FindButton(string name)
+    {
+        var ui = UISystem.Of(World);
+        ui.Refresh();
+        var button = ui.FindButton(name);
+        return button == null ? null : UISystem.ScreenCenterOf(button);
+    }
+
+    /// <summary>The canvas point at the same fraction of the screen (exact for 16:9 windows, where the canvas
+    /// scales uniformly).</summary>
+    public Vector2 CanvasToScreen(Vector2 canvasPoint)
+    {
+        var screen = new Vector2(Engine.Screen.Width, Engine.Screen.Height);
+        var fx = canvasPoint.X / AutomationScript.CanvasWidth;
+        var fy = canvasPoint.Y / AutomationScript.CanvasHeight;
+        return new Vector2(fx * screen.X, (1 - fy) * screen.Y);
+    }
+
+    public abstract void Screenshot(string name, ScriptCommand command);
+}
+
+/// <summary>Headless runs draw nothing: screenshots are logged and skipped.</summary>
+public sealed class HeadlessScriptHost(World world) : ScriptHostBase(world)
+{
+    public override void Screenshot(string name, ScriptCommand command) =>
+        World.Log.Info($"Screenshot \"{name}\" skipped: a headless run draws nothing.");
+}
+
+/// <summary>Screenshots of the window's last drawn frame into the screenshot folder.</summary>
+public sealed class WindowScriptHost(World world, IRenderer renderer, string directory) : ScriptHostBase(world)
+{
+    public string Directory { get; } = Path.GetFullPath(directory);
+
+    public override void Screenshot(string name, ScriptCommand command)
+    {
+        var path = Path.Combine(Directory, name + ".png");
+        if (!renderer.SaveScreenshot(path, out var error))
+            throw new GameStartException(error ?? $"The screenshot {path} could not be written.");
+        World.Log.Info($"Screenshot {path}");
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Desktop.App;
+
+/// <summary>What a running script needs from the application around it.</summary>
+public interface IScriptHost
+{
+    /// <summary>Real time in seconds (headless: the simulated real time of the world).</summary>
+    double Now { get; }
+
+    /// <summary>Screen point (pixels, origin bottom left) at the centre of the first active, interactable
+    /// button whose object is named <paramref name="name"/>, or null when there is none.</summary>
+    Vector2? FindButton(string name);
+
+    /// <summary>Screen point (pixels, origin bottom left) of a point of the 1920 x 1080 canvas (origin top left).</summary>
+    Vector2 CanvasToScreen(Vector2 canvasPoint);
+
+    /// <summary>Writes the last drawn frame as NAME.png; headless hosts log and skip.</summary>
+    void Screenshot(string name, ScriptCommand command);
+}
+
+public enum ScriptStatus
+{
+    /// <summary>The script waits: run a frame and ask again.</summary>
+    Running,
+    /// <summary>Every command ran.</summary>
+    Finished,
+    /// <summary>A quit command ran.</summary>
+    Quit,
+}
+
+/// <summary>
+/// Plays an <see cref="AutomationScript"/> into a <see cref="ScriptedInput"/>. The application calls
+/// <see cref="Advance"/> once before every frame; it runs commands until one has to wait for frames or
+/// time to pass. A press or a click takes two frames (down, then up) before the next command starts,
+/// so consecutive presses are separate presses. A click on a button that is not there stops the run
+/// with an <see cref="AutomationScriptException"/> naming the line.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private const double TimeEpsilon = 1e-6;
+
+    private readonly AutomationScript _script;
+    private readonly ScriptedInput _input;
+    private readonly IScriptHost _host;
+    private int _next;
+    private int _framesToWait;
+    private double? _waitUntil;
+    private ScriptStatus _status = ScriptStatus.Running;
+
+    public ScriptRunner(AutomationScript script, ScriptedInput input, IScriptHost host)
+    {
+        _script = script;
+        _input = input;
+        _host = host;
+    }
+
+    public ScriptedInput Input => _input;
+
+    public ScriptStatus Status => _status;
+
+    /// <summary>The command that ran last (for messages), or null before the first.</summary>
+    public ScriptCommand? Current { get; private set; }
+
+    /// <summary>Frames the script has let run.</summary>
+    public long FramesRun { get; private set; }
+
+    public ScriptStatus Advance()
+    {
+        if (_status != ScriptStatus.Running) return _status;
+        while (true)
+        {
+            if (_framesToWait > 0)
+            {
+                _framesToWait--;
+                FramesRun++;
+                return ScriptStatus.Running;
+            }
+            if (_waitUntil is { } until)
+            {
+                if (_host.Now < until - TimeEpsilon)
+                {
+                    FramesRun++;
+                    return ScriptStatus.Running;
+                }
+                _waitUntil = null;
+            }
+            if (_next >= _script.Commands.Count) return _status = ScriptStatus.Finished;
+            var c = _script.Commands[_next++];
+            Current = c;
+            switch (c.Op)
+            {
+                case ScriptOp.Wait:
+                    if (c.Seconds > 0) _waitUntil = _host.Now + c.Seconds;
+                    break;
+                case ScriptOp.Frames:
+                    _framesToWait = c.Frames;
+                    break;
+                case ScriptOp.Press:
+                    _input.Press(c.Key);
+                    _framesToWait = 2;
+                    break;
+                case ScriptOp.Down:
+                    _input.Hold(c.Key);
+                    break;
+                case ScriptOp.Up:
+                    _input.Release(c.Key);
+                    break;
+                case ScriptOp.Look:
+                    // the input state's +Y is up; the script's +DY is down the screen
+                    _input.MoveMouse(new Vector2(c.Vector.X, -c.Vector.Y));
+                    break;
+                case ScriptOp.ClickButton:
+                {
+                    var at = _host.FindButton(c.Name) ?? throw new AutomationScriptException(_script.File, c.Line,
+                        $"there is no active, interactable button named \"{c.Name}\" to click");
+                    _input.Click(at);
+                    _framesToWait = 2;
+                    break;
+                }
+                case ScriptOp.ClickPoint:
+                    _input.Click(_host.CanvasToScreen(c.Vector));
+                    _framesToWait = 2;
+                    break;
+                case ScriptOp.Screenshot:
+                    _host.Screenshot(c.Name, c);
+                    break;
+                case ScriptOp.Quit:
+                    return _status = ScriptStatus.Quit;
+            }
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace HollowHouse.Desktop.Tests.Window;
+
+/// <summary>How a run of the real executable ended.</summary>
+public sealed record GameRun(int ExitCode, string StdOut, string StdErr, string DevLog, string WorkDir)
+{
+    public string Describe() =>
+        $"exit {ExitCode}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}\n--- dev log\n{DevLog}";
+}
+
+/// <summary>
+/// Runs the built executable (the copy beside this test assembly) in a fresh folder with its own data
+/// folder and development log, and kills it if it outlives its time.
+/// </summary>
+public static class GameProcess
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+
+    public static string TestDir => AppContext.BaseDirectory;
+
+    public static string FixtureAssets => Path.Combine(TestDir, "Fixtures", "assets");
+
+    public static string BrokenAssets => Path.Combine(TestDir, "Fixtures", "broken");
+
+    /// <summary>A temporary folder that is removed when disposed.</summary>
+    public sealed class Scratch : IDisposable
+    {
+        public Scratch() => Dir = Directory.CreateTempSubdirectory("hh-run-").FullName;
+        public string Dir { get; }
+        public string PathOf(string name) => Path.Combine(Dir, name);
+
+        public string Write(string name, string text)
+        {
+            var p = PathOf(name);
+            File.WriteAllText(p, text);
+            return p;
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> plus a data folder and a dev log inside
+    /// <paramref name="scratch"/>. <paramref name="environment"/> entries with a null value are removed.
+    /// </summary>
+    public static GameRun Run(Scratch scratch, IEnumerable<string> args, TimeSpan? timeout = null,
+        IDictionary<string, string?>? environment = null, bool addLogAndData = true)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = scratch.Dir,
+        };
+        var apphost = Path.Combine(TestDir, OperatingSystem.IsWindows() ? "HollowHouse.exe" : "HollowHouse");
+        if (File.Exists(apphost)) psi.FileName = apphost;
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(Path.Combine(TestDir, "HollowHouse.dll"));
+        }
+        var log = scratch.PathOf("dev.log");
+        if (addLogAndData)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(scratch.PathOf("data"));
+            psi.ArgumentList.Add("--dev-log");
+            psi.ArgumentList.Add(log);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // a silent ALSA device, so runs never depend on the machine's sound card
+        var asound = scratch.Write("asound.conf", "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        psi.Environment["ALSA_CONFIG_PATH"] = asound;
+        if (environment != null)
+            foreach (var (k, v) in environment)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+
+        using var p = new Process { StartInfo = psi };
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var limit = timeout ?? DefaultTimeout;
+        if (!p.WaitForExit(limit))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+            Assert.Fail($"HollowHouse {string.Join(' ', psi.ArgumentList)} did not end within {limit.TotalSeconds:0} s and was killed.\n{stderr}");
+        }
+        p.WaitForExit(); // drains the redirected streams
+        var devLog = File.Exists(log) ? File.ReadAllText(log) : "";
+        return new GameRun(p.ExitCode, stdout.ToString(), stderr.ToString(), devLog, scratch.Dir);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace HollowHouse.Desktop.Tests.Window;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_script_runs_on_simulated_time_and_ends_cleanly()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("run.txt", """
+            wait 30          # half a minute of game, in far less real time
+            click ShowLamp
+            screenshot lamp  # no window: logged and skipped
+            down W
+            frames 10
+            up W
+            press ESCAPE
+            """);
+        var run = GameProcess.Run(s, ["--headless", "--assets", GameProcess.FixtureAssets, "--script", script,
+            "--screenshot-dir", s.PathOf("shots")], timeout: TimeSpan.FromSeconds(20));
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var m = Regex.Match(run.StdOut, @"Headless run: (\d+\.\d+) s simulated in (\d+\.\d+) s of real time \((\d+\.\d) simulated seconds per second\), (\d+) frames\.");
+        Assert.True(m.Success, run.Describe());
+        // 30 s of waiting + 2 frames of click + 10 held + 2 of press, at 1/60 s each
+        Assert.Equal(1800 + 14, int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+        Assert.Equal(30.23, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 2);
+        Assert.Contains("info: Screenshot \"lamp\" skipped: a headless run draws nothing.", run.DevLog);
+        Assert.False(Directory.Exists(s.PathOf("shots")));
+        Assert.EndsWith("info: HollowHouse stopped.", run.DevLog.TrimEnd());
+    }
+
+    [Fact]
+    public void Without_dev_log_the_log_is_kept_in_the_data_folder()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("q.txt", "frames 3\nquit\n");
+        var run = GameProcess.Run(s, ["--headless", "--data-dir", s.PathOf("saves"), "--assets", GameProcess.FixtureAssets, "--script", script],
+            addLogAndData: false);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var log = File.ReadAllText(s.PathOf("saves/dev.log"));
+        Assert.StartsWith("info: HollowHouse starting: headless", log);
+    }
+
+    [Fact]
+    public void The_headless_benchmark_times_the_logic()
+    {
+        using var s = new GameProcess.Scratch();
+        var run = GameProcess.Run(s, ["--headless", "--bench", "--bench-frames", "50", "--assets", GameProcess.FixtureAssets]);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("Frame benchmark (headless, logic only): scene \"MainMenu\", 50 frames", run.StdOut);
+        Assert.Matches(@"logic \(world step\)\s+\d+\.\d{3}\s+\d+\.\d{3}\s+\d+\.\d{3}", run.StdOut);
+    }
+}

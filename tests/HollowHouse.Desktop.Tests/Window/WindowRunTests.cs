@@ -1,0 +1,97 @@
+namespace HollowHouse.Desktop.Tests.Window;
+
+/// <summary>
+/// The real executable in a window (under Xvfb in ./test.sh): scripts drive it into a scene and the
+/// screenshots must show that scene. Runs one at a time: each opens a window and an audio stream.
+/// </summary>
+[Collection("Game processes")]
+public class WindowRunTests
+{
+    private static void AssertShowsAScene(string path, int width, int height)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        var png = PngImage.Load(path);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        var (mean, spread) = png.Luminance();
+        Assert.True(png.DistinctColours() > 64, $"{path}: only {png.DistinctColours()} colours: a blank or flat frame");
+        Assert.InRange(mean, 3, 200);
+        Assert.True(spread > 4, $"{path}: luminance spread {spread:0.0} is too flat to be the room");
+    }
+
+    [Fact]
+    public void A_script_clicks_a_button_in_the_window_and_the_screenshots_show_the_change()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("look.txt", """
+            # the room as it stands, then with the lamp the button switches on
+            frames 10
+            screenshot before
+            click ShowLamp
+            frames 5
+            screenshot after
+            look 40 -20      # the mouse works while a script runs
+            frames 2
+            """);
+        var shots = s.PathOf("shots");
+        var run = GameProcess.Run(s, ["--assets", GameProcess.FixtureAssets, "--script", script, "--screenshot-dir", shots]);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        AssertShowsAScene(Path.Combine(shots, "before.png"), 1280, 720);
+        AssertShowsAScene(Path.Combine(shots, "after.png"), 1280, 720);
+        var before = PngImage.Load(Path.Combine(shots, "before.png")).MeanColour();
+        var after = PngImage.Load(Path.Combine(shots, "after.png")).MeanColour();
+        // the red lamp is on in the second frame only
+        Assert.True(after.R - after.G > before.R - before.G + 5, $"before {before}, after {after}: the lamp did not come on");
+        Assert.Contains("info: Screenshot " + Path.Combine(shots, "after.png"), run.DevLog);
+        Assert.Equal("", run.StdErr.Trim());
+    }
+
+    [Fact]
+    public void The_window_size_follows_the_options_and_F11_switches_full_screen_and_back()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("f11.txt", """
+            frames 5
+            screenshot windowed
+            press F11
+            frames 5
+            screenshot full
+            press F11
+            frames 5
+            screenshot back
+            quit
+            frames 1000000   # never reached
+            """);
+        var shots = s.PathOf("shots");
+        var run = GameProcess.Run(s, ["--windowed", "--width", "960", "--height", "540", "--assets", GameProcess.FixtureAssets,
+            "--script", script, "--screenshot-dir", shots]);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        AssertShowsAScene(Path.Combine(shots, "windowed.png"), 960, 540);
+        // Xvfb's screen is 1280 x 720 (./test.sh)
+        var full = PngImage.Load(Path.Combine(shots, "full.png"));
+        Assert.True(full.Width > 960 && full.Height > 540, $"full screen was {full.Width} x {full.Height}");
+        AssertShowsAScene(Path.Combine(shots, "back.png"), 960, 540);
+        Assert.Contains("info: Full screen (", run.DevLog);
+        Assert.Contains("info: Windowed (960 x 540).", run.DevLog);
+    }
+
+    [Fact]
+    public void The_frame_benchmark_reports_percentiles_draw_calls_memory_and_the_ratio_to_a_bare_loop()
+    {
+        using var s = new GameProcess.Scratch();
+        var run = GameProcess.Run(s, ["--bench", "--bench-frames", "30", "--assets", GameProcess.FixtureAssets]);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("median", run.StdOut);
+        Assert.Contains("p99", run.StdOut);
+        Assert.Matches(@"game frame\s+\d+\.\d+\s+\d+\.\d+\s+\d+\.\d+", run.StdOut);
+        Assert.Matches(@"bare raylib loop \(\d+ meshes\)\s+\d+\.\d+", run.StdOut);
+        Assert.Matches(@"ratio game / bare \(median\): \d+\.\d\dx", run.StdOut);
+        Assert.Matches(@"draw calls per frame: [1-9]", run.StdOut);
+        Assert.Matches(@"KB allocated per frame, managed heap \d+\.\d MB, working set \d+\.\d MB", run.StdOut);
+    }
+}
+
+[CollectionDefinition("Game processes", DisableParallelization = true)]
+public sealed class GameProcessCollection;
