@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using HollowHouse.Engine;
 using Raylib_cs;
 
@@ -10,7 +11,9 @@ namespace HollowHouse.Desktop;
 ///
 /// Some devices do not keep time (ALSA's "null" plugin swallows sound as fast as it is given), so the
 /// output never runs more than two sub-buffers (plus 2 % for clock drift) ahead of the real time
-/// that has passed; on a real device that limit is never reached.
+/// that has passed since it started, read from the system clock rather than the game's capped frame
+/// times, so long stalls (a scene load) do not eat into the allowance; on a real device that limit is
+/// never reached.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
@@ -24,7 +27,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private AudioStream _stream;
     private bool _open;
     private bool _playing;
-    private double _elapsed;
+    private Stopwatch? _since;
     private long _framesSent;
 
     private RaylibAudioOutput(AudioStream stream, int frames)
@@ -70,8 +73,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Pump(AudioMixer mixer, float unscaledDeltaTime)
     {
         if (!_open) return;
-        if (unscaledDeltaTime > 0 && float.IsFinite(unscaledDeltaTime)) _elapsed += unscaledDeltaTime;
-        long allowed = (long)(_elapsed * Rate * 1.02) + 2L * _frames;
+        _since ??= Stopwatch.StartNew();
+        long allowed = (long)(_since.Elapsed.TotalSeconds * Rate * 1.02) + 2L * _frames;
         // at most both sub-buffers per frame: more would only mean the limit above is wrong
         for (int i = 0; i < 2 && _framesSent + _frames <= allowed && Raylib.IsAudioStreamProcessed(_stream); i++)
         {

@@ -31,6 +31,7 @@ public class DesktopAudioTests
         Assert.True(device.IsAudible);
         Assert.Equal(RaylibAudioOutput.Rate, system.Mixer.SampleRate);
         Assert.Equal("", stderr.ToString());
+        var watch = System.Diagnostics.Stopwatch.StartNew(); // before the output's first pump
         var source = new GameObject("speaker").AddComponent<AudioSource>();
         source.Clip = new AudioClip("tone", Enumerable.Range(0, 96000).Select(i => MathF.Sin(i * 0.05f) * 0.3f).ToArray(), 48000);
         world.Step(1f / 60);
@@ -40,7 +41,7 @@ public class DesktopAudioTests
             world.Step(1f / 60);
             Thread.Sleep(3); // let the device's thread take what it was given
         }
-        double limit = world.Clock.RealTimeAsDouble * 1.02 + 2.0 * RaylibAudioOutput.DefaultBufferFrames / RaylibAudioOutput.Rate;
+        double limit = watch.Elapsed.TotalSeconds * 1.02 + 2.0 * RaylibAudioOutput.DefaultBufferFrames / RaylibAudioOutput.Rate;
         double sent = (double)device.FramesSent / RaylibAudioOutput.Rate;
         Assert.InRange(sent, 2.0 * RaylibAudioOutput.DefaultBufferFrames / RaylibAudioOutput.Rate, limit);
         Assert.True(source.IsPlaying);
