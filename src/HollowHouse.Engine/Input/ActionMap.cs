@@ -133,7 +133,7 @@ public sealed class ActionMap
     /// <summary>Held now (button actions; a vector action is held while it points anywhere).</summary>
     public bool IsHeld(string action, InputState now)
     {
-        foreach (var b in this[action].Bindings)
+        foreach (var b in this[action].Mutable)
             if (b.IsHeld(now)) return true;
         return false;
     }
@@ -154,7 +154,7 @@ public sealed class ActionMap
     {
         var rate = Vector2.Zero;
         var delta = Vector2.Zero;
-        foreach (var b in this[action].Bindings)
+        foreach (var b in this[action].Mutable)
         {
             var v = b.ReadDirection(now, StickDeadZone);
             if (b.Kind == BindingKind.MouseDelta) delta += v;

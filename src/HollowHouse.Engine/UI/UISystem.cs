@@ -55,6 +55,7 @@ public sealed class UISystem : IWorldSystem
     private readonly List<Canvas> _roots = new();
     private readonly List<UIDrawItem> _draw = new();
     private readonly List<Button> _shownButtons = new();
+    private readonly List<Button> _firing = new();
     private readonly Dictionary<Graphic, Button> _tintOf = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<KeyCode> _usedKeys = new();
     private readonly HashSet<string> _usedActions = new(StringComparer.OrdinalIgnoreCase);
@@ -181,9 +182,10 @@ public sealed class UISystem : IWorldSystem
         }
 
         Span<Vector2> c = stackalloc Vector2[4];
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
-            if (comp is not Graphic g || !g.Enabled || g.IsDestroyed || rt == null) continue;
+            if (components[ci] is not Graphic g || !g.Enabled || g.IsDestroyed || rt == null) continue;
             rt.GetScreenCorners(c);
             var color = g.Color;
             _tintOf.TryGetValue(g, out var tintBy);
@@ -209,8 +211,10 @@ public sealed class UISystem : IWorldSystem
             });
         }
 
-        foreach (var child in o.Transform.Children.ToArray())
-            Visit(canvas, child.GameObject, size, pivot, alpha, blocks, isRoot: false);
+        // Layout runs no game code, so the child list cannot change under the walk.
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(canvas, children[i].GameObject, size, pivot, alpha, blocks, isRoot: false);
     }
 
     // Pointer
@@ -292,19 +296,24 @@ public sealed class UISystem : IWorldSystem
         if (input.AllBlocked || _shownButtons.Count == 0) return;
         _usedKeys.Clear();
         _usedActions.Clear();
-        var buttons = _shownButtons.ToArray();
-        for (int i = buttons.Length - 1; i >= 0; i--)
+        _firing.Clear();
+        // Decide first, click after: a click may show or hide buttons.
+        for (int i = _shownButtons.Count - 1; i >= 0; i--)
         {
-            var b = buttons[i];
+            var b = _shownButtons[i];
             if (b.IsDestroyed || !b.IsInteractable()) continue;
-            bool fire = false;
-            if (b.Hotkey != KeyCode.None && input.GetKeyDown(b.Hotkey) && _usedKeys.Add(b.Hotkey)) fire = true;
+            bool fire = b.Hotkey != KeyCode.None && input.GetKeyDown(b.Hotkey) && _usedKeys.Add(b.Hotkey);
             if (!fire && !string.IsNullOrEmpty(b.HotkeyAction) && input.Actions.TryGet(b.HotkeyAction, out _)
                 && input.GetActionDown(b.HotkeyAction) && _usedActions.Add(b.HotkeyAction)) fire = true;
-            if (!fire) continue;
+            if (fire) _firing.Add(b);
+        }
+        foreach (var b in _firing)
+        {
+            if (b.IsDestroyed || !b.IsInteractable()) continue;
             LastClicked = b;
             b.OnClick.Invoke(World);
         }
+        _firing.Clear();
     }
 
     // Text entry
