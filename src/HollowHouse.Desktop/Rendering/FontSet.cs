@@ -69,7 +69,8 @@ internal sealed class FontSet : IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x2715]);
-        return list.ToArray();
+        list.AddRange(Icons.Codepoints);
+        return list.Distinct().ToArray();
     }
 
     private static readonly string[] s_known =

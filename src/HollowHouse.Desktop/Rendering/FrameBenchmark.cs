@@ -115,6 +115,14 @@ public static class FrameBenchmark
     }
 }
 
+/// <summary>A full-screen advertisement card like the offline ad services show.</summary>
+public sealed class DemoOverlay : IOverlaySource
+{
+    public int OverlayCount => 1;
+
+    public OverlayView GetOverlay(int index) => new("Haunted Manor 2", "Coming soon. Explore the manor's cellars, if you dare.\nTap to learn more.", "Close in 5");
+}
+
 /// <summary>
 /// Opens a window, builds the <see cref="DemoScene"/>, writes screenshots from a few viewpoints and
 /// measures the frame time: the renderer's own check, run under Xvfb in tests and by hand.
@@ -155,6 +163,15 @@ public static class RenderDemo
             demo.Torch.Enabled = true;
             RenderSettings.Of(world).Skybox.SetFloat(RenderSettings.RotationProperty, 140);
             Shot("sky", new Vector3(1.0f, 1.5f, 3.0f), new Vector3(-18, 0, 0));
+
+            var hud = DemoHud.Build(world);
+            hud.NameField.ActivateInputField();
+            Shot("hud", new Vector3(-1.6f, 1.62f, -2.6f), new Vector3(6, 22, 0));
+            world.Step(1f / 60);
+            renderer.RenderFrame(world, new DemoOverlay());
+            var overlayPath = Path.Combine(outputDirectory, "overlay.png");
+            if (!renderer.SaveScreenshot(overlayPath, out var oe)) throw new IOException(oe);
+            shots.Add(overlayPath);
 
             demo.Camera.Transform.Position = new Vector3(-1.6f, 1.62f, -2.6f);
             demo.Camera.Transform.LocalEulerAngles = new Vector3(6, 22, 0);

@@ -45,6 +45,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly GpuCache _gpu;
     private readonly FontSet _fonts;
     private readonly UiPainter _ui;
+    private readonly CanvasDrawer _canvas;
+    private readonly Func<string, float, bool, float> _previousMeasurer;
     private readonly Texture2D _skyTexture;
     private readonly Raylib_cs.Mesh _skyDome;
     private Raylib_cs.Material _skyMaterial, _depthMaterial;
@@ -140,6 +142,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         _fonts = new FontSet(log);
         _ui = new UiPainter(_fonts, _gpu);
+        _canvas = new CanvasDrawer(_ui, _fonts);
+        // The UI lays its texts out with this font's widths, so wrapping matches what is drawn.
+        _previousMeasurer = TextLayout.Measurer;
+        var fonts = _fonts;
+        TextLayout.Measurer = (s, size, bold) => fonts.Measure(s, size, bold).X;
 
         if (_options.ShadowMapSize > 0) CreateShadowTarget(_options.ShadowMapSize);
         Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -229,7 +236,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
     internal void ComposeFrame(World world, IOverlaySource? overlays)
     {
         Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Engine.Screen.SetSize(world, _width, _height);
+        var screen = ScreenInfo.Of(world);
+        if (screen.Width != _width || screen.Height != _height)
+        {
+            // The window changed size (or this world is new to it): lay the UI out again for it now.
+            screen.SetSize(_width, _height);
+            world.GetSystem<UISystem>()?.Refresh();
+        }
         _stats = default;
         var settings = RenderSettings.Of(world);
         var registry = RenderRegistry.Of(world);
@@ -259,9 +272,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.EndShaderMode();
 
         _ui.BeginFrame(_width, _height, time);
+        // Translucent UI must not punch holes in the frame's alpha (screenshots keep it opaque).
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA; ONE, ONE_MINUS_SRC_ALPHA; ADD
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _stats.UiElements = _canvas.Draw(world);
         if (_options.ShowShadowMap && _hasShadowTarget)
             Raylib.DrawTexturePro(_shadowTarget.Depth, new Rectangle(0, 0, _shadowTarget.Depth.Width, _shadowTarget.Depth.Height), new Rectangle(0, 0, 360, 360), Vector2.Zero, 0, RColor.White);
         if (overlays != null) DrawOverlays(overlays);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
 
@@ -645,6 +663,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (_disposed) return;
         _disposed = true;
+        TextLayout.Measurer = _previousMeasurer;
         _fonts.Dispose();
         _gpu.Dispose();
         Raylib.UnloadTexture(_skyTexture);

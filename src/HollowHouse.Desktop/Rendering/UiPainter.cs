@@ -5,14 +5,6 @@ using EColor = HollowHouse.Engine.Color;
 
 namespace HollowHouse.Desktop.Rendering;
 
-/// <summary>Where text sits inside its rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 /// <summary>How an image is partly filled.</summary>
 public enum FillKind { Horizontal, Vertical, Radial360 }
 
@@ -122,6 +114,26 @@ public sealed class UiPainter
         var tex = _gpu.Texture(textureName);
         var t = tiling ?? Vector2.One;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * t.X, tex.Height * t.Y), new Rectangle(pos, size), Vector2.Zero, 0, C(tint));
+    }
+
+    /// <summary>A region (u, v, width, height in 0..1) of a generated texture over the rectangle.</summary>
+    public void TextureRegion(string? textureName, Vector4 region, Vector2 pos, Vector2 size, EColor tint)
+    {
+        var tex = _gpu.Texture(textureName);
+        var src = new Rectangle(region.X * tex.Width, region.Y * tex.Height, region.Z * tex.Width, region.W * tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(pos, size), Vector2.Zero, 0, C(tint));
+    }
+
+    /// <summary>One character of the UI font centred in the rectangle (icon glyphs).</summary>
+    public void Glyph(int codepoint, Vector2 pos, Vector2 size, float fontSize, EColor color, bool bold = false)
+    {
+        var font = _fonts.For(fontSize, bold);
+        var info = Raylib.GetGlyphInfo(font, codepoint);
+        var rect = Raylib.GetGlyphAtlasRec(font, codepoint);
+        float k = fontSize / font.BaseSize;
+        float w = (info.AdvanceX > 0 ? info.AdvanceX : rect.Width) * k;
+        var at = pos + new Vector2((size.X - w) * 0.5f, (size.Y - fontSize) * 0.5f);
+        Raylib.DrawTextCodepoint(font, codepoint, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), fontSize, C(color));
     }
 
     /// <summary>

@@ -62,6 +62,8 @@ public sealed class Frame
     public int Width { get; }
     public int Height { get; }
 
+    public int AlphaAt(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
+
     public (int r, int g, int b) At(int x, int y)
     {
         int i = (y * Width + x) * 4;
@@ -83,18 +85,30 @@ public sealed class Frame
         return sum / n;
     }
 
-    /// <summary>The centre (pixels from the top left) of the pixels that are clearly red, or null.</summary>
-    public Vector2? RedCentre()
+    public bool IsRed(int x, int y)
     {
-        double sx = 0, sy = 0;
+        var (r, g, b) = At(x, y);
+        return r > 90 && r > g * 2 + 20 && r > b * 2 + 20;
+    }
+
+    /// <summary>The centre (pixels from the top left) of the pixels that are clearly red, or null.</summary>
+    public Vector2? RedCentre() => RedBounds() is { } b ? (b.min + b.max) * 0.5f : null;
+
+    /// <summary>The box around the clearly red pixels (top-left origin), or null when there are hardly any.</summary>
+    public (Vector2 min, Vector2 max)? RedBounds()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         int n = 0;
         for (int y = 0; y < Height; y++)
         for (int x = 0; x < Width; x++)
         {
-            var (r, g, b) = At(x, y);
-            if (r > 90 && r > g * 2 + 20 && r > b * 2 + 20) { sx += x; sy += y; n++; }
+            if (!IsRed(x, y)) continue;
+            min = Vector2.Min(min, new Vector2(x, y));
+            max = Vector2.Max(max, new Vector2(x, y));
+            n++;
         }
-        return n < 4 ? null : new Vector2((float)(sx / n), (float)(sy / n));
+        return n < 4 ? null : (min, max);
     }
 }
 
