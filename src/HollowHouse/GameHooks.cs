@@ -13,7 +13,6 @@ namespace HollowHouse;
 internal sealed class GameHooks : IGameHooks
 {
     public const string BootTypeName = "HollowHouse.Game.GameBoot";
-    public const string LevelSceneName = "GamePlay";
 
     private readonly MethodInfo? _install;
     private readonly MethodInfo? _startLevel;
@@ -55,8 +54,8 @@ internal sealed class GameHooks : IGameHooks
             Invoke(_startLevel, world, level);
             return;
         }
-        world.Log.Warning($"The game has no {BootTypeName}.StartLevel; loading \"{LevelSceneName}\" without selecting level {level}.");
-        world.LoadScene(LevelSceneName);
+        world.Log.Warning($"The game has no {BootTypeName}.StartLevel; loading \"{DesktopGame.LevelSceneName}\" without selecting level {level}.");
+        world.LoadScene(DesktopGame.LevelSceneName);
     }
 
     private static void Invoke(MethodInfo method, params object[] args)

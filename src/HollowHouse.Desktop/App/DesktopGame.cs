@@ -40,6 +40,8 @@ public sealed class DesktopGame
 {
     public const string DefaultLogName = "dev.log";
     public const double HeadlessStep = 1.0 / 60;
+    /// <summary>The level scene that <c>--level</c> starts.</summary>
+    public const string LevelSceneName = "GamePlay";
 
     private readonly AppOptions _o;
     private readonly IGameHooks _hooks;
@@ -139,6 +141,7 @@ public sealed class DesktopGame
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            LogLine(LogLevel.Info, "HollowHouse stopped.");
         }
     }
 
@@ -182,7 +185,6 @@ public sealed class DesktopGame
         finally
         {
             if (world.Services.TryGet<PreferenceStore>(out var store)) store.Flush();
-            world.Log.Info("HollowHouse stopped.");
             _world = null;
         }
     }
@@ -195,6 +197,7 @@ public sealed class DesktopGame
         if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
         if (_o.Level is { } level)
         {
+            RequireScene(world, LevelSceneName, assetsRoot);
             world.Log.Info($"Starting level {level} directly (development shortcut).");
             _hooks.StartLevel(world, level);
             // StartLevel asks for the scene; load it now so a broken file stops us before the first frame
@@ -203,17 +206,15 @@ public sealed class DesktopGame
         }
         var list = world.BuildList;
         if (list.Count == 0) throw new GameStartException("The game has no scenes in its build list.");
-        LoadFirstScene(world, list[0], assetsRoot);
+        RequireScene(world, list[0], assetsRoot);
+        world.ReplaceScene(list[0]);
     }
 
-    private static void LoadFirstScene(World world, string name, string assetsRoot)
+    private static void RequireScene(World world, string name, string assetsRoot)
     {
-        if (world.SceneProvider == null || !world.SceneProvider.HasScene(name))
-        {
-            var path = Path.Combine(assetsRoot, "scenes", name + ".yaml");
-            throw new GameStartException($"The scene file {path} is missing, so the game cannot start.");
-        }
-        world.ReplaceScene(name);
+        if (world.SceneProvider != null && world.SceneProvider.HasScene(name)) return;
+        var path = Path.Combine(assetsRoot, "scenes", name + ".yaml");
+        throw new GameStartException($"The scene file {path} is missing, so the game cannot start.");
     }
 
     // ---- headless ----

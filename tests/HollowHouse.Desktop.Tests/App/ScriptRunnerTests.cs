@@ -1,0 +1,99 @@
+using System.Numerics;
+using HollowHouse.Desktop.App;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Desktop.Tests.App;
+
+/// <summary>The runner against a headless world: what the game sees frame by frame.</summary>
+[Collection("World.Current")]
+public class ScriptRunnerTests
+{
+    private sealed class FakeHost(World world) : IScriptHost
+    {
+        public Dictionary<string, Vector2> Buttons { get; } = new();
+        public List<(string Name, int Frame)> Shots { get; } = new();
+        public double Now => world.Clock.RealTimeAsDouble;
+        public Vector2? FindButton(string name) => Buttons.TryGetValue(name, out var p) ? p : null;
+        public Vector2 CanvasToScreen(Vector2 p) => new(p.X, 1080 - p.Y);
+        public void Screenshot(string name, ScriptCommand command) => Shots.Add((name, world.Clock.FrameCount));
+    }
+
+    /// <summary>Runs the script to its end, one frame of 1/60 s per step, recording what the game saw.</summary>
+    private static (List<string> Frames, ScriptStatus End, FakeHost Host, World World) Play(string text, Action<FakeHost>? setup = null)
+    {
+        var world = new World();
+        var input = InputSystem.Of(world);
+        var scripted = new ScriptedInput();
+        input.Source = scripted;
+        var host = new FakeHost(world);
+        setup?.Invoke(host);
+        var runner = new ScriptRunner(AutomationScript.Parse(text, "t.txt"), scripted, host);
+        var frames = new List<string>();
+        ScriptStatus status;
+        while ((status = runner.Advance()) == ScriptStatus.Running)
+        {
+            world.Step(1f / 60);
+            var keys = string.Join("+", input.Current.KeysDown());
+            var mouse = input.GetMouseButton(0) ? $"click@{input.MousePosition.X},{input.MousePosition.Y}" : "";
+            var look = input.MouseDelta != Vector2.Zero ? $"look{input.MouseDelta.X},{input.MouseDelta.Y}" : "";
+            frames.Add(string.Join(" ", new[] { keys, mouse, look }.Where(x => x.Length > 0)));
+            Assert.True(frames.Count < 10_000, "the script never ended");
+        }
+        return (frames, status, host, world);
+    }
+
+    [Fact]
+    public void A_press_is_down_for_one_frame_and_the_next_command_waits_until_it_is_up()
+    {
+        var (frames, end, _, w) = Play("press E\npress E\ndown W\nframes 2\nup W\nframes 1\n");
+        using var _w = w;
+        Assert.Equal(new[] { "E", "", "E", "", "W", "W", "" }, frames);
+        Assert.Equal(ScriptStatus.Finished, end);
+    }
+
+    [Fact]
+    public void Waits_follow_real_time_and_hold_keys_over_them()
+    {
+        var (frames, _, _, w) = Play("down S\nwait 0.5\nup S\nwait 0\nframes 1");
+        using var _w = w;
+        Assert.Equal(31, frames.Count); // 30 frames of 1/60 s make half a second, then one more frame
+        Assert.All(frames.Take(30), f => Assert.Equal("S", f));
+        Assert.Equal("", frames[30]);
+    }
+
+    [Fact]
+    public void Clicks_land_on_the_buttons_point_and_canvas_points_are_converted()
+    {
+        var (frames, _, _, w) = Play("click Play\nclick 100 80\nframes 1", h => h.Buttons["Play"] = new Vector2(640, 200));
+        using var _w = w;
+        Assert.Equal(new[] { "click@640,200", "", "click@100,1000", "", "" }, frames);
+    }
+
+    [Fact]
+    public void Look_moves_the_mouse_with_the_screens_y_pointing_down()
+    {
+        var (frames, _, _, w) = Play("look 30 10\nframes 1\nframes 1");
+        using var _w = w;
+        Assert.Equal(new[] { "look30,-10", "" }, frames);
+    }
+
+    [Fact]
+    public void A_missing_button_stops_the_run_at_its_line()
+    {
+        var ex = Assert.Throws<AutomationScriptException>(() => Play("frames 2\n\nclick Nowhere\nquit\n"));
+        Assert.Equal("t.txt:3: there is no active, interactable button named \"Nowhere\" to click", ex.Message);
+    }
+
+    [Fact]
+    public void Screenshots_are_taken_between_frames_and_quit_ends_before_the_rest()
+    {
+        var (frames, end, host, w) = Play("frames 3\nscreenshot a\nscreenshot b\nquit\nframes 100\n");
+        using var _w = w;
+        Assert.Equal(3, frames.Count);
+        Assert.Equal(new[] { ("a", 3), ("b", 3) }, host.Shots);
+        Assert.Equal(ScriptStatus.Quit, end);
+    }
+}
+
+[CollectionDefinition("World.Current", DisableParallelization = true)]
+public sealed class WorldCurrentCollection;
