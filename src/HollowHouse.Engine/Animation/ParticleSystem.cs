@@ -59,7 +59,7 @@ public struct Particle
 /// object stops the system and clears it; with <see cref="PlayOnAwake"/> it plays again when activated.
 /// Randomness is seeded, so runs repeat.
 /// </remarks>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, IParticleSource
 {
     public bool PlayOnAwake = true;
     public bool Looping = true;
@@ -170,12 +170,24 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
+        RenderRegistry.Of(World).AddParticles(this);
         if (PlayOnAwake) Play();
     }
 
     protected internal override void OnDisable()
     {
+        RenderRegistry.Of(World).RemoveParticles(this);
         Stop(clear: true);
+    }
+
+    int IParticleSource.LiveParticleCount => _count;
+
+    void IParticleSource.GetParticle(int index, out Vector3 position, out float size, out Color color)
+    {
+        ref readonly var p = ref _particles[index];
+        position = p.Position;
+        size = p.Size;
+        color = p.Color;
     }
 
     protected internal override void LateUpdate() => Simulate(UnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime);

@@ -84,9 +84,13 @@ public class ParticleSystemTests
         Assert.True(ps.IsPlaying);
         Assert.Equal(30, ps.ParticleCount);
         world.Step(Dt);
+        var drawn = RenderRegistry.Of(world).ParticleSources;
+        Assert.Contains(ps, drawn);
+        Assert.Equal(30, ((IParticleSource)ps).LiveParticleCount);
         ps.GameObject.SetActive(false);
         Assert.False(ps.IsPlaying);
         Assert.Equal(0, ps.ParticleCount);
+        Assert.DoesNotContain(ps, drawn);
     }
 
     [Theory]
