@@ -29,6 +29,7 @@ public sealed class Animator : Behaviour
     [NonSerialized] private float _time, _previousTime;
     [NonSerialized] private float _blend = 1f, _blendDuration;
     [NonSerialized] private readonly List<string> _triggers = new();
+    [NonSerialized] private readonly List<string> _lastTriggers = new();
     [NonSerialized] private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     [NonSerialized] private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     [NonSerialized] private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -86,6 +87,9 @@ public sealed class Animator : Behaviour
     }
 
     public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    /// <summary>The triggers the last evaluation looked at, in the order they were set (for tests and tools).</summary>
+    public IReadOnlyList<string> LastTriggers => _lastTriggers;
 
     /// <summary>True when the trigger is set and not yet evaluated.</summary>
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
@@ -176,10 +180,14 @@ public sealed class Animator : Behaviour
         EnsureStarted();
         if (_state == null || _compiled == null)
         {
+            _lastTriggers.Clear();
+            _lastTriggers.AddRange(_triggers);
             _triggers.Clear();
             return;
         }
         var chosen = ChooseTransition();
+        _lastTriggers.Clear();
+        _lastTriggers.AddRange(_triggers);
         _triggers.Clear();
         if (chosen != null && _compiled.States.TryGetValue(chosen.To, out var target)) Enter(target, chosen.Duration);
 

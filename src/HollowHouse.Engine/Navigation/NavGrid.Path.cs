@@ -63,12 +63,19 @@ public sealed partial class NavGrid
         return BuildPath(from, start, goal, goalPoint, complete, path);
     }
 
-    /// <summary>The walkable node an agent at <paramref name="p"/> stands on or should step back to.</summary>
+    /// <summary>How far off the walkable floor a start may be and still find its way back onto it.</summary>
+    public const float MaxStartOffset = 3f;
+
+    /// <summary>
+    /// The walkable node an agent at <paramref name="p"/> stands on or should step back to (an enemy
+    /// placed against a wall stands in the inflated border); -1 when no floor is within
+    /// <see cref="MaxStartOffset"/>.
+    /// </summary>
     public int ResolveStart(Vector3 p)
     {
         int n = NodeAt(p);
         if (IsWalkable(n) && MathF.Abs(NodeHeight(n) - p.Y) <= Settings.AgentHeight) return n;
-        return NearestWalkable(p);
+        return NearestWalkable(p, -1, MaxStartOffset);
     }
 
     /// <summary>

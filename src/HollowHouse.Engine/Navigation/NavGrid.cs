@@ -84,7 +84,7 @@ public sealed partial class NavGrid
         if (boxes.Count == 0)
         {
             var empty = Empty(settings);
-            empty._warnings.Add("nothing to bake: the scene has no static colliders");
+            empty._warnings.Add("nothing to bake: the scene has no static colliders, so agents move in straight lines");
             return empty;
         }
 

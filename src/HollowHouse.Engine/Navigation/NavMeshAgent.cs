@@ -209,7 +209,10 @@ public sealed class NavMeshAgent : Behaviour
             // Plans beyond the frame's search budget wait for a later frame; the old path is followed meanwhile.
             if (System.TryBeginPlan()) Plan(grid, version, feet);
         }
-        if (dt <= 0 || _node < 0) { RememberPosition(); return; }
+        // With no geometry at all (a bare test world, a scene without colliders) agents move in straight
+        // lines; the bake has said so in the log.
+        bool free = grid.NodeCount == 0;
+        if (dt <= 0 || _node < 0 && !free) { RememberPosition(); return; }
 
         _replanCooldown = MathF.Max(0, _replanCooldown - dt);
         var desired = DesiredVelocity(feet, out bool arrived);
@@ -228,7 +231,8 @@ public sealed class NavMeshAgent : Behaviour
 
         if (step.LengthSquared() > 0)
         {
-            var moved = Move(grid, feet, step, out int node);
+            int node = -1;
+            var moved = free ? feet + step : Move(grid, feet, step, out node);
             var actual = Flat(moved - feet);
             float wanted = step.Length();
             if (actual.Length() < wanted * 0.25f && !arrived)
@@ -244,7 +248,7 @@ public sealed class NavMeshAgent : Behaviour
             else _stuckTime = 0;
             _velocity = actual / dt;
             _node = node;
-            float y = grid.SampleHeight(node, moved.X, moved.Z);
+            float y = free ? feet.Y : grid.SampleHeight(node, moved.X, moved.Z);
             var newFeet = new Vector3(moved.X, y, moved.Z);
             if (UpdatePosition) SetPosition(newFeet + new Vector3(0, BaseOffset, 0));
             AdvanceCorners(newFeet);
@@ -267,6 +271,16 @@ public sealed class NavMeshAgent : Behaviour
         _plannedVersion = version;
         _plannedGoalKey = GoalKey(grid, _destination);
         PlanCount++;
+        if (grid.NodeCount == 0)
+        {
+            // No geometry: straight to the goal.
+            _path.Clear();
+            _path.MutableCorners.Add(feet);
+            _path.MutableCorners.Add(new Vector3(_destination.X, feet.Y, _destination.Z));
+            _path.Status = NavPathStatus.Complete;
+            _corner = 1;
+            return;
+        }
         if (_node < 0 || !grid.IsWalkable(_node))
         {
             _node = grid.ResolveStart(feet);
@@ -349,6 +363,8 @@ public sealed class NavMeshAgent : Behaviour
 
     private static int GoalKey(NavGrid grid, Vector3 target)
     {
+        // Without geometry every new point is a new goal (planning it is a straight line).
+        if (grid.NodeCount == 0) return HashCode.Combine(target.X, target.Z);
         int n = grid.NodeAt(target);
         if (n >= 0) return n;
         // Off the floor: the column (clamped to the grid) stands for the goal cell.
@@ -407,9 +423,17 @@ public sealed class NavMeshAgent : Behaviour
     private static Vector3 Move(NavGrid grid, Vector3 feet, Vector3 step, out int node)
     {
         int start = grid.NodeAt(feet);
-        if (!grid.IsWalkable(start)) start = grid.ResolveStart(feet);
+        if (!grid.IsWalkable(start))
+        {
+            // Off the walkable floor (placed against a wall, pushed): walk freely back onto it, toward
+            // the first corner of the path, which is the nearest walkable cell.
+            node = grid.ResolveStart(feet);
+            var free = feet + step;
+            int under = grid.NodeAt(free);
+            if (grid.IsWalkable(under)) node = under;
+            return node < 0 ? feet : free;
+        }
         node = start;
-        if (start < 0) return feet;
         var target = feet + step;
         if (TryTraverse(grid, start, feet, target, out int end)) { node = end; return target; }
         var alongX = feet + new Vector3(step.X, 0, 0);

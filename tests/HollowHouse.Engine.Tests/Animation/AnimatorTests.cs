@@ -81,6 +81,7 @@ public class AnimatorTests
         foreach (var t in triggers) a.SetTrigger(t);
         world.Step(Dt);
         Assert.Equal(expected, a.CurrentState);
+        Assert.Equal(triggers, a.LastTriggers);
     }
 
     [Fact]

@@ -309,18 +309,47 @@ public class NavMeshAgentTests
         Assert.Equal(agent.Speed, copy.Speed);
     }
 
-    [Fact]
-    public void Destination_without_any_floor_leaves_the_agent_standing_without_a_path()
+    [Theory]
+    [InlineData(0.2f, 5f)]    // against the west wall, inside the agent's margin
+    [InlineData(9.85f, 9.85f)] // wedged in the north-east corner
+    public void Agent_placed_against_a_wall_steps_out_and_goes_on(float x, float z)
     {
         using var world = new World();
-        BakeInto(world, []);
-        var agent = Agent(new Vector3(1, 0, 1));
+        BakeInto(world, Room());
+        var agent = Agent(new Vector3(x, 0, z), speed: 3f);
+        agent.SetDestination(new Vector3(5, 0, 5));
+        world.Advance(4f);
+        var p = agent.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(5, 5)) < 0.05f, $"stuck at {p}");
+    }
+
+    [Fact]
+    public void Agent_off_the_floor_stands_without_a_path()
+    {
+        using var world = new World();
+        BakeInto(world, Room());
+        var agent = Agent(new Vector3(30, 0, 30)); // far outside the house
         agent.SetDestination(new Vector3(5, 0, 5));
         world.StepFrames(10);
         Assert.False(agent.HasPath);
         Assert.Equal(float.PositiveInfinity, agent.RemainingDistance);
-        Assert.Equal(new Vector3(1, 0, 1), agent.Transform.Position);
-        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no static colliders"));
+        Assert.Equal(new Vector3(30, 0, 30), agent.Transform.Position);
+    }
+
+    [Fact]
+    public void Without_any_geometry_agents_go_straight_and_say_why_in_the_log()
+    {
+        using var world = new World();
+        BakeInto(world, []);
+        var agent = Agent(new Vector3(1, 0.5f, 1), speed: 2f);
+        agent.SetDestination(new Vector3(5, 0, 1));
+        world.Advance(3f);
+        Assert.True(agent.HasPath);
+        Assert.Equal(new Vector3(5, 0.5f, 1), agent.Transform.Position);
+        agent.SetDestination(new Vector3(5, 0, 4)); // a moving goal is followed
+        world.Advance(2f);
+        Assert.Equal(4f, agent.Transform.Position.Z, 3);
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("straight lines"));
     }
 
     private sealed class Retargeter : Behaviour
