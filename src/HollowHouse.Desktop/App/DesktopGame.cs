@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using HollowHouse.Desktop.Input;
 using HollowHouse.Desktop.Rendering;
 using HollowHouse.Engine;
@@ -115,6 +116,23 @@ public sealed class DesktopGame
             _interrupted = true;
         };
         Console.CancelKeyPress += onCancel;
+        // a terminal closed or a system shutdown ends the game the same clean way as the window's close button
+        var signals = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
+        {
+            try
+            {
+                signals.Add(PosixSignalRegistration.Create(signal, c =>
+                {
+                    c.Cancel = true;
+                    _interrupted = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // not every platform has every signal
+            }
+        }
         try
         {
             return RunWorld(dataDir);
@@ -141,6 +159,7 @@ public sealed class DesktopGame
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            foreach (var r in signals) r.Dispose();
             LogLine(LogLevel.Info, "HollowHouse stopped.");
         }
     }
@@ -231,8 +250,13 @@ public sealed class DesktopGame
         var sw = Stopwatch.StartNew();
         long frames = 0;
         int code = ExitCodes.Ok;
-        while (!_interrupted && !app.QuitRequested)
+        while (!app.QuitRequested)
         {
+            if (_interrupted)
+            {
+                world.Log.Info("Stopped by a signal.");
+                break;
+            }
             if (runner != null && runner.Advance() != ScriptStatus.Running) break;
             world.Step(HeadlessStep);
             frames++;
@@ -291,7 +315,12 @@ public sealed class DesktopGame
                     world.Log.Info("The window was closed.");
                     break;
                 }
-                if (_interrupted || app.QuitRequested) break;
+                if (_interrupted)
+                {
+                    world.Log.Info("Stopped by a signal.");
+                    break;
+                }
+                if (app.QuitRequested) break;
                 if (runner != null && runner.Advance() != ScriptStatus.Running) break;
                 world.Step(Raylib.GetFrameTime());
                 window.AfterStep(input, devices);

@@ -1,5 +1,8 @@
+using System.Numerics;
 using HollowHouse.Desktop.Input;
+using HollowHouse.Desktop.Rendering;
 using HollowHouse.Engine;
+using HollowHouse.Engine.Ads;
 using Raylib_cs;
 
 namespace HollowHouse.Desktop.App;
@@ -40,6 +43,7 @@ public sealed class WindowControl
     public void AfterStep(InputSystem input, RaylibInputSource devices)
     {
         if (TogglePressed(input.Raw, input.RawPrevious)) ToggleFullscreen();
+        CloseOverlayOnDrawnControl(input);
 
         bool want = AppServices.Of(_world).PointerLocked && Raylib.IsWindowFocused();
         if (want == _pointerCaptured) return;
@@ -47,6 +51,20 @@ public sealed class WindowControl
         if (want) Raylib.DisableCursor();
         else Raylib.EnableCursor();
         devices.PointerModeChanged();
+    }
+
+    /// <summary>
+    /// The renderer draws an advertisement's close control where <see cref="OverlayLayout"/> puts it; a
+    /// click there closes the show, wherever the overlay host itself listens.
+    /// </summary>
+    private void CloseOverlayOnDrawnControl(InputSystem input)
+    {
+        if (!_world.Services.TryGet<AdOverlayHost>(out var host) || host.Top is not { } top) return;
+        var raw = input.Raw;
+        if (!raw.HasPointer || !raw.GetMouseButton(0) || input.RawPrevious.GetMouseButton(0)) return;
+        int w = Engine.Screen.Width, h = Engine.Screen.Height;
+        var topLeft = new Vector2(raw.MousePosition.X, h - raw.MousePosition.Y);
+        if (OverlayLayout.HitsClose(topLeft, w, h)) top.Close();
     }
 
     public void ToggleFullscreen()

@@ -49,7 +49,7 @@ public static class GameProcess
     /// <paramref name="scratch"/>. <paramref name="environment"/> entries with a null value are removed.
     /// </summary>
     public static GameRun Run(Scratch scratch, IEnumerable<string> args, TimeSpan? timeout = null,
-        IDictionary<string, string?>? environment = null, bool addLogAndData = true)
+        IDictionary<string, string?>? environment = null, bool addLogAndData = true, (string LogText, int Signal)? signalWhen = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -93,6 +93,13 @@ public static class GameProcess
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var limit = timeout ?? DefaultTimeout;
+        if (signalWhen is { } sw)
+        {
+            var until = DateTime.UtcNow + limit;
+            while (!p.HasExited && DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains(sw.LogText)))
+                Thread.Sleep(50);
+            if (!p.HasExited) Assert.Equal(0, Kill(p.Id, sw.Signal));
+        }
         if (!p.WaitForExit(limit))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
@@ -102,5 +109,17 @@ public static class GameProcess
         p.WaitForExit(); // drains the redirected streams
         var devLog = File.Exists(log) ? File.ReadAllText(log) : "";
         return new GameRun(p.ExitCode, stdout.ToString(), stderr.ToString(), devLog, scratch.Dir);
+    }
+
+    public const int SIGINT = 2, SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
     }
 }

@@ -45,6 +45,21 @@ public class HeadlessRunTests
         Assert.StartsWith("info: HollowHouse starting: headless", log);
     }
 
+    [Theory]
+    [InlineData(GameProcess.SIGTERM)]
+    [InlineData(GameProcess.SIGINT)]
+    public void A_signal_ends_an_endless_run_cleanly(int signal)
+    {
+        using var s = new GameProcess.Scratch();
+        // no script: a headless run goes on until something stops it
+        var run = GameProcess.Run(s, ["--headless", "--assets", GameProcess.FixtureAssets], timeout: TimeSpan.FromSeconds(20),
+            signalWhen: ("info: HollowHouse starting", signal));
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("info: Stopped by a signal.", run.DevLog);
+        Assert.Matches(@"Headless run: \d+\.\d\d s simulated", run.StdOut);
+        Assert.EndsWith("info: HollowHouse stopped.", run.DevLog.TrimEnd());
+    }
+
     [Fact]
     public void The_headless_benchmark_times_the_logic()
     {

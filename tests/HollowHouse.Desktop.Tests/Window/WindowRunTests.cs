@@ -77,6 +77,20 @@ public class WindowRunTests
     }
 
     [Fact]
+    public void Escape_is_left_to_the_game_and_a_signal_closes_the_window_cleanly()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("esc.txt", "press ESCAPE\npress ESCAPE\nscreenshot still_open\nframes 100000000\n");
+        var shots = s.PathOf("shots");
+        var run = GameProcess.Run(s, ["--assets", GameProcess.FixtureAssets, "--script", script, "--screenshot-dir", shots],
+            signalWhen: ("info: Screenshot ", GameProcess.SIGTERM));
+        Assert.True(run.ExitCode == 0, run.Describe());
+        AssertShowsAScene(Path.Combine(shots, "still_open.png"), 1280, 720);
+        Assert.Contains("info: Stopped by a signal.", run.DevLog);
+        Assert.DoesNotContain("The window was closed.", run.DevLog);
+    }
+
+    [Fact]
     public void The_frame_benchmark_reports_percentiles_draw_calls_memory_and_the_ratio_to_a_bare_loop()
     {
         using var s = new GameProcess.Scratch();
