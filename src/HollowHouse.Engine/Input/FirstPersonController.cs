@@ -47,6 +47,11 @@ public class FirstPersonController : Behaviour
     /// <summary>Mouse look only with the pointer captured, so a free pointer can be used on panels.</summary>
     public bool MouseLookNeedsPointerLock = true;
 
+    /// <summary>Capture the pointer when walking starts or resumes (enabled, active, game running) and free it
+    /// when the game stops (time scale 0: a panel is up) or the controller is disabled. Only a capture it
+    /// made itself is released, and a lock or unlock from elsewhere in between is left alone.</summary>
+    public bool CapturePointer = true;
+
     [NonSerialized] private float _yaw;
     [NonSerialized] private float _pitch;
     [NonSerialized] private float _verticalSpeed;
@@ -56,6 +61,8 @@ public class FirstPersonController : Behaviour
     [NonSerialized] private Quaternion _writtenCamera;
     [NonSerialized] private bool _hasWritten;
     [NonSerialized] private CharacterController? _controller;
+    [NonSerialized] private bool _capturedPointer;
+    [NonSerialized] private bool _wasRunning;
 
     /// <summary>Body yaw in degrees (positive turns +Z toward +X).</summary>
     public float Yaw => _yaw;
@@ -79,6 +86,32 @@ public class FirstPersonController : Behaviour
     {
         Velocity = Vector3.Zero;
         RemoveBob();
+        _wasRunning = false;
+        ReleasePointer();
+    }
+
+    /// <summary>Captures when play starts or resumes and frees when it stops; in between, a lock or unlock
+    /// from elsewhere stands.</summary>
+    private void UpdatePointerCapture()
+    {
+        bool running = CapturePointer && Clock.TimeScale > 0;
+        if (running == _wasRunning) return;
+        _wasRunning = running;
+        if (running)
+        {
+            var app = AppServices.Of(World);
+            if (app.PointerLockRequested) return;
+            app.LockPointer();
+            _capturedPointer = true;
+        }
+        else ReleasePointer();
+    }
+
+    private void ReleasePointer()
+    {
+        if (!_capturedPointer) return;
+        _capturedPointer = false;
+        if (HasObject) AppServices.Of(World).UnlockPointer();
     }
 
     /// <summary>Points the body and camera: yaw about the vertical axis, pitch up (clamped).</summary>
@@ -94,6 +127,7 @@ public class FirstPersonController : Behaviour
         ResolveCamera();
         AdoptRotation();
         ApplyFieldOfView();
+        UpdatePointerCapture();
 
         float dt = Clock.DeltaTime;
         if (dt <= 0f) { Velocity = Vector3.Zero; return; }

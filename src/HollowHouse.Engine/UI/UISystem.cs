@@ -40,7 +40,8 @@ public readonly struct UIDrawItem
 /// button on top swallows the click; nothing below it fires). Inactive objects, disabled graphics and
 /// disabled canvases are skipped, as are canvas groups that do not block raycasts. Button keys
 /// (<see cref="Button.Hotkey"/>, <see cref="Button.HotkeyAction"/>) click the top-most shown button that has
-/// them. A focused input field takes the typed text and the keyboard.
+/// them (keys work while the pointer is captured for mouse look; the pointer itself does not). A focused
+/// input field takes the typed text and the keyboard.
 /// </summary>
 public sealed class UISystem : IWorldSystem
 {
@@ -253,7 +254,9 @@ public sealed class UISystem : IWorldSystem
     private void HandlePointer(InputSystem input)
     {
         var state = input.Current;
-        var hit = state.HasPointer && !input.AllBlocked ? Raycast(state.MousePosition) : null;
+        // A captured pointer (mouse look) is not pointing at anything: no hover, no clicks.
+        bool pointing = state.HasPointer && !input.AllBlocked && !AppServices.Of(World).PointerLocked;
+        var hit = pointing ? Raycast(state.MousePosition) : null;
         PointerTarget = hit;
         PointerOverUI = hit != null;
         var over = HandlerOf<Button>(hit);

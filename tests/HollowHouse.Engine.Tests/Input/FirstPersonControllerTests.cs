@@ -162,3 +162,57 @@ public class FirstPersonControllerTests
         Assert.Equal(rest, rig.Camera.Transform.LocalPosition.Y, 3);
     }
 }
+
+public class PointerCaptureTests
+{
+    private const float Dt = 1f / 60;
+
+    [Fact]
+    public void The_controller_captures_the_pointer_in_play_and_frees_it_when_the_game_stops_or_it_is_disabled()
+    {
+        using var world = new World();
+        ScriptedInput.Attach(world);
+        var app = AppServices.Of(world);
+        var body = new GameObject("Player", world);
+        var fpc = body.AddComponent<FirstPersonController>();
+        world.Step(Dt);
+        Assert.True(app.PointerLocked);
+
+        world.Clock.TimeScale = 0;                     // a panel's chain has stopped the game
+        world.Step(Dt);
+        Assert.False(app.PointerLocked);
+        world.Clock.TimeScale = 1;
+        world.Step(Dt);
+        Assert.True(app.PointerLocked);
+
+        app.UnlockPointer();                           // freed from elsewhere: left alone while playing
+        world.Step(Dt);
+        Assert.False(app.PointerLocked);
+
+        fpc.Enabled = false;
+        fpc.Enabled = true;
+        world.Step(Dt);
+        Assert.True(app.PointerLocked);
+        fpc.Enabled = false;
+        Assert.False(app.PointerLocked);
+    }
+
+    [Fact]
+    public void A_captured_pointer_neither_hovers_nor_clicks_buttons_but_their_keys_still_work()
+    {
+        using var ui = new HollowHouse.Engine.Tests.UI.UiScene();
+        var b = ui.Button("DoorButton");
+        b.Hotkey = KeyCode.E;
+        AppServices.Of(ui.World).LockPointer();
+        ui.ClickAt(ui.ScreenPoint(Vector2.Zero));
+        Assert.Empty(ui.Clicks);
+        Assert.False(ui.Ui.PointerOverUI);
+        Assert.Equal(ButtonState.Normal, b.State);
+        ui.Input.Press(KeyCode.E);
+        ui.Frames(2);
+        Assert.Equal(["DoorButton"], ui.Clicks);
+        AppServices.Of(ui.World).UnlockPointer();
+        ui.ClickAt(ui.ScreenPoint(Vector2.Zero));
+        Assert.Equal(["DoorButton", "DoorButton"], ui.Clicks);
+    }
+}
