@@ -212,6 +212,7 @@ public sealed partial class NavGrid
         var cells = _cells;
         var info = _info;
         var links = _links;
+        var carved = _carved;
         int gx = info[goal].X, gz = info[goal].Z;
         float orth = CellSize, diag = CellSize * Sqrt2, weight = SearchWeight * CellSize;
         _heapCount = 0;
@@ -238,7 +239,7 @@ public sealed partial class NavGrid
             for (int d = 0; d < 8; d++)
             {
                 int m = links[baseLink + d];
-                if (m < 0) continue;
+                if (m < 0 || carved[m] != 0) continue;
                 ref var cm = ref cells[m];
                 if (cm.Mark == closed) continue;
                 ref readonly var im = ref info[m];

@@ -47,6 +47,7 @@ public sealed partial class NavGrid
     private readonly float[] _nodeY;
     private readonly int[] _nodeColumn;
     private readonly byte[] _nodeFlags;
+    private readonly ushort[] _carved;     // obstacles covering the node now
     private readonly int[] _links;         // node * 8 + dir -> node or -1
     private readonly int[] _region;        // connected area of walkable nodes, -1 otherwise
     private readonly List<string> _warnings;
@@ -64,6 +65,7 @@ public sealed partial class NavGrid
         for (int i = 0; i < n; i++)
             _info[i] = new NodeInfo { X = nodeColumn[i] % Math.Max(1, width), Z = nodeColumn[i] / Math.Max(1, width), Y = nodeY[i] };
         _cells = new SearchCell[n];
+        _carved = new ushort[n];
         _heap = new HeapItem[Math.Max(16, Math.Min(n * 2, 1 << 16))];
     }
 
@@ -331,9 +333,59 @@ public sealed partial class NavGrid
         last = Math.Min(count - 1, (int)MathF.Floor((hi - origin) / cs - 0.5f));
     }
 
+    // ------------------------------------------------------------------ obstacles
+
+    /// <summary>Bumped whenever obstacles cover or uncover cells.</summary>
+    public int CarveVersion { get; private set; }
+
+    /// <summary>
+    /// Covers the walkable cells an agent standing on could not use because of <paramref name="box"/>
+    /// (inflated by the agent radius, within head height), and lists them in <paramref name="covered"/>
+    /// for <see cref="Uncarve"/>.
+    /// </summary>
+    public void Carve(in NavBox box, List<int> covered)
+    {
+        box.GetBounds(out var min, out var max);
+        float r = MathF.Max(Settings.AgentRadius, CellSize * 0.5f);
+        float step = Settings.MaxStepHeight, height = MathF.Max(Settings.AgentHeight, step + 0.01f);
+        int x0 = Math.Max(0, (int)MathF.Ceiling((min.X - r - OriginX) / CellSize - 0.5f));
+        int x1 = Math.Min(Width - 1, (int)MathF.Floor((max.X + r - OriginX) / CellSize - 0.5f));
+        int z0 = Math.Max(0, (int)MathF.Ceiling((min.Z - r - OriginZ) / CellSize - 0.5f));
+        int z1 = Math.Min(Depth - 1, (int)MathF.Floor((max.Z + r - OriginZ) / CellSize - 0.5f));
+        for (int iz = z0; iz <= z1; iz++)
+        {
+            float cz = OriginZ + (iz + 0.5f) * CellSize;
+            for (int ix = x0; ix <= x1; ix++)
+            {
+                int c = iz * Width + ix;
+                float cx = OriginX + (ix + 0.5f) * CellSize;
+                for (int n = _columnStart[c]; n < _columnStart[c + 1]; n++)
+                {
+                    if (_nodeFlags[n] == 0) continue;
+                    float y0 = _nodeY[n] + step, y1 = _nodeY[n] + height;
+                    if (max.Y <= y0 || min.Y >= y1) continue;
+                    if (!BlocksAgent(box, cx, cz, r, r * r, y0, y1)) continue;
+                    if (_carved[n] < ushort.MaxValue) _carved[n]++;
+                    covered.Add(n);
+                }
+            }
+        }
+        if (covered.Count > 0) CarveVersion++;
+    }
+
+    /// <summary>Uncovers the cells a <see cref="Carve"/> listed, and empties the list.</summary>
+    public void Uncarve(List<int> covered)
+    {
+        foreach (int n in covered)
+            if ((uint)n < (uint)_carved.Length && _carved[n] > 0) _carved[n]--;
+        if (covered.Count > 0) CarveVersion++;
+        covered.Clear();
+    }
+
     // ------------------------------------------------------------------ node access
 
-    public bool IsWalkable(int node) => (uint)node < (uint)_nodeFlags.Length && _nodeFlags[node] != 0;
+    /// <summary>Walkable now: floor baked walkable and not covered by an obstacle.</summary>
+    public bool IsWalkable(int node) => (uint)node < (uint)_nodeFlags.Length && _nodeFlags[node] != 0 && _carved[node] == 0;
 
     /// <summary>Connected area of a walkable node, or -1.</summary>
     public int RegionOf(int node) => (uint)node < (uint)_region.Length ? _region[node] : -1;
@@ -416,7 +468,7 @@ public sealed partial class NavGrid
                     if (flat > best) continue;
                     for (int n = _columnStart[c]; n < _columnStart[c + 1]; n++)
                     {
-                        if (_nodeFlags[n] == 0 || region >= 0 && _region[n] != region) continue;
+                        if (_nodeFlags[n] == 0 || _carved[n] != 0 || region >= 0 && _region[n] != region) continue;
                         float dy = (_nodeY[n] - p.Y) * 2f;
                         float score = flat + dy * dy;
                         if (score < best) { best = score; bestNode = n; }

@@ -48,6 +48,7 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] private int _patches;          // goal moves absorbed without a search since the last one
     [NonSerialized] private int _plannedGoalKey = int.MinValue;
     [NonSerialized] private int _plannedVersion = -1;
+    [NonSerialized] private int _carveVersion = -1;
     [NonSerialized] private readonly NavPath _path = new();
     [NonSerialized] private int _corner;           // index of the corner being walked to
     [NonSerialized] private int _node = -1;        // grid node under the agent
@@ -203,6 +204,13 @@ public sealed class NavMeshAgent : Behaviour
             _node = grid.ResolveStart(feet);
             _nodeVersion = version;
         }
+        // Obstacles moved: plan again only when one now stands on the way ahead, or the goal was out of reach.
+        if (_hasDestination && !_needsPlan && _carveVersion != grid.CarveVersion)
+        {
+            _carveVersion = grid.CarveVersion;
+            // A goal out of reach may have come within reach (a door opened).
+            if (_path.Status == NavPathStatus.Partial || !WayAheadClear(grid, feet)) { _needsPlan = true; _fullPlan = true; }
+        }
         if (_hasDestination && (_needsPlan || _plannedVersion != version))
         {
             if (_plannedVersion != version) _fullPlan = true;
@@ -266,6 +274,7 @@ public sealed class NavMeshAgent : Behaviour
     private void Plan(NavGrid grid, int version, Vector3 feet)
     {
         bool full = _fullPlan;
+        _carveVersion = grid.CarveVersion;
         _needsPlan = false;
         _fullPlan = false;
         _plannedVersion = version;
@@ -295,6 +304,22 @@ public sealed class NavMeshAgent : Behaviour
         grid.BuildPath(feet, _node, goal, goalPoint, complete, _path);
         if (grid.SearchCount != searches) System.SpendPlanBudget(grid.LastExpanded);
         AdvanceCorners(feet);
+    }
+
+    private bool WayAheadClear(NavGrid grid, Vector3 feet)
+    {
+        var corners = _path.Corners;
+        if (_path.Status == NavPathStatus.Invalid || corners.Count < 2 || grid.NodeCount == 0) return true;
+        var from = feet;
+        int node = grid.NodeAt(feet);
+        if (!grid.IsWalkable(node)) return false;
+        for (int i = Math.Clamp(_corner, 1, corners.Count - 1); i < corners.Count; i++)
+        {
+            node = grid.WalkLine(node, from, corners[i]);
+            if (node < 0) return false;
+            from = corners[i];
+        }
+        return true;
     }
 
     private const int MaxPatches = 24;

@@ -16,6 +16,7 @@ public sealed class NavigationSystem : IWorldSystem
 {
     private readonly World _world;
     private readonly List<NavMeshAgent> _agents = new();
+    private readonly List<NavObstacle> _obstacles = new();
     private NavMeshAgent[] _snapshot = [];
     private readonly List<NavBox> _boxes = new();
     private NavGrid? _grid;
@@ -109,8 +110,13 @@ public sealed class NavigationSystem : IWorldSystem
         foreach (var w in _grid.Warnings) _world.Log.Warning("navigation: " + w);
     }
 
-    /// <summary>Finds a path on the current grid (see <see cref="NavGrid.CalculatePath"/>).</summary>
-    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path) => Grid.CalculatePath(from, to, path);
+    /// <summary>Finds a path on the current grid (see <see cref="NavGrid.CalculatePath"/>), obstacles as they stand.</summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
+    {
+        var grid = Grid;
+        if (_obstacles.Count > 0) UpdateObstacles(grid);
+        return grid.CalculatePath(from, to, path);
+    }
 
     /// <summary>The nearest walkable floor point within <paramref name="maxDistance"/> of a point.</summary>
     public bool SamplePosition(Vector3 p, float maxDistance, out Vector3 hit)
@@ -131,8 +137,46 @@ public sealed class NavigationSystem : IWorldSystem
 
     internal void Unregister(NavMeshAgent agent) => _agents.Remove(agent);
 
+    internal void Register(NavObstacle obstacle)
+    {
+        if (!_obstacles.Contains(obstacle)) _obstacles.Add(obstacle);
+    }
+
+    internal void Unregister(NavObstacle obstacle)
+    {
+        _obstacles.Remove(obstacle);
+        if (obstacle.CarvedInto != null && obstacle.CarvedInto == _grid) _grid.Uncarve(obstacle.Covered);
+        obstacle.Covered.Clear();
+        obstacle.CarvedInto = null;
+    }
+
+    public IReadOnlyList<NavObstacle> Obstacles => _obstacles;
+
+    // Obstacles that moved, or that have not been carved into the current grid, are carved (again).
+    private void UpdateObstacles(NavGrid grid)
+    {
+        foreach (var o in _obstacles)
+        {
+            if (o.IsDestroyed) continue;
+            var t = o.Transform;
+            if (o.CarvedInto == grid)
+            {
+                bool moved = Vector3.DistanceSquared(t.Position, o.CarvedAt) > o.MoveThreshold * o.MoveThreshold
+                             || MathX.Angle(t.Rotation, o.CarvedTurn) > o.TurnThreshold;
+                if (!moved) continue;
+                grid.Uncarve(o.Covered);
+            }
+            else o.Covered.Clear();
+            grid.Carve(o.WorldBox(), o.Covered);
+            o.CarvedInto = grid;
+            o.CarvedAt = t.Position;
+            o.CarvedTurn = t.Rotation;
+        }
+    }
+
     void IWorldSystem.PostUpdate()
     {
+        if (_obstacles.Count > 0) UpdateObstacles(Grid);
         if (_agents.Count == 0) return;
         if (_snapshot.Length < _agents.Count) _snapshot = new NavMeshAgent[_agents.Count * 2];
         int count = _agents.Count;

@@ -13,7 +13,7 @@ public interface INavGeometry
 /// component that implements <see cref="INavGeometry"/>. Objects that carry a <see cref="NavMeshAgent"/>
 /// are skipped with their children (an agent's own body must not carve a hole where it stood at bake
 /// time), and so are objects marked with <see cref="NavIgnore"/> (swinging doors, props that get
-/// carried away).
+/// carried away), and so are objects with a <see cref="NavObstacle"/>, which blocks agents only while enabled.
 /// </summary>
 public static class StaticGeometry
 {
@@ -49,6 +49,7 @@ public static class StaticGeometry
         {
             if (t.GameObject.GetComponent<NavIgnore>() is { } ignore && (ignore.Enabled || t.GameObject != o)) return true;
             if (t.GameObject.GetComponent<NavMeshAgent>() != null) return true;
+            if (t.GameObject.GetComponent<NavObstacle>() != null) return true;
         }
         return false;
     }
