@@ -38,7 +38,8 @@ public readonly struct UIDrawItem
 /// reverse drawing order. The top-most raycast target takes the pointer: a press and release on it click
 /// the nearest button above it in the hierarchy when that button is interactable (a non-interactable
 /// button on top swallows the click; nothing below it fires). Inactive objects, disabled graphics and
-/// disabled canvases are skipped, as are canvas groups that do not block raycasts. Button keys
+/// disabled canvases are skipped, as are canvas groups that do not block raycasts and filled images at 0
+/// (they show nothing); a transparent image still blocks, as a deliberate shield. Button keys
 /// (<see cref="Button.Hotkey"/>, <see cref="Button.HotkeyAction"/>) click the top-most shown button that has
 /// them (keys work while the pointer is captured for mouse look; the pointer itself does not). A focused
 /// input field takes the typed text and the keyboard.
@@ -208,7 +209,8 @@ public sealed class UISystem : IWorldSystem
                 Scale = xAxis.Length(),
                 RotationDegrees = MathF.Atan2(xAxis.Y, xAxis.X) * MathX.Rad2Deg,
                 Button = tintBy,
-                HitEnabled = blocks && g.RaycastTarget,
+                // A filled image at 0 has no area on screen; a transparent one still blocks (a deliberate shield).
+                HitEnabled = blocks && g.RaycastTarget && !(g is Image { IsEmpty: true }),
             });
         }
 

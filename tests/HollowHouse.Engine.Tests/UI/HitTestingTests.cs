@@ -28,6 +28,8 @@ public class HitTestingTests
         { "top one under a non-interactable group swallows", 50, [] },
         { "top one popped out to scale 0 is not hit", 50, ["Low"] },
         { "canvas disabled", 50, [] },
+        { "top one a filled image at 0 (not revealed yet)", 50, ["Low"] },
+        { "top one fully transparent still shields", 50, [] },
     };
 
     [Theory]
@@ -46,6 +48,11 @@ public class HitTestingTests
             case "top one under a non-interactable group swallows": Group(high).Interactable = false; break;
             case "top one popped out to scale 0 is not hit": high.Transform.LocalScale = Vector3.Zero; break;
             case "canvas disabled": ui.Canvas.Enabled = false; break;
+            case "top one a filled image at 0 (not revealed yet)":
+                high.GetComponent<Image>()!.Type = ImageType.Filled;
+                high.GetComponent<Image>()!.FillAmount = 0;
+                break;
+            case "top one fully transparent still shields": high.GetComponent<Image>()!.Alpha = 0; high.Interactable = false; break;
         }
         ui.ClickAt(ui.ScreenPoint(new Vector2(x, 0)));
         Assert.Equal(expected, ui.Clicks);
