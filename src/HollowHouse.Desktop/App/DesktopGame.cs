@@ -275,7 +275,8 @@ public sealed class DesktopGame
 
     private int RunWindow(World world, InputSystem input, AutomationScript? script, ScriptedInput? scripted, string assetsRoot)
     {
-        bool vsync = !_o.Bench;
+        var prefs = world.Services.Find<PreferenceStore>();
+        bool vsync = !_o.Bench && WindowControl.StartVsync(prefs);
         if (!GraphicsStartup.TryOpenWindow(_o.Width, _o.Height, "HollowHouse", hidden: false, resizable: true, vsync: vsync, out var error))
             throw new GameStartException(error ?? "The window could not be opened.");
         RaylibRenderer? renderer = null;
@@ -283,8 +284,8 @@ public sealed class DesktopGame
         {
             Raylib.SetWindowMinSize(CommandLine.MinSize, CommandLine.MinSize * 9 / 16);
             if (!vsync) Raylib.SetTargetFPS(0);
-            var window = new WindowControl(world);
-            if (_o.Fullscreen == true) window.ToggleFullscreen();
+            var window = new WindowControl(world, vsync);
+            if (!_o.Bench && WindowControl.StartFullscreen(_o.Fullscreen, prefs)) window.ToggleFullscreen();
             try
             {
                 renderer = new RaylibRenderer(null, world.Log.Warning);

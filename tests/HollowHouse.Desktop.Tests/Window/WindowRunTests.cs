@@ -47,7 +47,7 @@ public class WindowRunTests
     }
 
     [Fact]
-    public void The_window_size_follows_the_options_and_F11_switches_full_screen_and_back()
+    public void The_window_size_follows_the_options_F11_and_Alt_Enter_switch_full_screen_and_the_choice_is_kept()
     {
         using var s = new GameProcess.Scratch();
         var script = s.Write("f11.txt", """
@@ -56,9 +56,12 @@ public class WindowRunTests
             press F11
             frames 5
             screenshot full
-            press F11
+            down ALT
+            press ENTER
+            up ALT
             frames 5
             screenshot back
+            press F11        # left in full screen: the next start remembers it
             quit
             frames 1000000   # never reached
             """);
@@ -74,6 +77,13 @@ public class WindowRunTests
         AssertShowsAScene(Path.Combine(shots, "back.png"), 960, 540);
         Assert.Contains("info: Full screen (", run.DevLog);
         Assert.Contains("info: Windowed (960 x 540).", run.DevLog);
+
+        // same data folder, no window option: full screen again
+        var again = s.Write("again.txt", "frames 5\nscreenshot restart\n");
+        var second = GameProcess.Run(s, ["--width", "960", "--height", "540", "--assets", GameProcess.FixtureAssets,
+            "--script", again, "--screenshot-dir", shots]);
+        Assert.True(second.ExitCode == 0, second.Describe());
+        AssertShowsAScene(Path.Combine(shots, "restart.png"), full.Width, full.Height);
     }
 
     [Fact]
