@@ -70,9 +70,15 @@ public sealed class PersistentCall
         if (receivers.Count == 0) return $"\"{Target.Name}\" has no component {componentName} (for {methodName})";
 
         string? argumentProblem = null;
+        // With an argument a one-parameter overload is tried first, without one the parameterless one.
+        bool hasArgument = Argument != null || ObjectArgument != null;
         foreach (var r in receivers)
         {
-            foreach (var m in r.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            var methods = r.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .Where(m => m.Name == methodName)
+                .OrderBy(m => (m.GetParameters().Length == 1) == hasArgument ? 0 : 1)
+                .ThenBy(m => m.MetadataToken);
+            foreach (var m in methods)
             {
                 if (m.Name != methodName || m.ReturnType != typeof(void) || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();

@@ -14,6 +14,7 @@ public sealed class PanelHandler : Behaviour
     public void LevelButtonPressed(int level) => Calls.Add("level " + level);
     public void SetVolume(float v) => Calls.Add("volume " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void Show(GameObject panel) => Calls.Add("show " + panel.Name);
+    public void Show() => Calls.Add("show");
     public void Fail() => throw new InvalidOperationException("broken handler");
 }
 
@@ -56,9 +57,10 @@ public class UIEventTests
         var panel = new GameObject("SettingPannel", w);
         var e = new ButtonClickedEvent();
         e.Calls.Add(new PersistentCall { Target = target, Method = "Show", ObjectArgument = panel });
+        e.Calls.Add(new PersistentCall { Target = target, Method = "Show" });          // the overload without a parameter
         e.Calls.Add(new PersistentCall { Target = panel, Method = "SetActive", Argument = "false" });
         e.Invoke(w);
-        Assert.Equal(["show SettingPannel"], h.Calls);
+        Assert.Equal(["show SettingPannel", "show"], h.Calls);
         Assert.False(panel.ActiveSelf);
     }
 
