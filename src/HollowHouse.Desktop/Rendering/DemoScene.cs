@@ -18,6 +18,7 @@ public sealed class DemoScene
     public ELight Lamp { get; private set; } = null!;
     public ELight Moon { get; private set; } = null!;
     public GameObject Door { get; private set; } = null!;
+    public ParticleSystem Smoke { get; private set; } = null!;
 
     public static DemoScene Build(World world)
     {
@@ -86,7 +87,7 @@ public sealed class DemoScene
         // Left wall (x = -3) with a door opening from z 0.5..1.5, height 2.1.
         float xl = -3f;
         Box(w, "LeftWallA", new Vector3(xl, h / 2, -1.75f), new Vector3(t, h, 4.5f), "Wallpaper");
-        Box(w, "LeftWallB", new Vector3(xl, h / 2, 2.75f), new Vector3(t, h, 2.5f), "Wallpaper");
+        Box(w, "LeftWallB", new Vector3(xl, h / 2, 2.8f), new Vector3(t, h, 2.6f), "Wallpaper");
         Box(w, "LeftWallTop", new Vector3(xl, 2.55f, 1f), new Vector3(t, 0.9f, 1f), "Wallpaper");
         Box(w, "DoorFrameA", new Vector3(xl + 0.02f, 1.05f, 0.47f), new Vector3(0.26f, 2.1f, 0.07f), "DarkWood");
         Box(w, "DoorFrameB", new Vector3(xl + 0.02f, 1.05f, 1.53f), new Vector3(0.26f, 2.1f, 0.07f), "DarkWood");
@@ -144,8 +145,44 @@ public sealed class DemoScene
         Lamp.Range = 6.5f;
         Lamp.Flicker = 0.3f;
         Lamp.Halo = 0.7f;
-        // A book and a candle stub on the table.
-        Box(w, "Book", new Vector3(-0.3f, 0.81f, -0.1f), new Vector3(0.3f, 0.05f, 0.22f), "Blood", table.Transform);
+        // A book and a candle stub on the table, its smoke curling up.
+        var leather = new Material("Leather", new EColor(0.32f, 0.1f, 0.07f), "fabric") { Smoothness = 0.3f, Tiling = new Vector2(2, 2) };
+        Shape(w, "Book", PrimitiveType.Cube, new Vector3(-0.3f, 0.81f, -0.1f), new Vector3(0.3f, 0.05f, 0.22f), leather, table.Transform);
+        var wax = new Material("Wax", new EColor(0.85f, 0.8f, 0.7f)) { Smoothness = 0.4f };
+        Shape(w, "Candle", PrimitiveType.Cylinder, new Vector3(-0.55f, 0.84f, 0.2f), new Vector3(0.05f, 0.05f, 0.05f), wax, table.Transform);
+        var flame = new GameObject("Flame", w);
+        flame.Transform.SetParent(table.Transform, false);
+        flame.Transform.LocalPosition = new Vector3(-0.55f, 0.92f, 0.2f);
+        var flameLook = flame.AddComponent<MeshRenderer>();
+        flameLook.Primitive = PrimitiveType.Sphere;
+        flameLook.Material = new Material("Flame", new EColor(1f, 0.7f, 0.3f)) { Emission = new EColor(1.5f, 0.8f, 0.3f), Unlit = true };
+        flameLook.CastShadows = false;
+        flame.Transform.LocalScale = new Vector3(0.018f, 0.04f, 0.018f);
+        var candleLight = flame.AddComponent<ELight>();
+        candleLight.Color = new EColor(1f, 0.55f, 0.25f);
+        candleLight.Intensity = 0.6f;
+        candleLight.Range = 2.2f;
+        candleLight.Flicker = 0.8f;
+        candleLight.Halo = 0.18f;
+        var smokeObj = new GameObject("Smoke", w);
+        smokeObj.Transform.SetParent(table.Transform, false);
+        smokeObj.Transform.LocalPosition = new Vector3(-0.55f, 0.95f, 0.2f);
+        smokeObj.Transform.Rotation = MathX.Euler(new Vector3(-90, 0, 0));
+        var smoke = smokeObj.AddComponent<ParticleSystem>();
+        smoke.Shape = ParticleShape.Cone;
+        smoke.ConeAngle = 8;
+        smoke.Radius = 0.005f;
+        smoke.StartSpeed = 0.12f;
+        smoke.StartSpeedSpread = 0.04f;
+        smoke.StartLifetime = 3.5f;
+        smoke.StartSize = 0.03f;
+        smoke.EndSize = 9f;
+        smoke.StartColor = new EColor(0.8f, 0.8f, 0.85f, 0.2f);
+        smoke.EndColor = new EColor(0.4f, 0.4f, 0.45f, 0f);
+        smoke.EmissionRate = 14;
+        smoke.GravityModifier = -0.004f;
+        smoke.Seed = 5;
+        Smoke = smoke;
 
         // A chair pushed back from the table.
         var chair = new GameObject("Chair", w);

@@ -158,6 +158,7 @@ public static class RenderDemo
             Shot("room", new Vector3(-1.6f, 1.62f, -2.6f), new Vector3(6, 22, 0));
             Shot("window", new Vector3(0.2f, 1.55f, 0.2f), new Vector3(-8, 12, 0));
             Shot("door", new Vector3(0.4f, 1.62f, -1.2f), new Vector3(4, -62, 0));
+            Shot("table", new Vector3(-0.35f, 1.3f, 0.75f), new Vector3(14, -32, 0), frames: 150);
             demo.Torch.Enabled = false;
             Shot("no-torch", new Vector3(-1.6f, 1.62f, -2.6f), new Vector3(6, 22, 0));
             demo.Torch.Enabled = true;

@@ -7,7 +7,65 @@ namespace HollowHouse.Desktop.Rendering;
 /// <summary>Draws every registered particle source as camera-facing soft billboards through the batch.</summary>
 internal static class Particles
 {
-    public static void Draw(World world, in Projection view, Shader shader, ref RenderStats stats)
+    /// <summary>
+    /// Light reaching a point from the frame's lights, without regard to facing: smoke and dust are lit by
+    /// the lamps and the torch around them instead of glowing in the dark.
+    /// </summary>
+    private static Vector3 LightAt(Vector3 p, in FrameLights lights)
+    {
+        var sum = lights.Ambient;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var lp = lights.Positions[i];
+            var ld = lights.Directions[i];
+            var lc = lights.Colours[i];
+            int type = (int)(ld.W + 0.5f);
+            if (type == 2)
+            {
+                sum += new Vector3(lc.X, lc.Y, lc.Z) * 0.35f;
+                continue;
+            }
+            var d = new Vector3(lp.X, lp.Y, lp.Z) - p;
+            float dist = MathF.Max(d.Length(), 1e-4f);
+            float x = dist / lp.W;
+            if (x >= 1) continue;
+            float window = 1 - x * x * x * x;
+            float att = window * window / (1 + 25 * x * x);
+            if (type == 1)
+            {
+                float cd = Vector3.Dot(-d / dist, new Vector3(ld.X, ld.Y, ld.Z));
+                var spot = lights.Spots[i];
+                float t = Math.Clamp((cd - spot.X) / MathF.Max(spot.Y - spot.X, 1e-4f), 0, 1);
+                att *= t * t * (3 - 2 * t);
+            }
+            sum += new Vector3(lc.X, lc.Y, lc.Z) * att;
+        }
+        return Vector3.Min(sum, new Vector3(1.5f));
+    }
+
+    /// <summary>The lights of the frame as the surface shader gets them.</summary>
+    public readonly ref struct FrameLights
+    {
+        public FrameLights(int count, ReadOnlySpan<Vector4> positions, ReadOnlySpan<Vector4> directions, ReadOnlySpan<Vector4> colours,
+            ReadOnlySpan<Vector4> spots, Vector3 ambient)
+        {
+            Count = count;
+            Positions = positions;
+            Directions = directions;
+            Colours = colours;
+            Spots = spots;
+            Ambient = ambient;
+        }
+
+        public int Count { get; }
+        public ReadOnlySpan<Vector4> Positions { get; }
+        public ReadOnlySpan<Vector4> Directions { get; }
+        public ReadOnlySpan<Vector4> Colours { get; }
+        public ReadOnlySpan<Vector4> Spots { get; }
+        public Vector3 Ambient { get; }
+    }
+
+    public static void Draw(World world, in Projection view, Shader shader, in FrameLights lights, ref RenderStats stats)
     {
         var sources = RenderRegistry.Of(world).ParticleSources;
         if (sources.Count == 0) return;
@@ -33,6 +91,11 @@ internal static class Particles
             {
                 src.GetParticle(i, out var p, out var size, out var color);
                 var c = color * tint;
+                if (!additive)
+                {
+                    var lit = LightAt(p, lights);
+                    c = new HollowHouse.Engine.Color(c.R * lit.X, c.G * lit.Y, c.B * lit.Z, c.A);
+                }
                 var (r, g, b, a) = c.ToBytes();
                 if (a == 0) continue;
                 float h = size * scale * 0.5f;

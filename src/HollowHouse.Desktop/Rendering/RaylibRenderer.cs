@@ -356,7 +356,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var item in _blended) DrawItemNow(item, ref last, ref lastAlpha);
-        Particles.Draw(world, proj, _particle, ref _stats);
+        var frameLights = new Particles.FrameLights(_pickedLights.Count, _lightPos, _lightDir, _lightColor, _lightSpot, ToVec3(settings.AmbientLight));
+        Particles.Draw(world, proj, _particle, frameLights, ref _stats);
         Particles.DrawHalos(_pickedLights, _lightColor, proj, _particle);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -490,15 +491,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(lightView));
         Rlgl.EnableDepthTest();
-        // Front faces are culled: the back faces write the depth, which keeps lit faces free of acne.
-        Rlgl.SetCullFace(0);
+        // The faces turned to the moon write the depth: walls then shadow the room right up to their
+        // corners; the lookup's offset along the normal keeps lit faces free of acne.
         foreach (var item in ShadowCasters(registry, view.Position, extent))
         {
             var gpuMesh = _gpu.Mesh(item.SharedMesh);
             Raylib.DrawMesh(gpuMesh, _depthMaterial, Matrix4x4.Transpose(item.Transform.LocalToWorldMatrix));
             _stats.DrawCalls++;
         }
-        Rlgl.SetCullFace(1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();

@@ -64,7 +64,7 @@ internal static class ShaderSources
         {
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0004;
+            float bias = 0.0003 + 0.0012 * (1.0 - clamp(dot(n, l), 0.0, 1.0));
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
             for (int y = -1; y <= 1; y++)
