@@ -21,6 +21,10 @@ public abstract class ScriptHostBase(World world) : IScriptHost
         return button == null ? null : UISystem.ScreenCenterOf(button);
     }
 
+    public bool PointerCaptured => AppServices.Of(World).PointerLocked;
+
+    public void PressButton(string name) => UISystem.Of(World).FindButton(name)?.Click();
+
     /// <summary>The canvas point at the same fraction of the screen (exact for 16:9 windows, where the canvas
     /// scales uniformly).</summary>
     public Vector2 CanvasToScreen(Vector2 canvasPoint)

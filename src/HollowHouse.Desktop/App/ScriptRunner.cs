@@ -13,6 +13,13 @@ public interface IScriptHost
     /// button whose object is named <paramref name="name"/>, or null when there is none.</summary>
     Vector2? FindButton(string name);
 
+    /// <summary>True while the pointer is captured for mouse look: a pointer click would not reach the UI,
+    /// so a scripted click on a named button presses it directly.</summary>
+    bool PointerCaptured { get; }
+
+    /// <summary>Presses the named button as its key would (used while the pointer is captured).</summary>
+    void PressButton(string name);
+
     /// <summary>Screen point (pixels, origin bottom left) of a point of the 1920 x 1080 canvas (origin top left).</summary>
     Vector2 CanvasToScreen(Vector2 canvasPoint);
 
@@ -115,7 +122,8 @@ public sealed class ScriptRunner
                 {
                     var at = _host.FindButton(c.Name) ?? throw new AutomationScriptException(_script.File, c.Line,
                         $"there is no active, interactable button named \"{c.Name}\" to click");
-                    _input.Click(at);
+                    if (_host.PointerCaptured) _host.PressButton(c.Name);
+                    else _input.Click(at);
                     _framesToWait = 2;
                     break;
                 }

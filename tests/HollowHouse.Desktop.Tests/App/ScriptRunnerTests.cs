@@ -14,6 +14,9 @@ public class ScriptRunnerTests
         public List<(string Name, int Frame)> Shots { get; } = new();
         public double Now => world.Clock.RealTimeAsDouble;
         public Vector2? FindButton(string name) => Buttons.TryGetValue(name, out var p) ? p : null;
+        public bool PointerCaptured { get; set; }
+        public List<string> Pressed { get; } = new();
+        public void PressButton(string name) => Pressed.Add(name);
         public Vector2 CanvasToScreen(Vector2 p) => new(p.X, 1080 - p.Y);
         public void Screenshot(string name, ScriptCommand command) => Shots.Add((name, world.Clock.FrameCount));
     }
@@ -67,6 +70,19 @@ public class ScriptRunnerTests
         var (frames, _, _, w) = Play("click Play\nclick 100 80\nframes 1", h => h.Buttons["Play"] = new Vector2(640, 200));
         using var _w = w;
         Assert.Equal(new[] { "click@640,200", "", "click@100,1000", "", "" }, frames);
+    }
+
+    [Fact]
+    public void With_the_pointer_captured_a_click_presses_the_button_itself()
+    {
+        var (frames, _, host, w) = Play("click Door\nframes 1", h =>
+        {
+            h.Buttons["Door"] = new Vector2(640, 200);
+            h.PointerCaptured = true;
+        });
+        using var _w = w;
+        Assert.Equal(new[] { "Door" }, host.Pressed);
+        Assert.Equal(new[] { "", "", "" }, frames); // no pointer click: it would not reach the UI
     }
 
     [Fact]
