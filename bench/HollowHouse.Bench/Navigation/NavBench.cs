@@ -83,7 +83,8 @@ public sealed class NavPathBench : IBench
             var b = new Vector3(BenchHouse.Size - 0.8f - (float)rng.NextDouble() * 4f, 0, BenchHouse.Size - 0.8f - (float)rng.NextDouble() * 4f);
             pairs.Add((a, b));
         }
-        foreach (var (a, b) in pairs.Take(20)) grid.CalculatePath(a, b, path);
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500) foreach (var (a, b) in pairs.Take(20)) grid.CalculatePath(a, b, path);
         long expanded = 0;
         int complete = 0;
         float length = 0;
@@ -154,7 +155,9 @@ public sealed class NavAgentsBench : IBench
             angle += 4f / 15f / 60f;
             player.Transform.Position = new Vector3(30 + 15 * MathF.Cos(angle), 0, 30 + 15 * MathF.Sin(angle));
         }
-        for (int i = 0; i < 120; i++) { MovePlayer(); world.Step(1f / 60); }
+        // Warm up long enough for the JIT to finish optimising the hot paths.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500) { MovePlayer(); world.Step(1f / 60); }
         int plansBefore = agents.Sum(a => a.PlanCount);
         const int frames = 600;
         var times = new double[frames];
