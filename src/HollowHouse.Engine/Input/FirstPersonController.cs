@@ -9,7 +9,8 @@ namespace HollowHouse.Engine;
 /// transform when the object has none). The camera gets <see cref="FieldOfView"/>; head bob rocks it while walking.
 /// <para>Mouse look works while the pointer is captured (on the desktop, in play; see
 /// <see cref="AppServices.PointerLocked"/>) unless <see cref="MouseLookNeedsPointerLock"/> is off; stick
-/// look always works. Nothing turns or moves while the game is paused (time scale 0). A rotation given
+/// look always works. Nothing turns or moves while the game is paused (time scale 0). The stored
+/// <see cref="LookSettings"/> are taken when it starts. A rotation given
 /// to the body or camera from outside (a teleport, a cut-scene) is taken over, not undone.</para>
 /// </summary>
 public class FirstPersonController : Behaviour
@@ -78,6 +79,7 @@ public class FirstPersonController : Behaviour
 
     protected internal override void Start()
     {
+        if (World.Services.TryGet<PreferenceStore>(out var prefs)) LookSettings.ApplyTo(this, prefs);
         ResolveCamera();
         AdoptRotation();
     }

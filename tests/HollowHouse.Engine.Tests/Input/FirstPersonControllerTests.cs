@@ -216,3 +216,31 @@ public class PointerCaptureTests
         Assert.Equal(["DoorButton", "DoorButton"], ui.Clicks);
     }
 }
+
+public class LookSettingsTests
+{
+    [Fact]
+    public void Stored_settings_reach_the_controller_in_range_and_saving_updates_a_running_one()
+    {
+        using var world = new World();
+        var prefs = world.InstallPreferences(PreferenceStore.InMemory());
+        prefs.SetFloat(LookSettings.SensitivityKey, 50f);          // hand-edited far out of range
+        prefs.SetInt(LookSettings.InvertYKey, 1);
+        prefs.SetFloat(LookSettings.FieldOfViewKey, float.NaN);
+        ScriptedInput.Attach(world);
+        var fpc = new GameObject("Player", world).AddComponent<FirstPersonController>();
+        fpc.HeadBob = false;
+        world.Step(1f / 60);
+        Assert.Equal(LookSettings.MaxSensitivity, fpc.MouseSensitivity);
+        Assert.True(fpc.InvertY);
+        Assert.Equal(60f, fpc.FieldOfView);                        // unreadable: the scene's value stays
+        Assert.False(fpc.HeadBob);                                 // not stored: the scene's value stays
+
+        LookSettings.Save(world, 0.3f, invertY: false, fieldOfView: 90f, headBob: true);
+        Assert.Equal(0.3f, fpc.MouseSensitivity);
+        Assert.False(fpc.InvertY);
+        Assert.Equal(90f, fpc.FieldOfView);
+        Assert.True(fpc.HeadBob);
+        Assert.Equal(90f, prefs.GetFloat(LookSettings.FieldOfViewKey));
+    }
+}
