@@ -65,6 +65,7 @@ public sealed class DesktopGame
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
+        if (args.Count == 1 && args[0] == GraphicsProbe.ProbeArgument) return GraphicsProbe.RunChild(stdout, stderr);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -167,7 +168,7 @@ public sealed class DesktopGame
     private int Fail(int code, string sentence)
     {
         LogLine(LogLevel.Error, sentence);
-        _err.WriteLine($"HollowHouse: {sentence}");
+        _err.WriteLine(sentence.StartsWith("HollowHouse ", StringComparison.Ordinal) ? sentence : $"HollowHouse: {sentence}");
         return code;
     }
 
@@ -277,6 +278,7 @@ public sealed class DesktopGame
     {
         var prefs = world.Services.Find<PreferenceStore>();
         bool vsync = !_o.Bench && WindowControl.StartVsync(prefs);
+        if (!GraphicsProbe.Check(out var probeError)) throw new GameStartException(probeError!);
         if (!GraphicsStartup.TryOpenWindow(_o.Width, _o.Height, "HollowHouse", hidden: false, resizable: true, vsync: vsync, out var error))
             throw new GameStartException(error ?? "The window could not be opened.");
         RaylibRenderer? renderer = null;

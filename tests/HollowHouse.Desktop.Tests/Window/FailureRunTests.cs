@@ -106,4 +106,16 @@ public class FailureRunTests
         AssertOnePlainSentence(run, 1, "needs a graphical display");
         Assert.Contains("error: HollowHouse needs a graphical display", run.DevLog);
     }
+
+    [Fact]
+    public void Without_OpenGL_3_3_the_game_says_so_instead_of_crashing()
+    {
+        using var s = new GameProcess.Scratch();
+        // Xvfb's GLX is Mesa's, which can be told to offer OpenGL 2.1 only: raylib itself would crash on it
+        var run = GameProcess.Run(s, ["--assets", GameProcess.FixtureAssets],
+            environment: new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+        AssertOnePlainSentence(run, 1, "HollowHouse needs OpenGL 3.3 or newer");
+        Assert.StartsWith("HollowHouse needs", run.StdErr);
+        Assert.Contains("error: HollowHouse needs OpenGL 3.3 or newer", run.DevLog);
+    }
 }
