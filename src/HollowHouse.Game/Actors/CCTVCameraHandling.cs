@@ -59,8 +59,8 @@ public class CCTVCameraHandling : Behaviour
 }
 
 /// <summary>Gives its object an open cone mesh along its local Y (the visible beam of a camera's view or
-/// a lamp's light): <see cref="TipRadius"/> at -Length/2, <see cref="Radius"/> at +Length/2. Draw it with a
-/// double-sided, translucent material.</summary>
+/// a lamp's light): <see cref="TipRadius"/> at -Length/2, <see cref="Radius"/> at +Length/2, drawn
+/// double-sided, unlit and translucent in <see cref="Color"/>.</summary>
 public class ConeMesh : Behaviour
 {
     public float TipRadius = 0.04f;
@@ -71,9 +71,21 @@ public class ConeMesh : Behaviour
     /// <summary>Length from the tip to the open end, metres.</summary>
     public float Length = 4f;
 
+    /// <summary>The beam's colour; its alpha is the beam's opacity.</summary>
+    public Color Color = new(1f, 0.16f, 0.1f, 0.09f);
+
     protected override void Awake()
     {
         var renderer = GetComponent<MeshRenderer>();
-        if (renderer != null) renderer.Mesh = MeshBuilder.Tube(TipRadius, Radius, Length);
+        if (renderer == null) return;
+        renderer.Mesh = MeshBuilder.Tube(TipRadius, Radius, Length);
+        renderer.CastShadows = false;
+        renderer.Material = new Material("Beam", Color)
+        {
+            Transparent = true,
+            Unlit = true,
+            DoubleSided = true,
+            Emission = new Color(Color.R * 0.6f, Color.G * 0.6f, Color.B * 0.6f),
+        };
     }
 }
