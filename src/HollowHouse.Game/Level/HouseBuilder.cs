@@ -188,8 +188,13 @@ public sealed class HouseBuilder : Behaviour
         light.InnerSpotFraction = 0.35f;
     }
 
+    /// <summary>
+    /// The walls changed: the navigation grid bakes again at its next query. (A world that has no
+    /// navigation yet bakes from these walls when it first needs one.)
+    /// </summary>
     void RequestNavigationRebake()
     {
-        // Filled in with the navigation system.
+        if (World.Services.TryGet<NavigationSystem>(out var navigation))
+            navigation.Invalidate();
     }
 }

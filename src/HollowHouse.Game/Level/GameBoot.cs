@@ -1,0 +1,40 @@
+using HollowHouse.Engine;
+
+namespace HollowHouse.Game;
+
+/// <summary>
+/// Sets the game up on a world: the scene files under the assets folder, the preference store and the
+/// sound bank that serves every clip the scene files name. The executable calls <see cref="Install"/>
+/// once and, for the development shortcut <c>--level N</c>, <see cref="StartLevel"/>.
+/// </summary>
+public static class GameBoot
+{
+    public const string LevelScene = "GamePlay";
+    public const int FirstLevel = 1;
+    public const int LastLevel = 10;
+
+    public static void Install(World world, string assetsRoot)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentException.ThrowIfNullOrEmpty(assetsRoot);
+        var full = Path.GetFullPath(assetsRoot);
+        if (!(world.Services.TryGet<SceneFiles>(out var files) && files.AssetsRoot == full))
+            SceneFiles.Install(world, full);
+        if (!world.Services.TryGet<PreferenceStore>(out _))
+            world.InstallPreferences();
+        SoundBank.RegisterWith(world);
+        // Synthesis takes a moment: start it now so the clips are ready when the first scene names them.
+        _ = SoundBank.Warm();
+    }
+
+    /// <summary>Makes sure a <see cref="GameManager"/> exists, selects the level and loads the level scene.</summary>
+    public static void StartLevel(World world, int level)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (level < FirstLevel || level > LastLevel)
+            throw new ArgumentOutOfRangeException(nameof(level), level, $"levels are numbered {FirstLevel} to {LastLevel}");
+        var manager = GameManager.Ensure(world);
+        manager.SelectedLevel = level;
+        world.LoadScene(LevelScene);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Game;
+
+/// <summary>
+/// A slow camera move for the intro and end shots of a level: from the pose the scene gives it, the
+/// camera glides by <see cref="Travel"/> (local metres) and turns by <see cref="Pan"/> and
+/// <see cref="Tilt"/> degrees over <see cref="Seconds"/>, eased in and out. It counts real time, so a
+/// paused game does not freeze the shot. Several of these under one camera group take turns: each
+/// camera is switched on only inside its window [<see cref="ShowFrom"/>, ShowFrom + <see cref="ShowFor"/>)
+/// of seconds since the group was shown (ShowFor 0: until the group is hidden). Each showing restarts
+/// the move from the scene pose.
+/// </summary>
+public sealed class HouseIntroCamera : Behaviour
+{
+    public Vector3 Travel;
+    public float Pan;
+    public float Tilt;
+    public float Seconds = 6f;
+    public float ShowFrom;
+    public float ShowFor;
+
+    [NonSerialized] private bool _captured;
+    [NonSerialized] private Vector3 _startPosition;
+    [NonSerialized] private Quaternion _startRotation;
+    [NonSerialized] private float _elapsed;
+
+    /// <summary>Real seconds since the group was last shown.</summary>
+    public float Elapsed => _elapsed;
+
+    /// <summary>Whether this camera is the one on screen now.</summary>
+    public bool Showing => _elapsed >= ShowFrom && (ShowFor <= 0 || _elapsed < ShowFrom + ShowFor);
+
+    protected override void OnEnable()
+    {
+        if (!_captured)
+        {
+            _startPosition = Transform.LocalPosition;
+            _startRotation = Transform.LocalRotation;
+            _captured = true;
+        }
+        _elapsed = 0;
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        _elapsed += Clock.UnscaledDeltaTime;
+        Apply();
+    }
+
+    void Apply()
+    {
+        var camera = GetComponent<Camera>();
+        if (camera != null) camera.Enabled = Showing;
+        float t = Seconds <= 0 ? 1f : Math.Clamp((_elapsed - ShowFrom) / Seconds, 0f, 1f);
+        float e = t * t * (3 - 2 * t);
+        Transform.LocalPosition = _startPosition + Vector3.Transform(Travel * e, _startRotation);
+        Transform.LocalRotation = _startRotation * MathX.Euler(Tilt * e, Pan * e, 0);
+    }
+}
