@@ -233,9 +233,11 @@ public sealed partial class NavGrid
             {
                 int nx = ix + ox, nz = iz + oz;
                 if (nx < 0 || nz < 0 || nx >= width || nz >= depth) continue;
-                // Centres within the radius of the ledge cell's outer half: the drop is half a cell out.
+                // The drop lies between the ledge cell's centre and the next one out: counted half a cell
+                // beyond the ledge centre, a cell keeps the agent's radius from it when farther than
+                // the radius less that half cell. A one-metre stair open at its sides stays walkable.
                 float dist = MathF.Sqrt(ox * ox + oz * oz) * cs;
-                if (dist > r + cs * 0.5f - 1e-4f && (ox != 0 || oz != 0)) continue;
+                if (dist >= r - cs * 0.5f && (ox != 0 || oz != 0)) continue;
                 int nc = nz * width + nx;
                 for (int m = columnStart[nc]; m < columnStart[nc + 1]; m++)
                     if (MathF.Abs(nodeY[m] - nodeY[n]) <= step) flags[m] = 0;

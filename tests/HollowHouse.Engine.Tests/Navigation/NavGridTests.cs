@@ -130,6 +130,34 @@ public class NavGridTests
         }
     }
 
+    [Fact]
+    public void A_one_metre_stair_open_at_its_sides_joins_the_floors_without_walking_its_edges()
+    {
+        // Fifteen steps of 0.2 m down from the ground floor (z < 3) into an open cellar at -3, each step a
+        // block standing on the cellar floor; the ground slab is open over the stair (x -0.5..0.5).
+        var boxes = new List<NavBox>
+        {
+            Floor(-6, 0, 6, 12, top: -3f),
+            NavBox.FromMinMax(new Vector3(-6, -0.2f, 0), new Vector3(6, 0, 3)),
+            NavBox.FromMinMax(new Vector3(-6, -0.2f, 3), new Vector3(-0.5f, 0, 9)),
+            NavBox.FromMinMax(new Vector3(0.5f, -0.2f, 3), new Vector3(6, 0, 9)),
+        };
+        for (int i = 0; i < 15; i++)
+        {
+            float top = -0.2f * (i + 1), z0 = 3 + i / 3f;
+            boxes.Add(NavBox.FromMinMax(new Vector3(-0.5f, -3, z0), new Vector3(0.5f, top, z0 + 1 / 3f)));
+        }
+        var grid = NavGrid.Bake(boxes);
+        var path = new NavPath();
+        Assert.True(grid.CalculatePath(new Vector3(0, 0, 1), new Vector3(0, -3, 10), path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal(grid.RegionOf(grid.NodeAt(new Vector3(0, 0, 1))), grid.RegionOf(grid.NodeAt(new Vector3(0, -3, 10))));
+        // Halfway down, the middle of the stair is walkable and its very edge is not.
+        float y = -1.6f;
+        Assert.True(grid.IsWalkable(grid.NodeAt(new Vector3(0, y, 5.5f))));
+        Assert.False(grid.IsWalkable(grid.NodeAt(new Vector3(0.45f, y, 5.5f))));
+    }
+
     [Theory]
     [InlineData(0.18f, true)]   // a stair riser
     [InlineData(0.38f, true)]   // just under the step height
