@@ -1,0 +1,81 @@
+using HollowHouse.Engine;
+
+namespace HollowHouse.Game;
+
+/// <summary>
+/// The controller of the "LevelSelection" scene: ten level buttons, a lock over each but the first.
+/// Before the first frame it reads the saved progress ("Levels", the highest level completed) and
+/// unlocks the levels that may be played: with v levels completed, levels 1 to v + 1 (all ten from
+/// v = 9 on). A level button records the level and goes to the loading screen.
+/// </summary>
+public class LevelSelectionHandler : Behaviour
+{
+    public const int LevelCount = 10;
+
+    /// <summary>Lock images: entry i covers the button of level i + 2.</summary>
+    public GameObject[] LockObjs = [];
+
+    /// <summary>Level buttons: entry i is the button of level i + 1.</summary>
+    public GameObject[] LevelObjs = [];
+
+    /// <summary>The stored progress as this screen uses it, capped at 10.</summary>
+    public int LvlUnlocked;
+
+    protected override void Start()
+    {
+        Log.Info("in start");
+        if (LockObjs.Length < LevelCount - 1 || LevelObjs.Length < LevelCount)
+            Log.Warning($"The level selection has {LevelObjs.Length} level buttons and {LockObjs.Length} locks " +
+                        $"({LevelCount} and {LevelCount - 1} expected); the missing ones are left out.");
+        int v = Prefs.GetInt(PrefKeys.Levels, 0);
+        int n;
+        if (v >= LevelCount)
+        {
+            LvlUnlocked = LevelCount;
+            n = LevelCount - 1;
+        }
+        else
+        {
+            LvlUnlocked = v;
+            if (v < 1) return;
+            n = v;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (i < LockObjs.Length) LockObjs[i]?.SetActive(false);
+            MakePlayable(i + 1);
+        }
+    }
+
+    private void MakePlayable(int index)
+    {
+        if (index < 0 || index >= LevelObjs.Length) return;
+        var button = LevelObjs[index]?.GetComponent<Button>();
+        if (button != null) button.Interactable = true;
+    }
+
+    private GameManager Manager => GameManager.Instance.IsAlive() ? GameManager.Instance! : GameManager.Ensure(World);
+
+    public void LevelButtonPressed(int val)
+    {
+        Manager.SelectedLevel = val;
+        NextButtonClick();
+    }
+
+    public void NextButtonClick()
+    {
+        Manager.ChangeScene("Loading");
+        MenuChain.Click();
+    }
+
+    public void BackButtonClick()
+    {
+        Manager.ChangeScene("MainMenu");
+        MenuChain.Click();
+    }
+
+    public void UnlockLevels()
+    {
+        for (int i = 1; i <= LvlUnlocked - 1; i++) MakePlayable(i);
+    }
+}
