@@ -70,3 +70,34 @@ public class HeadlessRunTests
         Assert.Matches(@"logic \(world step\)\s+\d+\.\d{3}\s+\d+\.\d{3}\s+\d+\.\d{3}", run.StdOut);
     }
 }
+
+/// <summary>The shipped game, headless: every level starts from the command line and plays without a fault.</summary>
+public class ShippedLevelRunTests
+{
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, 10));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_level_starts_and_plays_through_its_intro_pause_and_resume_without_an_error(int level)
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("level.txt", """
+            wait 10          # the intro hands over to the player
+            down W
+            look 150 0
+            wait 2
+            up W
+            press ESCAPE     # pause
+            wait 1
+            press ESCAPE     # resume
+            wait 2
+            """);
+        var run = GameProcess.Run(s, ["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--script", script]);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains($"info: Starting level {level} directly (development shortcut).", run.DevLog);
+        var errors = run.DevLog.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, $"level {level} logged errors:\n{string.Join('\n', errors)}");
+        Assert.Matches(@"Headless run: 15\.\d\d s simulated", run.StdOut);
+    }
+}

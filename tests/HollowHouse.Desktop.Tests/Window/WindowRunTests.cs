@@ -101,6 +101,42 @@ public class WindowRunTests
     }
 
     [Fact]
+    public void The_shipped_game_plays_a_level_in_the_window()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("level1.txt", """
+            wait 2
+            screenshot intro     # an intro camera over the house, the objective card
+            wait 9
+            screenshot play      # the player is placed, the controls show
+            press ESCAPE
+            wait 0.5
+            screenshot paused
+            press ESCAPE
+            wait 0.5
+            """);
+        var shots = s.PathOf("shots");
+        var run = GameProcess.Run(s, ["--level", "1", "--script", script, "--screenshot-dir", shots], timeout: TimeSpan.FromSeconds(90));
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        foreach (var name in new[] { "intro", "play", "paused" })
+            AssertShowsAScene(Path.Combine(shots, name + ".png"), 1280, 720);
+        var play = PngImage.Load(Path.Combine(shots, "play.png"));
+        var paused = PngImage.Load(Path.Combine(shots, "paused.png"));
+        Assert.True(Difference(play, paused) > 2, "the pause panel did not change the picture");
+        Assert.DoesNotContain("\nerror:", run.DevLog);
+    }
+
+    /// <summary>Mean absolute difference of two same-sized images, 0..255.</summary>
+    private static double Difference(PngImage a, PngImage b)
+    {
+        double sum = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            sum += Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]);
+        return sum / (a.Width * a.Height * 3);
+    }
+
+    [Fact]
     public void The_frame_benchmark_reports_percentiles_draw_calls_memory_and_the_ratio_to_a_bare_loop()
     {
         using var s = new GameProcess.Scratch();
