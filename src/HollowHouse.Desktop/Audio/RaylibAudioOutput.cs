@@ -119,7 +119,7 @@ public static class DesktopAudio
         RaylibAudioOutput? device;
         try
         {
-            device = RaylibAudioOutput.TryOpen();
+            device = QuietNative.Run(() => RaylibAudioOutput.TryOpen());
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
