@@ -233,6 +233,7 @@ public sealed class DemoScene
         Torch.Range = 18f;
         Torch.SpotAngle = 42f;
         Torch.InnerSpotFraction = 0.55f;
+        Torch.Shadows = false;
     }
 }
 

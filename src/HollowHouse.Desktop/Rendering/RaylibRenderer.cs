@@ -18,6 +18,9 @@ public sealed class RendererOptions
     /// <summary>Side of the moonlight shadow map in texels; 0 turns the moon's shadows off.</summary>
     public int ShadowMapSize = 2048;
 
+    /// <summary>Side of each face of a lamp's shadow map in texels; 0 turns lamp shadows off.</summary>
+    public int LampShadowSize = 256;
+
     /// <summary>Side of the square of the world, centred near the viewer, that the moon's shadows cover.</summary>
     public float ShadowExtent = 36f;
 
@@ -52,6 +55,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private Raylib_cs.Material _skyMaterial, _depthMaterial;
     private RenderTexture2D _sceneTarget, _finalTarget;
     private RenderTexture2D _shadowTarget;
+    private readonly PointShadows? _lampShadows;
+    private readonly float[] _lampSlots = new float[ShaderSources.MaxLights];
+    private readonly Vector4[] _lightShadow = new Vector4[ShaderSources.MaxLights];
+    private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
     private bool _hasShadowTarget;
     private int _width, _height;
     private bool _disposed;
@@ -60,7 +67,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     // Uniform locations.
     private readonly int _uColor, _uEmission, _uTiling, _uMapping, _uSmooth, _uUnlit, _uCamPos, _uAmbient, _uFogColor,
         _uFogDensity, _uLightCount, _uLightPos, _uLightDir, _uLightColor, _uLightSpot, _uShadowVP, _uShadowMap,
-        _uShadowLight, _uShadowTexel, _uShadowOffset;
+        _uShadowLight, _uShadowTexel, _uShadowOffset, _uLightShadow, _uPointShadows, _uFaceRP, _uAtlas;
     private readonly int _skyVP, _skyRotation, _skyMoonDir, _skyMoonColor, _skyTint, _skyFog;
     private readonly int _postTime, _postExposure, _postResolution, _postVignette, _postGrain;
 
@@ -118,6 +125,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _uShadowLight = Loc(_scene, "uShadowLight");
         _uShadowTexel = Loc(_scene, "uShadowTexel");
         _uShadowOffset = Loc(_scene, "uShadowOffset");
+        _uLightShadow = Loc(_scene, "uLightShadow");
+        _uPointShadows = Loc(_scene, "uPointShadows");
+        _uFaceRP = Loc(_scene, "uFaceRP");
+        _uAtlas = Loc(_scene, "uAtlas");
         _skyVP = Loc(_sky, "uSkyVP");
         _skyRotation = Loc(_sky, "uRotation");
         _skyMoonDir = Loc(_sky, "uMoonDir");
@@ -149,6 +160,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         TextLayout.Measurer = (s, size, bold) => fonts.Measure(s, size, bold).X;
 
         if (_options.ShadowMapSize > 0) CreateShadowTarget(_options.ShadowMapSize);
+        if (_options.LampShadowSize > 0)
+        {
+            _lampShadows = new PointShadows(_options.LampShadowSize);
+            var gpu = _gpu;
+            _lampShadows.GpuMesh = r => gpu.Mesh(r.SharedMesh);
+            _lampShadows.FaceMatrices(_faceRP);
+            for (int f = 0; f < _faceRP.Length; f++) _faceRP[f] = Matrix4x4.Transpose(_faceRP[f]);
+        }
         Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
@@ -276,6 +295,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA; ONE, ONE_MINUS_SRC_ALPHA; ADD
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _stats.UiElements = _canvas.Draw(world);
+        if (_options.ShowShadowMap && _lampShadows != null)
+            Raylib.DrawTexturePro(_lampShadows.Atlas, new Rectangle(0, 0, _lampShadows.Atlas.Width, -_lampShadows.Atlas.Height),
+                new Rectangle(_width - 360, 0, 360, 480), Vector2.Zero, 0, RColor.White);
         if (_options.ShowShadowMap && _hasShadowTarget)
             Raylib.DrawTexturePro(_shadowTarget.Depth, new Rectangle(0, 0, _shadowTarget.Depth.Width, _shadowTarget.Depth.Height), new Rectangle(0, 0, 360, 360), Vector2.Zero, 0, RColor.White);
         if (overlays != null) DrawOverlays(overlays);
@@ -312,6 +334,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         CollectDrawItems(registry, proj, settings);
 
+        bool lampShadows = false;
+        if (_lampShadows != null)
+        {
+            Raylib.EndTextureMode();
+            _lampShadows.Prepare(_pickedLights, registry, _lampSlots, ref _stats);
+            Raylib.BeginTextureMode(_sceneTarget);
+            for (int i = 0; i < _pickedLights.Count; i++)
+            {
+                float range = MathF.Max(_pickedLights[i].Range, 0.05f);
+                _lightShadow[i] = new Vector4(_lampSlots[i], 0.035f, 0.05f / range, 0);
+                lampShadows |= _lampSlots[i] >= 0;
+            }
+        }
+        for (int i = _lampShadows == null ? 0 : _pickedLights.Count; i < ShaderSources.MaxLights; i++) _lightShadow[i] = new Vector4(-1, 0, 0, 0);
+
         Matrix4x4 shadowVP = Matrix4x4.Identity;
         if (shadowLight >= 0)
         {
@@ -337,6 +374,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
         fixed (Vector4* p = _lightColor) Raylib.SetShaderValueV(_scene, _uLightColor, p, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
         fixed (Vector4* p = _lightSpot) Raylib.SetShaderValueV(_scene, _uLightSpot, p, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
         SetInt(_scene, _uShadowLight, shadowLight);
+        fixed (Vector4* p = _lightShadow) Raylib.SetShaderValueV(_scene, _uLightShadow, p, ShaderUniformDataType.Vec4, ShaderSources.MaxLights);
+        const int lampSlot = 7;
+        if (_lampShadows != null && lampShadows)
+        {
+            var atlas = new Vector4(PointShadows.Faces, PointShadows.Slots, 1f / _lampShadows.TileSize, 0);
+            SetVec4(_scene, _uAtlas, atlas);
+            SetInt(_scene, _uPointShadows, lampSlot);
+            Rlgl.EnableShader(_scene.Id);
+            fixed (Matrix4x4* m = _faceRP) Rlgl.SetUniformMatrices(_uFaceRP, m, PointShadows.Faces);
+            Rlgl.ActiveTextureSlot(lampSlot);
+            Rlgl.EnableTexture(_lampShadows.Atlas.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
         Raylib.SetShaderValueMatrix(_scene, _uShadowVP, Matrix4x4.Transpose(shadowVP));
         const int shadowSlot = 6;
         if (shadowLight >= 0)
@@ -365,6 +415,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (shadowLight >= 0)
         {
             Rlgl.ActiveTextureSlot(shadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        if (lampShadows)
+        {
+            Rlgl.ActiveTextureSlot(lampSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
@@ -665,6 +721,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _disposed = true;
         TextLayout.Measurer = _previousMeasurer;
         _fonts.Dispose();
+        _lampShadows?.Dispose();
         _gpu.Dispose();
         Raylib.UnloadTexture(_skyTexture);
         Raylib.UnloadRenderTexture(_sceneTarget);

@@ -58,7 +58,40 @@ internal static class ShaderSources
         uniform vec4 uLightDir[MAX_LIGHTS];
         uniform vec4 uLightColor[MAX_LIGHTS];
         uniform vec4 uLightSpot[MAX_LIGHTS];
+        uniform vec4 uLightShadow[MAX_LIGHTS];
+        uniform sampler2D uPointShadows;
+        uniform mat4 uFaceRP[6];
+        uniform vec4 uAtlas;
         out vec4 finalColor;
+
+        float unpackDistance(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+
+        // Shadow of a point or spot light from its six-face distance map in the atlas
+        // (uAtlas: tiles across, tiles down, texel size of a tile in 0..1 of a face).
+        float pointShadow(int i, vec3 n)
+        {
+            float slot = uLightShadow[i].x;
+            if (slot < 0.0) return 1.0;
+            vec3 p = fragPos + n * uLightShadow[i].y - uLightPos[i].xyz;
+            vec3 a = abs(p);
+            int face;
+            if (a.x >= a.y && a.x >= a.z) face = p.x > 0.0 ? 0 : 1;
+            else if (a.y >= a.z) face = p.y > 0.0 ? 2 : 3;
+            else face = p.z > 0.0 ? 4 : 5;
+            vec4 clip = uFaceRP[face] * vec4(p, 1.0);
+            vec2 uv = clip.xy / clip.w * 0.5 + 0.5;
+            float texel = uAtlas.z;
+            uv = clamp(uv, vec2(texel * 1.5), vec2(1.0 - texel * 1.5));
+            vec2 tile = vec2(1.0 / uAtlas.x, 1.0 / uAtlas.y);
+            vec2 origin = vec2(float(face), slot) * tile;
+            float d = length(p) / uLightPos[i].w - uLightShadow[i].z;
+            float lit = 0.0;
+            lit += d > unpackDistance(texture(uPointShadows, origin + (uv + vec2(-0.5, -0.5) * texel) * tile)) ? 0.0 : 1.0;
+            lit += d > unpackDistance(texture(uPointShadows, origin + (uv + vec2(0.5, -0.5) * texel) * tile)) ? 0.0 : 1.0;
+            lit += d > unpackDistance(texture(uPointShadows, origin + (uv + vec2(-0.5, 0.5) * texel) * tile)) ? 0.0 : 1.0;
+            lit += d > unpackDistance(texture(uPointShadows, origin + (uv + vec2(0.5, 0.5) * texel) * tile)) ? 0.0 : 1.0;
+            return lit * 0.25;
+        }
 
         float shadowFactor(vec3 n, vec3 l)
         {
@@ -133,6 +166,8 @@ internal static class ShaderSources
                     }
                 }
                 if (att <= 0.0) continue;
+                if (type != 2) att *= pointShadow(i, n);
+                if (att <= 0.0) continue;
                 float ndl = max(dot(n, l), 0.0);
                 // Wrap the light a little around the terminator so lit shapes read softly.
                 float wrapped = max((dot(n, l) + 0.15) / 1.15, 0.0);
@@ -142,6 +177,34 @@ internal static class ShaderSources
             }
             vec3 color = albedo * diffuse + spec * tex.rgb * 1.5 + uEmission;
             finalColor = vec4(mix(color, uFogColor, fog), alpha);
+        }
+        """;
+
+    /// <summary>Distance from a light, packed into RGB, for the point-light shadow atlas.</summary>
+    public const string DistanceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPos;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DistanceFragment = """
+        #version 330
+        in vec3 fragPos;
+        uniform vec4 uLight;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = clamp(length(fragPos - uLight.xyz) / uLight.w, 0.0, 0.99999);
+            vec3 enc = fract(d * vec3(1.0, 255.0, 65025.0));
+            enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            finalColor = vec4(enc, 1.0);
         }
         """;
 

@@ -18,6 +18,12 @@ public sealed class Light : Behaviour
     /// <summary>Fraction of the cone (0..1) that is fully lit before the edge fades out.</summary>
     public float InnerSpotFraction = 0.7f;
 
+    /// <summary>
+    /// Whether the light casts shadows. The moon (the first directional light) and standing lamps do; a
+    /// light that moves (the player's torch) is drawn without them whatever this says.
+    /// </summary>
+    public bool Shadows = true;
+
     /// <summary>Diameter in metres of a soft glow drawn around the light (a bulb's halo); 0 for none.</summary>
     public float Halo;
 

@@ -221,6 +221,48 @@ public class RendererWindowTests(RaylibWindowFixture window)
         Assert.True(dark.Brightness(0, 0, dark.Width, dark.Height) < 3, "with the light off the scene is black");
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_lamp_does_not_light_the_floor_behind_a_wall_unless_its_shadows_are_off(bool shadows, bool behindLit)
+    {
+        var (world, cam) = EmptyWorld();
+        RenderSettings.Of(world).AmbientLight = EColor.Black;
+        cam.Transform.Position = new Vector3(0, 9, 0);
+        cam.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var grey = new Material("Grey", new EColor(0.8f, 0.8f, 0.8f));
+        var floor = new GameObject("Floor", world).AddComponent<MeshRenderer>();
+        floor.Primitive = PrimitiveType.Plane;
+        floor.Material = grey;
+        var wall = new GameObject("Wall", world);
+        wall.Transform.Position = new Vector3(0, 1.5f, 0);
+        wall.Transform.LocalScale = new Vector3(0.2f, 3f, 10f);
+        wall.AddComponent<MeshRenderer>().Material = grey;
+        var lamp = new GameObject("Lamp", world);
+        lamp.Transform.Position = new Vector3(-1.5f, 1f, 0);
+        var light = lamp.AddComponent<Light>();
+        light.Range = 6;
+        light.Intensity = 4;
+        light.Shadows = shadows;
+        // The lamp's map is made once it has stood still for a while.
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        var frame = Render(world);
+        double Patch(Vector3 p)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            return frame.Brightness((int)s.X - 3, frame.Height - (int)s.Y - 3, (int)s.X + 3, frame.Height - (int)s.Y + 3);
+        }
+        double near = Patch(new Vector3(-2.5f, 0, 0));
+        double behind = Patch(new Vector3(1.2f, 0, 0));
+        Assert.True(near > 40, $"beside the lamp {near:F0}");
+        if (behindLit) Assert.True(behind > 15, $"behind the wall without shadows {behind:F0}");
+        else Assert.True(behind < 4, $"behind the wall {behind:F0}");
+    }
+
     [Fact]
     public void The_sky_turns_with_its_rotation_and_a_full_turn_looks_the_same()
     {

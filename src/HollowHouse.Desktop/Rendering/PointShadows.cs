@@ -1,0 +1,241 @@
+using System.Numerics;
+using HollowHouse.Engine;
+using Raylib_cs;
+using ELight = HollowHouse.Engine.Light;
+
+namespace HollowHouse.Desktop.Rendering;
+
+/// <summary>
+/// Shadows of the house's lamps, so a lamp does not light the room behind a wall: each shadowed point or
+/// spot light gets six distance maps (one per axis direction) in a shared atlas. Lamps stand still, so a
+/// map is made once and kept until a caster near the light moves (a door swinging) or the set of
+/// renderers changes; at most <see cref="MaxRendersPerFrame"/> maps are made per frame. Lights that moved
+/// lately (the player's torch) and lights with <see cref="ELight.Shadows"/> off are drawn unshadowed.
+/// Small objects (under <see cref="MinCasterRadius"/>: props, the limbs of characters, the lamp's own
+/// shade) cast no lamp shadows, so moving actors never force a map to be made again.
+/// </summary>
+internal sealed unsafe class PointShadows : IDisposable
+{
+    public const int Slots = 8;
+    public const int Faces = 6;
+    public const int MaxRendersPerFrame = 2;
+    public const float MinCasterRadius = 0.45f;
+    private const int DynamicFrames = 30;
+
+    private readonly int _tile;
+    private readonly RenderTexture2D _target;
+    private readonly Shader _shader;
+    private Raylib_cs.Material _material;
+    private readonly int _uLight;
+    private readonly Matrix4x4[] _faceViews = new Matrix4x4[Faces];
+    private readonly Dictionary<ELight, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<int> _free = new();
+    private readonly List<ELight> _evict = new();
+    private int _frame;
+    private int _rendererCount = -1;
+
+    private sealed class Entry
+    {
+        public int Slot = -1;
+        public bool Valid;
+        public int LastUsed;
+        public int LastMoved = int.MinValue / 2;
+        public Vector3 Position;
+        public float Range;
+        public readonly List<(MeshRenderer renderer, Matrix4x4 model)> Casters = new();
+    }
+
+    public PointShadows(int tileSize)
+    {
+        _tile = tileSize;
+        _target = Raylib.LoadRenderTexture(Faces * tileSize, Slots * tileSize);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        _shader = Raylib.LoadShaderFromMemory(ShaderSources.DistanceVertex, ShaderSources.DistanceFragment);
+        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lamp shadow shader did not compile on this graphics driver.");
+        _uLight = Raylib.GetShaderLocation(_shader, "uLight");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        for (int i = Slots - 1; i >= 0; i--) _free.Push(i);
+
+        // +X, -X, +Y, -Y, +Z, -Z: the view of each face, as rotation then the mirror into OpenGL's view space.
+        var dirs = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        for (int f = 0; f < Faces; f++)
+        {
+            var up = MathF.Abs(dirs[f].Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var rot = Matrix4x4.CreateFromQuaternion(MathX.LookRotation(dirs[f], up));
+            _faceViews[f] = Matrix4x4.Transpose(rot) * Matrix4x4.CreateScale(1, 1, -1);
+        }
+    }
+
+    public Texture2D Atlas => _target.Texture;
+
+    public int TileSize => _tile;
+
+    /// <summary>Face rotation and projection matrices (row-vector convention) for the surface shader.</summary>
+    public void FaceMatrices(Span<Matrix4x4> result)
+    {
+        var proj = Perspective90(0.05f, 100f);
+        for (int f = 0; f < Faces; f++) result[f] = _faceViews[f] * proj;
+    }
+
+    private static Matrix4x4 Perspective90(float n, float f) => new(
+        1, 0, 0, 0,
+        0, 1, 0, 0,
+        0, 0, (f + n) / (n - f), -1,
+        0, 0, 2 * f * n / (n - f), 0);
+
+    /// <summary>
+    /// Makes sure the frame's lights have their maps (within the budget) and returns, per light, the atlas
+    /// slot to sample or -1 for none. Must run while no render texture is active.
+    /// </summary>
+    public void Prepare(List<ELight> lights, RenderRegistry registry, Span<float> slots, ref RenderStats stats)
+    {
+        _frame++;
+        var renderers = registry.Renderers;
+        if (renderers.Count != _rendererCount)
+        {
+            _rendererCount = renderers.Count;
+            foreach (var e in _entries.Values) e.Valid = false;
+        }
+        int budget = MaxRendersPerFrame;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            slots[i] = -1;
+            var l = lights[i];
+            if (l.Type == LightType.Directional || !l.Shadows) continue;
+            if (!_entries.TryGetValue(l, out var e))
+            {
+                e = new Entry { Position = l.Transform.Position, Range = l.Range };
+                _entries[l] = e;
+            }
+            e.LastUsed = _frame;
+            var pos = l.Transform.Position;
+            if (Vector3.DistanceSquared(pos, e.Position) > 1e-8f || MathF.Abs(e.Range - l.Range) > 1e-4f)
+            {
+                e.Position = pos;
+                e.Range = l.Range;
+                e.LastMoved = _frame;
+                e.Valid = false;
+            }
+            if (_frame - e.LastMoved < DynamicFrames) continue;
+            if (e.Valid && CastersMoved(e)) e.Valid = false;
+            if (!e.Valid)
+            {
+                if (budget == 0) continue;
+                if (e.Slot < 0 && !TakeSlot(e)) continue;
+                Render(l, e, renderers);
+                budget--;
+                stats.DrawCalls += e.Casters.Count * Faces;
+            }
+            slots[i] = e.Slot;
+        }
+        ForgetDeadLights();
+    }
+
+    private static bool CastersMoved(Entry e)
+    {
+        foreach (var (r, m) in e.Casters)
+        {
+            if (r.IsDestroyed || !r.IsActiveAndEnabled) return true;
+            if (r.Transform.LocalToWorldMatrix != m) return true;
+        }
+        return false;
+    }
+
+    private bool TakeSlot(Entry e)
+    {
+        if (_free.Count == 0)
+        {
+            // Evict the map used longest ago that this frame does not need.
+            Entry? oldest = null;
+            foreach (var other in _entries.Values)
+                if (other.Slot >= 0 && other.LastUsed < _frame && (oldest == null || other.LastUsed < oldest.LastUsed)) oldest = other;
+            if (oldest == null) return false;
+            _free.Push(oldest.Slot);
+            oldest.Slot = -1;
+            oldest.Valid = false;
+        }
+        e.Slot = _free.Pop();
+        return true;
+    }
+
+    private void ForgetDeadLights()
+    {
+        if ((_frame & 63) != 0) return;
+        _evict.Clear();
+        foreach (var (l, e) in _entries)
+            if (l.IsDestroyed || _frame - e.LastUsed > 600) _evict.Add(l);
+        foreach (var l in _evict)
+        {
+            var e = _entries[l];
+            if (e.Slot >= 0) _free.Push(e.Slot);
+            _entries.Remove(l);
+        }
+    }
+
+    private void Render(ELight light, Entry e, IReadOnlyList<MeshRenderer> renderers)
+    {
+        var lp = light.Transform.Position;
+        float range = MathF.Max(light.Range, 0.05f);
+        e.Casters.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.CastShadows || r.IsDestroyed || r.IsBlended || r.Material.Unlit) continue;
+            var mesh = r.SharedMesh;
+            var model = r.Transform.LocalToWorldMatrix;
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+            var ext = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+            float radius = new Vector3(
+                MathF.Abs(model.M11) * ext.X + MathF.Abs(model.M21) * ext.Y + MathF.Abs(model.M31) * ext.Z,
+                MathF.Abs(model.M12) * ext.X + MathF.Abs(model.M22) * ext.Y + MathF.Abs(model.M32) * ext.Z,
+                MathF.Abs(model.M13) * ext.X + MathF.Abs(model.M23) * ext.Y + MathF.Abs(model.M33) * ext.Z).Length();
+            if (radius < MinCasterRadius) continue;
+            if (Vector3.Distance(centre, lp) > range + radius) continue;
+            e.Casters.Add((r, model));
+        }
+
+        var light4 = new Vector4(lp, range);
+        Raylib.SetShaderValue(_shader, _uLight, &light4, ShaderUniformDataType.Vec4);
+        var proj = Matrix4x4.Transpose(Perspective90(0.02f, range * 1.02f));
+        Raylib.BeginTextureMode(_target);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableScissorTest();
+        for (int f = 0; f < Faces; f++)
+        {
+            int x = f * _tile, y = e.Slot * _tile;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(x, y, _tile, _tile);
+            Rlgl.Scissor(x, y, _tile, _tile);
+            Rlgl.ClearColor(255, 255, 255, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(proj);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-lp) * _faceViews[f]));
+            foreach (var (r, model) in e.Casters)
+                Raylib.DrawMesh(GpuMesh(r), _material, Matrix4x4.Transpose(model));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Raylib.EndTextureMode();
+        e.Valid = true;
+    }
+
+    /// <summary>Set by the renderer: how to get a renderer's GPU mesh.</summary>
+    public Func<MeshRenderer, Raylib_cs.Mesh> GpuMesh { get; set; } = _ => throw new InvalidOperationException("no mesh source");
+
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadShader(_shader);
+        Raylib.MemFree(_material.Maps);
+    }
+}
