@@ -2,12 +2,86 @@ using HollowHouse.Engine;
 
 namespace HollowHouse.Game;
 
-/// <summary>The guard dog (its behaviour arrives with the house's inhabitants).</summary>
+/// <summary>
+/// The guard dog. It lies asleep, silent, and wakes 15 s of game time after its first frame (its own
+/// audio source, a growl, starts then). Once the level arms it (<see cref="check"/>) it turns every
+/// frame to face the player, and after it is fed, the food. Feeding it (<see cref="StartEating"/>)
+/// silences it and starts the level's end camera.
+/// </summary>
 public class AIController : Behaviour
 {
+    /// <summary>Game seconds from the dog's first frame to its waking.</summary>
+    public const float WakeUpDelay = 15f;
+
+    [NonSerialized] public Animator? anim;
+
+    /// <summary>The dog has been given its food.</summary>
+    public bool food;
+
     /// <summary>Set when the dog is armed: it starts watching the player.</summary>
     public bool check;
 
-    /// <summary>The dog eats the food set out for it, which ends the level.</summary>
-    public void StartEating() { }
+    /// <summary>True once the dog has woken.</summary>
+    [NonSerialized] public bool IsAwake;
+
+    protected override void Start()
+    {
+        anim = GetComponent<Animator>();
+        Invoke(nameof(WakeUp), WakeUpDelay);
+    }
+
+    private void WakeUp()
+    {
+        IsAwake = true;
+        anim?.SetTrigger("wakeup");
+        // A dog fed in its sleep wakes to its food: it stays quiet.
+        if (food) return;
+        var voice = GetComponent<AudioSource>();
+        if (voice != null) voice.Enabled = true;
+    }
+
+    protected override void Update()
+    {
+        if (!check) return;
+        var target = WatchTarget();
+        if (target != null) ActorSteering.Face(Transform, target.Position);
+    }
+
+    // The food point once fed, the player before.
+    private Transform? WatchTarget()
+    {
+        var level = GamePlayHandler.SharedInstance;
+        if (!level.IsAlive()) return null;
+        if (food)
+        {
+            var level1 = CurrentRecord(level!);
+            var bowl = level1 is { interactables.Length: > 0 } ? level1.interactables[0] : null;
+            return bowl.IsAlive() ? bowl!.Transform : null;
+        }
+        return level!.Player.IsAlive() ? level.Player!.Transform : null;
+    }
+
+    private static LevelSetting? CurrentRecord(GamePlayHandler level)
+    {
+        int selected = GameManager.Instance.IsAlive() ? GameManager.Instance!.SelectedLevel : 0;
+        return selected >= 1 && selected <= level.GameLevel.Length ? level.GameLevel[selected - 1] : null;
+    }
+
+    /// <summary>The player set out the food: the dog eats, falls silent, and the level's end camera starts.</summary>
+    public void StartEating()
+    {
+        food = true;
+        anim?.SetTrigger("eat");
+        var level = GamePlayHandler.SharedInstance;
+        if (level.IsAlive()) level!.ActivateEndCam();
+        var voice = GetComponent<AudioSource>();
+        if (voice != null) voice.Enabled = false;
+    }
+
+    /// <summary>Bound in the scene (an animation event).</summary>
+    public void DogRunCalled()
+    {
+        Log.Error("Dog Run Called");
+        anim?.SetTrigger("run");
+    }
 }

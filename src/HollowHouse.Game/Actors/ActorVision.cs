@@ -1,0 +1,55 @@
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Game;
+
+/// <summary>
+/// The vision cone shared by the pursuer and the combat enemy: targets within a radius, strictly
+/// inside half the opening angle of the viewer's forward direction, with no obstacle on the straight
+/// line between the two pivots. There is no eye height: actors' pivots stand about a metre above their
+/// floor, so the line runs at chest height.
+/// </summary>
+public static class ActorVision
+{
+    /// <summary>
+    /// A target this close to the edge of the cone (degrees) counts as on the edge, which is not seen.
+    /// It keeps the edge rule exact against the rounding of the angle computation.
+    /// </summary>
+    public const float EdgeTolerance = 1e-4f;
+
+    /// <summary>
+    /// Clears <paramref name="visible"/>, then appends the transform of every collider in
+    /// <paramref name="targetMask"/> within <paramref name="radius"/> that the viewer sees (once per
+    /// collider, in the order of the overlap query). True when at least one was seen.
+    /// </summary>
+    public static bool Scan(Transform viewer, float radius, float fullAngle, int targetMask, int obstacleMask, List<Transform> visible)
+    {
+        visible.Clear();
+        if (!(radius > 0f)) return false;
+        var origin = viewer.Position;
+        var forward = viewer.Forward;
+        float half = Math.Clamp(fullAngle, 0f, 360f) * 0.5f;
+        bool seen = false;
+        foreach (var collider in Physics.OverlapSphere(origin, radius, targetMask))
+        {
+            var target = collider.Transform;
+            var offset = target.Position - origin;
+            float dist = offset.Length();
+            // A target standing on the viewer's pivot is right in front of it.
+            var dir = dist > 1e-6f ? offset / dist : forward;
+            if (!(AngleDegrees(forward, dir) < half - EdgeTolerance)) continue;
+            if (dist > 1e-6f && Physics.Raycast(origin, dir, dist, obstacleMask)) continue;
+            visible.Add(target);
+            seen = true;
+        }
+        return seen;
+    }
+
+    /// <summary>Angle between two unit vectors in degrees, accurate near 0 and 180 (atan2 of cross and dot).</summary>
+    public static float AngleDegrees(Vector3 a, Vector3 b)
+    {
+        double cross = Vector3.Cross(a, b).Length();
+        double dot = Vector3.Dot(a, b);
+        return (float)(Math.Atan2(cross, dot) * (180.0 / Math.PI));
+    }
+}

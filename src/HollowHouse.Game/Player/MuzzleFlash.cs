@@ -1,0 +1,2 @@
+namespace HollowHouse.Game;
+public class MuzzleFlash : HollowHouse.Engine.Behaviour { public void Flash() { } }

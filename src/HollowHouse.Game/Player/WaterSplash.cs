@@ -1,0 +1,2 @@
+namespace HollowHouse.Game;
+public class WaterSplash : HollowHouse.Engine.Behaviour { public void Arm() { } }
