@@ -24,6 +24,8 @@ public class AIController : Behaviour
     /// <summary>True once the dog has woken.</summary>
     [NonSerialized] public bool IsAwake;
 
+    protected override void Awake() => ActorMaterials.Ensure();
+
     protected override void Start()
     {
         anim = GetComponent<Animator>();

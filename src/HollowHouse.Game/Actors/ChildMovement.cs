@@ -59,6 +59,8 @@ public class ChildMovement : Behaviour
     /// <summary>The level in which companions follow the player.</summary>
     public const int FollowingLevel = 9;
 
+    protected override void Awake() => ActorMaterials.Ensure();
+
     protected override void Start()
     {
         anim = GetComponent<Animator>();
@@ -141,5 +143,6 @@ public class ChildMovement : Behaviour
         if (Cure == null) return;
         Cure.SetActive(true);
         Cure.GetComponent<ParticleSystem>()?.Play();
+        Cure.GetComponent<GlowFade>()?.Flash();
     }
 }

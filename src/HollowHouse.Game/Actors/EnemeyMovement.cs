@@ -48,6 +48,8 @@ public class EnemeyMovement : Behaviour
 
     public bool PlayerCapture;
 
+    protected override void Awake() => ActorMaterials.Ensure();
+
     protected override void Start()
     {
         if (!instance.IsAlive()) instance = this;

@@ -108,6 +108,7 @@ public class EnemyScript : Behaviour
 
     protected override void Awake()
     {
+        ActorMaterials.Ensure();
         if (!Instance.IsAlive()) Instance = this;
         lookAngle = Math.Clamp(lookAngle, 0f, 360f);
     }

@@ -101,7 +101,11 @@ public class EnmeyController : Behaviour
 
     [NonSerialized] private bool _removalScheduled;
 
-    protected override void Awake() => lookAngle = Math.Clamp(lookAngle, 0f, 360f);
+    protected override void Awake()
+    {
+        ActorMaterials.Ensure();
+        lookAngle = Math.Clamp(lookAngle, 0f, 360f);
+    }
 
     protected override void Start()
     {

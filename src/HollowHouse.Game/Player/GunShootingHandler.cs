@@ -24,6 +24,8 @@ public class GunShootingHandler : Behaviour
     /// <summary>What the last shot hit (null: nothing within reach).</summary>
     [NonSerialized] public GameObject? LastHit;
 
+    protected override void Awake() => ActorMaterials.Ensure();
+
     protected override void Start() => ShootButton?.SetActive(true);
 
     /// <summary>Bound to the shoot button.</summary>
@@ -46,7 +48,7 @@ public class GunShootingHandler : Behaviour
         {
             FireParticle.SetActive(true);
             FireParticle.GetComponent<ParticleSystem>()?.Play();
-            FireParticle.GetComponent<MuzzleFlash>()?.Flash();
+            FireParticle.GetComponent<GlowFade>()?.Flash();
         }
         SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance?.Shoot);
     }

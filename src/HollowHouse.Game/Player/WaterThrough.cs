@@ -20,6 +20,8 @@ public class WaterThrough : Behaviour
     /// <summary>True once thrown.</summary>
     [NonSerialized] public bool Thrown;
 
+    protected override void Awake() => ActorMaterials.Ensure();
+
     /// <summary>The water button: throws the flask (once; a thrown flask is no longer under the player).</summary>
     public void ThroughForward()
     {

@@ -33,6 +33,7 @@ public sealed class ActorStage
     public readonly GameObject EndCam;
     public readonly AudioClipsSource Clips;
     public readonly LevelSetting Record;
+    public readonly SceneFiles Files;
 
     public ActorStage(World world, int level = 1)
     {
@@ -40,6 +41,8 @@ public sealed class ActorStage
         ResetStatics();
         world.InstallPreferences(PreferenceStore.InMemory());
         world.Log.Capacity = 1_000_000;
+        Files = SceneFiles.Install(world);
+        SoundBank.RegisterWith(world);
 
         var floor = new GameObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.1f, 0);
@@ -136,6 +139,23 @@ public sealed class ActorStage
         agent.UpdateRotation = moves;
         setUp?.Invoke(o);
         o.SetActive(true);
+        return o;
+    }
+
+    /// <summary>
+    /// One of the shipped actor prefabs at <paramref name="position"/> facing +z. Its components are
+    /// awake and start at the next frame, so fields set now count. Unless <paramref name="moves"/>, its
+    /// agent plans but leaves the transform alone, so a test decides the distances.
+    /// </summary>
+    public GameObject Spawn(string prefab, Vector3 position, bool moves = false)
+    {
+        var o = Files.InstantiatePrefab(World, "Actors/" + prefab, position, Quaternion.Identity);
+        var agent = o.GetComponent<NavMeshAgent>();
+        if (agent != null)
+        {
+            agent.UpdatePosition = moves;
+            agent.UpdateRotation = moves;
+        }
         return o;
     }
 

@@ -17,20 +17,15 @@ public class EnemyScriptTests
     {
         foreach (var (p, i) in (waypoints ?? [At(10, 0), At(20, 0), At(30, 0)]).Select((p, i) => (p, i)))
             stage.Marker($"W{i}", p, "Way");
-        var deadCam = Inactive("DeadCamera");
-        EnemyScript? script = null;
-        var body = stage.Actor("Pursuer", At(0, 0), o =>
-        {
-            script = o.AddComponent<EnemyScript>();
-            script.objectToChase = stage.Player.Transform;
-            script.DeadCamera = deadCam;
-            script.currentWaypoint = startWaypoint;
-            script.lookRadius = 20;
-            script.lookAngle = 90;
-            script.targetMask = Layers.Mask("Player");
-            script.obstacle = Layers.Mask("Default");
-        }, moves);
-        return (script!, body, deadCam);
+        var body = stage.Spawn("Pursuer", At(0, 0), moves);
+        var script = body.GetComponent<EnemyScript>()!;
+        script.objectToChase = stage.Player.Transform;
+        script.currentWaypoint = startWaypoint;
+        script.lookRadius = 20;
+        script.lookAngle = 90;
+        script.targetMask = Layers.Mask("Player");
+        script.obstacle = Layers.Mask("Default");
+        return (script, body, script.DeadCamera!);
     }
 
     public static TheoryData<float, EnemyScript.EnemyStates, float, string> Boundaries => new()
@@ -147,6 +142,9 @@ public class EnemyScriptTests
         Assert.True(stage.Player.ActiveSelf);
         Assert.Equal(EnemyScript.EnemyStates.Chasing, pursuer.currentState);
         Assert.Equal(EnemyScript.ChaseSpeed, pursuer.agent!.Speed);
+        // The strike plays through in the slow motion although "run" is fired every frame; then it runs.
+        Assert.Equal("attack", stage.State(body));
+        stage.Real(4f);
         Assert.Equal("run", stage.State(body));
     }
 
@@ -232,21 +230,16 @@ public class EnemyScriptTests
     {
         using var world = new World();
         var stage = new ActorStage(world);
-        var deadCam = Inactive("DeadCamera");
-        EnemyScript? pursuer = null;
-        var body = stage.Actor("Pursuer", At(0, 0), o =>
-        {
-            pursuer = o.AddComponent<EnemyScript>();
-            pursuer.objectToChase = stage.Player.Transform;
-            pursuer.DeadCamera = deadCam;
-        });
+        var body = stage.Spawn("Pursuer", At(0, 0));
+        var pursuer = body.GetComponent<EnemyScript>()!;
+        pursuer.objectToChase = stage.Player.Transform;
         stage.Player.Transform.Position = At(0, 1);
 
         stage.Step(10);
 
         Assert.Equal(10, world.Log.Count("Player Have no WayPoints"));
         Assert.Equal("idle", stage.State(body));
-        Assert.False(pursuer!.agent!.HasPath || pursuer.agent.PathPending);
+        Assert.False(pursuer.agent!.HasPath || pursuer.agent.PathPending);
         Assert.False(pursuer.PlayerCaptured);
         Assert.True(stage.Player.ActiveSelf);
     }
@@ -279,7 +272,7 @@ public class EnemyScriptTests
         {
             var stage = new ActorStage(world);
             first = Pursuer(stage).pursuer;
-            var second = stage.Actor("Second", At(5, 5), o => o.AddComponent<EnemyScript>()).GetComponent<EnemyScript>();
+            var second = stage.Spawn("Pursuer", At(5, 5)).GetComponent<EnemyScript>();
             Assert.Same(first, EnemyScript.Instance);
             Assert.NotSame(second, EnemyScript.Instance);
         }

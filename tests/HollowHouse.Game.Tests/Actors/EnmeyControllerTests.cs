@@ -21,26 +21,17 @@ public class EnmeyControllerTests
         foreach (var (p, i) in (route ?? [At(10, 0), At(20, 0)]).Select((p, i) => (p, i)))
             stage.Marker($"A{i}", p, "RouteA");
         var nun = Inactive("GameNun");
-        var particles = Inactive("DeadParticles");
-        particles.AddComponent<ParticleSystem>();
-        EnmeyController? enemy = null;
-        var body = stage.Actor("Enemy", At(0, 0), o =>
-        {
-            var capsule = o.AddComponent<CapsuleCollider>();
-            capsule.IsTrigger = true;
-            capsule.Radius = 0.4f;
-            capsule.Height = 2f;
-            enemy = o.AddComponent<EnmeyController>();
-            enemy.WaypointName = "RouteA";
-            enemy.lookRadius = 15;
-            enemy.lookAngle = 60;
-            enemy.targetMask = Layers.Mask("Player");
-            enemy.obstacle = Layers.Mask("Default");
-            enemy.GameNun = nun;
-            enemy.DeadParticles = particles;
-            enemy.TotalTime = totalTime;
-        }, moves);
-        return (enemy!, body, nun, particles);
+        var body = stage.Spawn("CombatEnemy", At(0, 0), moves);
+        var enemy = body.GetComponent<EnmeyController>()!;
+        enemy.WaypointName = "RouteA";
+        enemy.lookRadius = 15;
+        enemy.lookAngle = 60;
+        enemy.targetMask = Layers.Mask("Player");
+        enemy.obstacle = Layers.Mask("Default");
+        enemy.GameNun = nun;
+        enemy.TotalTime = totalTime;
+        var particles = enemy.DeadParticles!;
+        return (enemy, body, nun, particles);
     }
 
     [Fact]
@@ -49,8 +40,8 @@ public class EnmeyControllerTests
         using var world = new World();
         var stage = new ActorStage(world);
         var (enemy, body, _, _) = Enemy(stage);
-        var guard = stage.Actor("Guard", At(-20, 0), o => o.AddComponent<EnmeyController>().WaypointName = "NoSuchRoute")
-            .GetComponent<EnmeyController>()!;
+        var guard = stage.Spawn("CombatEnemy", At(-20, 0)).GetComponent<EnmeyController>()!;
+        guard.WaypointName = "NoSuchRoute";
 
         stage.Step();
 

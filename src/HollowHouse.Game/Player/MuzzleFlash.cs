@@ -1,2 +1,0 @@
-namespace HollowHouse.Game;
-public class MuzzleFlash : HollowHouse.Engine.Behaviour { public void Flash() { } }
