@@ -8,6 +8,8 @@ namespace HollowHouse.Game;
 /// player stands in its trigger volume the jump button shows; pressing it plays the jump in the player's
 /// place and, 16.9 s of game time later, ends the level.
 /// </summary>
+/// <remarks>The jump button is shared by the level's jump points: while enabled, a jump point adds its own
+/// operation to the button's clicks, so the scene binds nothing on the button itself.</remarks>
 public class InCollider : Behaviour
 {
     /// <summary>Game seconds from the jump button to the end of the level.</summary>
@@ -23,9 +25,30 @@ public class InCollider : Behaviour
     public GameObject? JumpButton;
 
     private bool jumped;
+    [NonSerialized] private Button? bound;
+
+    protected override void OnEnable() => Bind();
+
+    protected override void Start() => Bind();
+
+    protected override void OnDisable() => Unbind();
+
+    private void Bind()
+    {
+        Unbind();
+        bound = JumpButton?.GetComponent<Button>();
+        bound?.OnClick.AddListener(OnJumpButtonClick);
+    }
+
+    private void Unbind()
+    {
+        bound?.OnClick.RemoveListener(OnJumpButtonClick);
+        bound = null;
+    }
 
     public void OnJumpButtonClick()
     {
+        if (jumped) return;
         Animation?.SetActive(true);
         var handler = GamePlayHandler.SharedInstance;
         if (handler.IsAlive()) handler!.Player?.SetActive(false);

@@ -180,7 +180,8 @@ public sealed class GamePlaySceneTests : IDisposable
     [Fact]
     public void Level_objects_of_other_levels_stay_inactive()
     {
-        Start(2);
+        var handler = Start(2);
+        var placedAtStart = handler.Current.interactables.Concat(handler.Current.itemsToSteal).ToHashSet();
         for (int n = 1; n <= 10; n++)
         {
             var root = Find($"Level{n:00}");
@@ -189,6 +190,7 @@ public sealed class GamePlaySceneTests : IDisposable
             {
                 if (n == 2 && child.Name == "CutCams") continue;
                 if (n == 2 && child.Name == "HelpMarker") continue;
+                if (n == 2 && placedAtStart.Contains(child.GameObject)) continue; // the level start switches its own pieces on
                 Assert.False(child.GameObject.ActiveSelf, $"{root.Name}/{child.Name} is active in level 2");
             }
         }

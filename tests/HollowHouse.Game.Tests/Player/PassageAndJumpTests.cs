@@ -74,6 +74,7 @@ public class PassageAndJumpTests
     {
         using var fx = new LevelFixture(7);
         var button = fx.Object("JumpButton", Vector3.Zero, active: false);
+        var click = button.AddComponent<Button>();
         var animation = fx.Object("JumpAnimation", Vector3.Zero, active: false);
         var jump = fx.Box("Window", new Vector3(0, 1, 3), new Vector3(2, 2, 2), trigger: true).AddComponent<InCollider>();
         jump.Animation = animation;
@@ -86,7 +87,7 @@ public class PassageAndJumpTests
         fx.Step(2);
         Assert.True(button.ActiveSelf);
 
-        jump.OnJumpButtonClick();
+        Assert.True(click.Click());
         Assert.True(animation.ActiveSelf);
         Assert.False(fx.Player.ActiveSelf);
         Assert.False(button.ActiveSelf);
