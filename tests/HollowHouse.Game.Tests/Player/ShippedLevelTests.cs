@@ -31,7 +31,10 @@ public sealed class ShippedLevelTests : IDisposable
         _world.Step(Frame);
         _world.Advance(GamePlayHandler.IntroTime(level) + 0.1f, Frame);
         Assert.Empty(_world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
-        return GamePlayHandler.SharedInstance!;
+        var handler = GamePlayHandler.SharedInstance!;
+        // The house's inhabitants stay out of the way: these tests are about the player's own pieces.
+        foreach (var enemy in handler.Enemy) enemy.SetActive(false);
+        return handler;
     }
 
     public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
@@ -67,23 +70,33 @@ public sealed class ShippedLevelTests : IDisposable
 
     /// <summary>Stands the player a little way from <paramref name="target"/>, trying several sides until the
     /// probe settles on it; returns whether it did.</summary>
+    private readonly List<string> seen = new();
+
     private bool AimAt(GamePlayHandler handler, GameObject target, Func<ChangeDot, GameObject?> aimed, float distance = 1.1f)
     {
+        seen.Clear();
         var player = handler.Player!;
         var camera = handler.PlayerCam!.Transform;
         var dot = player.GetComponent<ChangeDot>()!;
         var centre = target.GetComponentInChildren<Collider>()!.Bounds.Center;
+        var look = player.GetComponent<FirstPersonController>()!;
         for (int i = 0; i < 16; i++)
         {
             float a = MathF.PI * 2 * i / 16;
-            var stand = new Vector3(centre.X + MathF.Sin(a) * distance, target.Transform.Position.Y, centre.Z + MathF.Cos(a) * distance);
-            player.Transform.Position = stand;
+            var over = new Vector3(centre.X + MathF.Sin(a) * distance, centre.Y + 0.3f, centre.Z + MathF.Cos(a) * distance);
+            if (!Physics.Raycast(over, -Vector3.UnitY, out var floor, 2.5f)) continue;
+            player.Transform.Position = floor.Point;
             Physics.SyncTransforms();
-            camera.LookAt(centre);
-            _world.Step(Frame);
-            camera.LookAt(centre);
-            _world.Step(Frame);
+            for (int f = 0; f < 2; f++)
+            {
+                var dir = Vector3.Normalize(centre - camera.Position);
+                look.SetLook(MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg, MathF.Asin(dir.Y) * MathX.Rad2Deg);
+                _world.Step(Frame);
+            }
+            var stand = floor.Point;
             if (aimed(dot) == target) return true;
+            seen.Add(Physics.Raycast(camera.Position, camera.Forward, out var hit, dot.rayLength)
+                ? $"{ChangeDot.HitObject(hit).Name} at {hit.Distance:0.00} from {stand}" : $"nothing from {stand}");
         }
         return false;
     }
@@ -97,7 +110,7 @@ public sealed class ShippedLevelTests : IDisposable
     {
         var handler = Play(level);
         var item = handler.Current.itemsToSteal[0];
-        Assert.True(AimAt(handler, item, d => d.GrabObject), $"no place from which the probe finds {item.Name}");
+        Assert.True(AimAt(handler, item, d => d.GrabObject), $"no place from which the probe finds {item.Name}: {string.Join("; ", seen)}");
         Assert.True(ChangeDot.Instance!.GrabButton!.ActiveSelf);
 
         ChangeDot.Instance.OnGrabObjectButtonClick();
