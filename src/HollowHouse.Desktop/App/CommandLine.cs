@@ -9,6 +9,7 @@ public sealed record AppOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int DefaultBenchFrames = 600;
+    public const int DefaultBenchWarmup = 120;
     public const int FirstLevel = 1;
     public const int LastLevel = 10;
 
@@ -25,6 +26,7 @@ public sealed record AppOptions
     public string? ScreenshotDir { get; init; }
     public bool Bench { get; init; }
     public int BenchFrames { get; init; } = DefaultBenchFrames;
+    public int BenchWarmup { get; init; } = DefaultBenchWarmup;
     public string? AssetsDir { get; init; }
     public bool Help { get; init; }
 }
@@ -62,6 +64,7 @@ public static class CommandLine
         new("--screenshot-dir", "DIR", "folder for the script's screenshots (default: the current folder)"),
         new("--bench", null, "measure frame times of a scene and of a bare raylib loop, then quit"),
         new("--bench-frames", "N", $"frames measured by --bench (default {AppOptions.DefaultBenchFrames})"),
+        new("--bench-warmup", "N", $"frames played before --bench measures (default {AppOptions.DefaultBenchWarmup})"),
         new("--assets", "DIR", "development: read scenes and prefabs from DIR instead of the shipped assets"),
         new("--help", null, "show this text"),
     ];
@@ -170,6 +173,10 @@ public static class CommandLine
                 case "--bench-frames":
                     if (!TryInt(value!, 1, 1_000_000, out var frames)) return BadNumber(name, value!, 1, 1_000_000);
                     o = o with { BenchFrames = frames };
+                    break;
+                case "--bench-warmup":
+                    if (!TryInt(value!, 0, 1_000_000, out var warm)) return BadNumber(name, value!, 0, 1_000_000);
+                    o = o with { BenchWarmup = warm };
                     break;
                 case "--assets":
                     o = o with { AssetsDir = value };

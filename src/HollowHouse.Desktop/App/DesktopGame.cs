@@ -245,7 +245,7 @@ public sealed class DesktopGame
         Boot(world, assetsRoot);
         var host = new HeadlessScriptHost(world);
         var runner = script != null ? new ScriptRunner(script, scripted!, host) : null;
-        if (_o.Bench) return new FrameBench(world, null, _out, _o.BenchFrames).RunHeadless();
+        if (_o.Bench) return new FrameBench(world, null, _out, _o.BenchFrames, _o.BenchWarmup).RunHeadless();
 
         var app = AppServices.Of(world);
         var sw = Stopwatch.StartNew();
@@ -305,7 +305,7 @@ public sealed class DesktopGame
             Boot(world, assetsRoot);
 
             var overlays = new AdOverlaySource(world);
-            if (_o.Bench) return new FrameBench(world, renderer, _out, _o.BenchFrames).RunWindow(overlays);
+            if (_o.Bench) return new FrameBench(world, renderer, _out, _o.BenchFrames, _o.BenchWarmup).RunWindow(overlays);
 
             var shotDir = _o.ScreenshotDir ?? Directory.GetCurrentDirectory();
             var host = new WindowScriptHost(world, renderer, shotDir);

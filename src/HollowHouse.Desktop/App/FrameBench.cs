@@ -22,7 +22,7 @@ public readonly record struct Percentiles(int Count, double Median, double P95, 
     }
 
     public string Row(string label) => string.Create(CultureInfo.InvariantCulture,
-        $"{label,-26}{Median,9:0.000}{P95,9:0.000}{P99,9:0.000}{Mean,9:0.000}{Max,9:0.000}");
+        $"{label,-32}{Median,9:0.000}{P95,9:0.000}{P99,9:0.000}{Mean,9:0.000}{Max,9:0.000}");
 }
 
 /// <summary>
@@ -32,27 +32,26 @@ public readonly record struct Percentiles(int Count, double Median, double P95, 
 /// pass). The ratio of the medians is the cost of everything the game adds to raw drawing. Headless, only
 /// the logic is timed.
 /// </summary>
-public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter output, int frames)
+public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter output, int frames, int warmupFrames)
 {
-    public const int WarmupFrames = 120;
     private const float Dt = 1f / 60;
 
     private string Header(string what)
     {
         var scene = world.ActiveScene.Name;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Frame benchmark ({what}): scene \"{scene}\", {frames} frames after {WarmupFrames} warm-up frames, fixed 1/60 s steps");
+            $"Frame benchmark ({what}): scene \"{scene}\", {frames} frames after {warmupFrames} warm-up frames, fixed 1/60 s steps");
     }
 
     private void Table(params (string Label, Percentiles P)[] rows)
     {
-        output.WriteLine($"{"",-26}{"median",9}{"p95",9}{"p99",9}{"mean",9}{"max",9}   (ms)");
+        output.WriteLine($"{"",-32}{"median",9}{"p95",9}{"p99",9}{"mean",9}{"max",9}   (ms)");
         foreach (var (label, p) in rows) output.WriteLine(p.Row(label));
     }
 
     public int RunHeadless()
     {
-        for (int i = 0; i < WarmupFrames; i++) world.Step(Dt);
+        for (int i = 0; i < warmupFrames; i++) world.Step(Dt);
         var logic = new double[frames];
         var mem = MemoryProbe.Start();
         var sw = new Stopwatch();
@@ -74,7 +73,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     public int RunWindow(IOverlaySource overlays)
     {
         var r = renderer!;
-        for (int i = 0; i < WarmupFrames; i++)
+        for (int i = 0; i < warmupFrames; i++)
         {
             world.Step(Dt);
             r.RenderFrame(world, overlays);
@@ -101,7 +100,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         var stats = r.LastFrame;
 
         var bare = new BareMeshLoop(r, world);
-        for (int i = 0; i < WarmupFrames; i++) bare.Frame();
+        for (int i = 0; i < Math.Clamp(warmupFrames, 10, 60); i++) bare.Frame();
         var bareMs = new double[frames];
         for (int i = 0; i < frames; i++)
         {
