@@ -52,6 +52,7 @@ public sealed class FrontendFixture : IDisposable
         GameManager.Instance = null;
         MainMenuHandler.Instance = null;
         Advertising.Current = null;
+        AdsController.instance = null;
         Singleton<SoundManager>.ResetForTests();
         AudioClipsSource.ResetForTests();
     }

@@ -65,6 +65,7 @@ public sealed class ShippedScreensTests : IDisposable
         Boot(_world.BuildList[0]);
         Assert.Equal("MainMenu", _world.ActiveScene.Name);
         Assert.True(GameManager.Instance.IsAlive());
+        Assert.True(AdsController.instance.IsAlive());
         Assert.Equal("music_menu", SoundManager.Instance!.MusicSource.Clip?.Name);
         Assert.True(SoundManager.Instance.MusicSource.IsPlaying);
 
@@ -92,6 +93,7 @@ public sealed class ShippedScreensTests : IDisposable
         Assert.Equal(1, GameManager.Instance!.SelectedLevel);
         _world.Step(Frame);
         Assert.True(GamePlayHandler.SharedInstance.IsAlive());
+        Assert.True(AdsController.instance.IsAlive());          // it outlives the menu
         Assert.Empty(_world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
     }
 
