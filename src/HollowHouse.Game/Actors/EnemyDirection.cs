@@ -49,7 +49,6 @@ public class EnemyDirection : Behaviour
         if (WayPointPrefab == null || container == null)
         {
             Log.Warning($"The marker on {GameObject.Name} has no {(WayPointPrefab == null ? "template" : $"\"{ContainerName}\" container")}; it shows nothing.");
-            Enabled = false;
             return;
         }
         var copy = Instantiate(WayPointPrefab.GameObject, container.Transform);

@@ -209,8 +209,9 @@ public sealed class TargetMarkerTests : IDisposable
     {
         _container.SetActive(false);
         Enable();
+        Frame();
         Assert.Null(_marker.WayPoint);
-        Assert.False(_marker.Enabled);
+        Assert.Single(_level.World.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("marker"));
         Assert.Contains(_level.World.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"Waypoints\""));
     }
 }
