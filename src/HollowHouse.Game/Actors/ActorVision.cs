@@ -6,8 +6,9 @@ namespace HollowHouse.Game;
 /// <summary>
 /// The vision cone shared by the pursuer and the combat enemy: targets within a radius, strictly
 /// inside half the opening angle of the viewer's forward direction, with no obstacle on the straight
-/// line between the two pivots. There is no eye height: actors' pivots stand about a metre above their
-/// floor, so the line runs at chest height.
+/// line between the two pivots. There is no eye height: actors' pivots stand a metre above their floor
+/// and the player's is at its feet, so the line runs from an actor's hips down to the player's feet,
+/// and low furniture right by the player hides it.
 /// </summary>
 public static class ActorVision
 {
@@ -16,6 +17,12 @@ public static class ActorVision
     /// It keeps the edge rule exact against the rounding of the angle computation.
     /// </summary>
     public const float EdgeTolerance = 1e-4f;
+
+    /// <summary>
+    /// How far short of the target's pivot the sight line ends, metres. The player's pivot is at its
+    /// feet, on the floor slab: a line ending exactly there would graze the slab and count as hidden.
+    /// </summary>
+    public const float FootClearance = 0.05f;
 
     /// <summary>
     /// Clears <paramref name="visible"/>, then appends the transform of every collider in
@@ -38,7 +45,9 @@ public static class ActorVision
             // A target standing on the viewer's pivot is right in front of it.
             var dir = dist > 1e-6f ? offset / dist : forward;
             if (!(AngleDegrees(forward, dir) < half - EdgeTolerance)) continue;
-            if (dist > 1e-6f && Physics.Raycast(origin, dir, dist, obstacleMask)) continue;
+            // The line stops just short of the target's pivot, so the floor it stands on cannot hide it.
+            float reach = dist - FootClearance;
+            if (reach > 0f && Physics.Raycast(origin, dir, reach, obstacleMask)) continue;
             visible.Add(target);
             seen = true;
         }

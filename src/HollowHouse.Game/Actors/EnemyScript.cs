@@ -144,7 +144,10 @@ public class EnemyScript : Behaviour
         }
         if (objectToChase == null) return;
 
-        float d = Vector3.Distance(Transform.Position, objectToChase.Position);
+        // Before a catch, a player who is not in the level yet (the intro) is not chased: it counts as far.
+        float d = PlayerCaptured || objectToChase.GameObject.ActiveInHierarchy
+            ? Vector3.Distance(Transform.Position, objectToChase.Position)
+            : float.PositiveInfinity;
         if (d > ChaseDistance && !PlayerCaptured)
         {
             SetSpeed(PatrolSpeed);

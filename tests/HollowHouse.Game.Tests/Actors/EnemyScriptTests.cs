@@ -348,4 +348,36 @@ public class EnemyScriptTests
 
         Assert.Equal(seen ? 1 : 0, pursuer.visibleTarget.Count);
     }
+
+    [Fact]
+    public void The_floor_under_the_players_feet_does_not_hide_it()
+    {
+        using var world = new World();
+        var stage = new ActorStage(world);
+        var (pursuer, _, _) = Pursuer(stage);
+        stage.Player.Transform.Position = new Vector3(0, 0, 12);    // the pivot on the floor slab's top
+        stage.Step();
+
+        pursuer.Visibility();
+
+        Assert.Single(pursuer.visibleTarget);
+    }
+
+    [Fact]
+    public void A_player_not_yet_in_the_level_is_not_chased()
+    {
+        using var world = new World();
+        var stage = new ActorStage(world);
+        var (pursuer, _, _) = Pursuer(stage);
+        stage.Player.Transform.Position = At(0, 3);
+        stage.Player.SetActive(false);                                // the intro: parked, inactive
+
+        stage.Step(30);
+        Assert.Equal(EnemyScript.EnemyStates.Patrolling, pursuer.currentState);
+        Assert.False(pursuer.PlayerCaptured);
+
+        stage.Player.SetActive(true);                                 // placed: now it counts
+        stage.Step();
+        Assert.Equal(EnemyScript.EnemyStates.Catch, pursuer.currentState);
+    }
 }

@@ -181,7 +181,8 @@ public sealed class GamePlaySceneTests : IDisposable
     public void Level_objects_of_other_levels_stay_inactive()
     {
         var handler = Start(2);
-        var placedAtStart = handler.Current.interactables.Concat(handler.Current.itemsToSteal).ToHashSet();
+        var placedAtStart = handler.Current.interactables.Concat(handler.Current.itemsToSteal)
+            .Concat(handler.Current.WayPoints.OfType<GameObject>()).ToHashSet();   // the enemies' routes too
         for (int n = 1; n <= 10; n++)
         {
             var root = Find($"Level{n:00}");
