@@ -30,6 +30,12 @@ public sealed class RendererOptions
     /// <summary>Multiplies the world's exposure (the player's brightness setting).</summary>
     public float Brightness = 1f;
 
+    /// <summary>
+    /// Resolution of the 3D view relative to the window (0.25..1; the UI is always drawn sharp). Null picks
+    /// 1 on graphics hardware and 0.6 on a software rasteriser (llvmpipe), where every pixel costs.
+    /// </summary>
+    public float? RenderScale;
+
     /// <summary>Draws the moonlight's shadow map in the top-left corner (a debugging view).</summary>
     public bool ShowShadowMap;
 }
@@ -60,7 +66,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Vector4[] _lightShadow = new Vector4[ShaderSources.MaxLights];
     private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
     private bool _hasShadowTarget;
-    private int _width, _height;
+    private int _width, _height, _sceneWidth, _sceneHeight;
+    private readonly float _renderScale;
     private bool _disposed;
     private RenderStats _stats;
 
@@ -79,18 +86,24 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Vector4[] _lightSpot = new Vector4[ShaderSources.MaxLights];
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
-    private static readonly Comparison<DrawItem> s_byState = static (a, b) => a.SortKey.CompareTo(b.SortKey);
+    // Opaque surfaces front to back: a software rasteriser then skips most hidden pixels by depth.
+    private static readonly Comparison<DrawItem> s_byState = static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.SortKey.CompareTo(b.SortKey);
     private static readonly Comparison<DrawItem> s_backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Random _flicker = new(7);
     private readonly Dictionary<ELight, float> _flickerState = new(ReferenceEqualityComparer.Instance);
 
     private struct DrawItem
     {
-        public MeshRenderer Renderer;
+        public Material Material;
+        public Raylib_cs.Mesh Mesh;
         public Matrix4x4 Model;
+        public float Alpha;
         public float Distance;
         public long SortKey;
     }
+
+    private readonly StaticBatches _batches = new();
+    private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _casters = new();
 
     public RaylibRenderer(RendererOptions? options = null, Action<string>? log = null)
     {
@@ -159,6 +172,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var fonts = _fonts;
         TextLayout.Measurer = (s, size, bold) => fonts.Measure(s, size, bold).X;
 
+        GraphicsDevice = GlInfo.Renderer();
+        bool software = GlInfo.IsSoftware(GraphicsDevice);
+        _renderScale = Math.Clamp(_options.RenderScale ?? (software ? 0.6f : 1f), 0.25f, 1f);
+        if (software && _options.RenderScale == null)
+            log?.Invoke($"The graphics driver draws in software ({GraphicsDevice}); the 3D view is drawn at {_renderScale:P0} of the window's resolution.");
+
         if (_options.ShadowMapSize > 0) CreateShadowTarget(_options.ShadowMapSize);
         if (_options.LampShadowSize > 0)
         {
@@ -182,6 +201,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public RendererOptions Options => _options;
 
     internal Shader SceneShader => _scene;
+
+    /// <summary>The OpenGL renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), when it can be read.</summary>
+    public string? GraphicsDevice { get; }
+
+    /// <summary>The resolution of the 3D view relative to the window in use.</summary>
+    public float RenderScale => _renderScale;
 
     internal GpuCache Gpu => _gpu;
 
@@ -234,7 +259,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         _width = width;
         _height = height;
-        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        _sceneWidth = Math.Max(1, (int)MathF.Round(width * _renderScale));
+        _sceneHeight = Math.Max(1, (int)MathF.Round(height * _renderScale));
+        _sceneTarget = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
         _finalTarget = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_finalTarget.Texture, TextureFilter.Bilinear);
@@ -287,7 +314,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetVec2(_post, _postResolution, new Vector2(_width, _height));
         SetFloat(_post, _postVignette, camera == null ? 0 : _options.Vignette);
         SetFloat(_post, _postGrain, camera == null ? 0 : _options.Grain);
-        Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, RColor.White);
+        Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, _sceneWidth, -_sceneHeight), new Rectangle(0, 0, _width, _height),
+            Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
 
         _ui.BeginFrame(_width, _height, time);
@@ -356,11 +384,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _stats.Shadows = true;
         }
 
-        // Sky.
         var view = proj.GlView();
         var projection = proj.GlProjection();
-        if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(view, projection, settings);
-
         BeginView(view, projection, proj);
 
         // Frame uniforms.
@@ -402,6 +427,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Material? last = null;
         float lastAlpha = -1;
         foreach (var item in _opaque) DrawItemNow(item, ref last, ref lastAlpha);
+
+        // The sky goes behind everything, drawn only where no surface is: indoors that is almost nowhere.
+        if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(view, projection, settings);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -452,10 +480,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
         float far = MathF.Min(proj.Far, fogLimit);
 
         var renderers = registry.Renderers;
+        _batches.Update(renderers);
+        var batches = _batches.Valid;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var centre = (b.Min + b.Max) * 0.5f;
+            float radius = (b.Max - b.Min).Length() * 0.5f;
+            var c = Vector3.Transform(centre - camPos, inv);
+            if (c.Z + radius < proj.Near || c.Z - radius > far ||
+                (MathF.Abs(c.X) - c.Z * tanX) > radius * secX ||
+                (MathF.Abs(c.Y) - c.Z * tanY) > radius * secY)
+            {
+                _stats.Culled++;
+                continue;
+            }
+            long key = ((long)_gpu.Texture(b.Material.Texture).Id << 32) | (uint)b.Material.GetHashCode();
+            foreach (var chunk in b.Chunks)
+                _opaque.Add(new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = c.Z - radius, SortKey = key });
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.IsDestroyed || r.Alpha <= 0) continue;
+            if (r.IsDestroyed || r.Alpha <= 0 || _batches.Covers(r)) continue;
             var mesh = r.SharedMesh;
             if (mesh.VertexCount == 0) continue;
             var model = r.Transform.LocalToWorldMatrix;
@@ -474,7 +521,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 continue;
             }
             var material = r.Material;
-            var item = new DrawItem { Renderer = r, Model = model, Distance = c.Z };
+            var item = new DrawItem { Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = c.Z };
+            if (!r.IsBlended) item.Distance = c.Z - radius;
             if (r.IsBlended) _blended.Add(item);
             else
             {
@@ -488,9 +536,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void DrawItemNow(in DrawItem item, ref Material? last, ref float lastAlpha)
     {
-        var r = item.Renderer;
-        var m = r.Material;
-        float alpha = MathF.Min(r.Alpha, 1f);
+        var m = item.Material;
+        float alpha = item.Alpha;
         if (!ReferenceEquals(m, last) || alpha != lastAlpha)
         {
             var color = m.Color;
@@ -506,7 +553,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             last = m;
             lastAlpha = alpha;
         }
-        var gpuMesh = _gpu.Mesh(r.SharedMesh);
+        var gpuMesh = item.Mesh;
         var material = _gpu.MaterialFor(_gpu.Texture(m.Texture));
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpuMesh, material, Matrix4x4.Transpose(item.Model));
@@ -549,10 +596,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.EnableDepthTest();
         // The faces turned to the moon write the depth: walls then shadow the room right up to their
         // corners; the lookup's offset along the normal keeps lit faces free of acne.
-        foreach (var item in ShadowCasters(registry, view.Position, extent))
+        foreach (var (mesh, model) in ShadowCasters(registry, view.Position, extent))
         {
-            var gpuMesh = _gpu.Mesh(item.SharedMesh);
-            Raylib.DrawMesh(gpuMesh, _depthMaterial, Matrix4x4.Transpose(item.Transform.LocalToWorldMatrix));
+            Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(model));
             _stats.DrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();
@@ -565,20 +611,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return vp;
     }
 
-    private readonly List<MeshRenderer> _casters = new();
-
-    private List<MeshRenderer> ShadowCasters(RenderRegistry registry, Vector3 around, float extent)
+    /// <summary>What casts the moon's shadows near the viewer: the shadow-casting batches and the loose renderers.</summary>
+    private List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> ShadowCasters(RenderRegistry registry, Vector3 around, float extent)
     {
         _casters.Clear();
-        float reach = extent * 1.2f;
+        float reach = extent * 0.75f;
+        var batches = _batches.Valid;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.CastShadows || b.Material.Unlit) continue;
+            if (b.Min.X > around.X + reach || b.Max.X < around.X - reach || b.Min.Z > around.Z + reach || b.Max.Z < around.Z - reach) continue;
+            foreach (var chunk in b.Chunks) _casters.Add((chunk, Matrix4x4.Identity));
+        }
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.CastShadows || r.IsBlended || r.IsDestroyed || r.Material.Unlit) continue;
+            if (!r.CastShadows || r.IsBlended || r.IsDestroyed || r.Material.Unlit || _batches.Covers(r)) continue;
             var p = r.Transform.Position;
             if (MathF.Abs(p.X - around.X) > reach + 20 || MathF.Abs(p.Z - around.Z) > reach + 20) continue;
-            _casters.Add(r);
+            _casters.Add((_gpu.Mesh(r.SharedMesh), r.Transform.LocalToWorldMatrix));
         }
         return _casters;
     }
@@ -599,13 +652,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetVec3(_sky, _skyMoonColor, ToVec3(settings.MoonColor));
         SetVec3(_sky, _skyTint, ToVec3(settings.Skybox.Color));
         SetVec3(_sky, _skyFog, ToVec3(settings.FogColor));
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyDome, _skyMaterial, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
         _stats.DrawCalls++;
     }
 
@@ -722,6 +773,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         TextLayout.Measurer = _previousMeasurer;
         _fonts.Dispose();
         _lampShadows?.Dispose();
+        _batches.Dispose();
         _gpu.Dispose();
         Raylib.UnloadTexture(_skyTexture);
         Raylib.UnloadRenderTexture(_sceneTarget);

@@ -231,7 +231,9 @@ internal static class ShaderSources
         void main()
         {
             skyDir = vertexPosition;
-            gl_Position = uSkyVP * vec4(vertexPosition, 1.0);
+            vec4 clip = uSkyVP * vec4(vertexPosition, 1.0);
+            // On the far plane: depth-tested against the scene, it fills only the pixels nothing covers.
+            gl_Position = vec4(clip.xy, clip.w * 0.999999, clip.w);
         }
         """;
 

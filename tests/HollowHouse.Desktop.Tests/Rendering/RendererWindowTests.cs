@@ -20,7 +20,7 @@ public sealed class RaylibWindowFixture : IDisposable
         Opened = GraphicsStartup.TryOpenWindow(Width, Height, "renderer tests", hidden: true, resizable: false, vsync: false, out var error);
         Error = error;
         if (Opened)
-            Renderer = new RaylibRenderer(new RendererOptions { TextureSize = 64, Vignette = 0, Grain = 0, ShadowMapSize = 512 });
+            Renderer = new RaylibRenderer(new RendererOptions { TextureSize = 64, Vignette = 0, Grain = 0, ShadowMapSize = 512, RenderScale = 1 });
     }
 
     public bool Opened { get; }
@@ -180,6 +180,37 @@ public class RendererWindowTests(RaylibWindowFixture window)
         // Screen points have their origin at the bottom left, images at the top left.
         Assert.Equal(expected.X, centre.Value.X, 3f);
         Assert.Equal(frame.Height - expected.Y, centre.Value.Y, 3f);
+    }
+
+    [Fact]
+    public void Objects_merged_after_standing_still_are_drawn_where_they_are_when_they_move_or_hide()
+    {
+        var (world, cam) = EmptyWorld();
+        var crate = Red(world, PrimitiveType.Cube, new Vector3(-1.5f, 0, 6));
+        // A neighbour of the same material shares the crate's merged mesh.
+        var other = Red(world, PrimitiveType.Cube, new Vector3(-1.5f, 1.2f, 6));
+        other.Material = crate.Material;
+        other.Transform.LocalScale = new Vector3(0.3f);
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        Assert.True(Renderer.LastFrame.DrawCalls <= 2, $"{Renderer.LastFrame.DrawCalls} draw calls for two still cubes of one material");
+        var before = Render(world).RedBounds();
+        Assert.NotNull(before);
+        Assert.True(before.Value.max.X < RaylibWindowFixture.Width / 2f);
+
+        crate.Transform.Position = new Vector3(1.5f, 0, 6);
+        var moved = Render(world).RedBounds();
+        Assert.NotNull(moved);
+        Assert.True(moved.Value.max.X > RaylibWindowFixture.Width / 2f, "the moved crate shows at its new place");
+        var expected = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 6));
+        Assert.True(moved.Value.max.X >= expected.X, "and is not left behind");
+
+        crate.Enabled = false;
+        other.GameObject.SetActive(false);
+        Assert.Null(Render(world).RedBounds());
     }
 
     [Fact]

@@ -1,0 +1,238 @@
+using System.Numerics;
+using HollowHouse.Engine;
+using Raylib_cs;
+using EMesh = HollowHouse.Engine.Mesh;
+using Material = HollowHouse.Engine.Material;
+
+namespace HollowHouse.Desktop.Rendering;
+
+/// <summary>
+/// Merges renderers that stand still into a few big meshes, one per material and 8 m cell of the world,
+/// so a house of a thousand boxes is drawn in a few dozen calls. A renderer joins a batch after it has
+/// not moved for <see cref="SettleFrames"/> frames; when a member moves, changes material or mesh, turns
+/// blended, or is disabled or destroyed, it leaves and its batch is merged again (within a per-frame
+/// budget; until then the batch's members are drawn one by one, so nothing is ever drawn stale).
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    public const int SettleFrames = 30;
+    public const float CellSize = 8f;
+    public const int MaxSourceVertices = 4096;
+    private const int MaxBatchVertices = 60000;
+    private const int RebuildVertexBudget = 150000;
+
+    private readonly Dictionary<MeshRenderer, Tracker> _trackers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Key, Batch> _batches = new();
+    private readonly List<Batch> _valid = new();
+    private readonly List<MeshRenderer> _forget = new();
+    private int _frame;
+
+    internal readonly record struct Key(Material Material, bool CastShadows, int X, int Y, int Z);
+
+    private sealed class Tracker
+    {
+        public Matrix4x4 Model;
+        public int Still;
+        public int Seen;
+        public Batch? Batch;
+        public Material? Material;
+        public EMesh? Mesh;
+        public int MeshVersion;
+    }
+
+    internal sealed class Batch
+    {
+        public Key Key;
+        public readonly List<MeshRenderer> Members = new();
+        public readonly List<Raylib_cs.Mesh> Chunks = new();
+        public bool Dirty = true;
+        public Vector3 Min, Max;
+        public int Vertices;
+
+        public Material Material => Key.Material;
+        public bool CastShadows => Key.CastShadows;
+        public bool IsValid => !Dirty && Chunks.Count > 0;
+    }
+
+    /// <summary>The batches that are drawn this frame (built and up to date).</summary>
+    public IReadOnlyList<Batch> Valid => _valid;
+
+    /// <summary>True when the renderer is drawn as part of a valid batch this frame.</summary>
+    public bool Covers(MeshRenderer r) => _trackers.TryGetValue(r, out var t) && t.Batch is { IsValid: true };
+
+    /// <summary>Updates membership from this frame's renderers and merges what the budget allows.</summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    {
+        _frame++;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed) continue;
+            if (!_trackers.TryGetValue(r, out var t))
+            {
+                t = new Tracker { Model = r.Transform.LocalToWorldMatrix };
+                _trackers[r] = t;
+            }
+            t.Seen = _frame;
+            var model = r.Transform.LocalToWorldMatrix;
+            var material = r.Material;
+            var mesh = r.SharedMesh;
+            bool same = model == t.Model && ReferenceEquals(material, t.Material) && ReferenceEquals(mesh, t.Mesh) && mesh.Version == t.MeshVersion;
+            bool eligible = !r.IsBlended && mesh.VertexCount > 0 && mesh.VertexCount <= MaxSourceVertices;
+            if (!same || !eligible)
+            {
+                t.Model = model;
+                t.Material = material;
+                t.Mesh = mesh;
+                t.MeshVersion = mesh.Version;
+                t.Still = 0;
+                Leave(r, t);
+                continue;
+            }
+            if (t.Batch != null)
+            {
+                if (t.Batch.CastShadows != r.CastShadows) Leave(r, t);
+                continue;
+            }
+            if (++t.Still < SettleFrames) continue;
+            Join(r, t, mesh, model, material);
+        }
+
+        // Members that were not among this frame's renderers were disabled or destroyed.
+        _forget.Clear();
+        foreach (var (r, t) in _trackers)
+        {
+            if (t.Seen == _frame) continue;
+            Leave(r, t);
+            _forget.Add(r);
+        }
+        foreach (var r in _forget) _trackers.Remove(r);
+
+        int budget = RebuildVertexBudget;
+        _valid.Clear();
+        foreach (var b in _batches.Values)
+        {
+            if (b.Dirty && budget > 0)
+            {
+                budget -= b.Vertices;
+                Rebuild(b);
+            }
+            if (b.IsValid) _valid.Add(b);
+        }
+    }
+
+    private void Join(MeshRenderer r, Tracker t, EMesh mesh, Matrix4x4 model, Material material)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+        var key = new Key(material, r.CastShadows, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Y / (CellSize * 0.5f)),
+            (int)MathF.Floor(centre.Z / CellSize));
+        if (!_batches.TryGetValue(key, out var b))
+        {
+            b = new Batch { Key = key };
+            _batches[key] = b;
+        }
+        b.Members.Add(r);
+        b.Vertices += mesh.VertexCount;
+        b.Dirty = true;
+        t.Batch = b;
+    }
+
+    private static void Leave(MeshRenderer r, Tracker t)
+    {
+        var b = t.Batch;
+        if (b == null) return;
+        b.Members.Remove(r);
+        b.Vertices = Math.Max(0, b.Vertices - (t.Mesh?.VertexCount ?? 0));
+        b.Dirty = true;
+        t.Batch = null;
+    }
+
+    private void Rebuild(Batch b)
+    {
+        foreach (var c in b.Chunks) Raylib.UnloadMesh(c);
+        b.Chunks.Clear();
+        b.Dirty = false;
+        b.Vertices = 0;
+        if (b.Members.Count == 0) return;
+
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in b.Members)
+        {
+            var mesh = r.SharedMesh;
+            if (positions.Count + mesh.VertexCount > MaxBatchVertices)
+            {
+                b.Chunks.Add(Upload(positions, normals, uvs, indices));
+                positions.Clear(); normals.Clear(); uvs.Clear(); indices.Clear();
+            }
+            var model = r.Transform.LocalToWorldMatrix;
+            Matrix4x4.Invert(model, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            bool mirrored = model.GetDeterminant() < 0;
+            int baseIndex = positions.Count;
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                var p = Vector3.Transform(mesh.Vertices[i], model);
+                positions.Add(p);
+                var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+                uvs.Add(mesh.Uvs[i]);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var src = mesh.Indices;
+            for (int i = 0; i + 2 < src.Count; i += 3)
+            {
+                indices.Add(baseIndex + src[i]);
+                if (mirrored)
+                {
+                    indices.Add(baseIndex + src[i + 2]);
+                    indices.Add(baseIndex + src[i + 1]);
+                }
+                else
+                {
+                    indices.Add(baseIndex + src[i + 1]);
+                    indices.Add(baseIndex + src[i + 2]);
+                }
+            }
+            b.Vertices += mesh.VertexCount;
+        }
+        if (positions.Count > 0) b.Chunks.Add(Upload(positions, normals, uvs, indices));
+        b.Min = min;
+        b.Max = max;
+    }
+
+    private static Raylib_cs.Mesh Upload(List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices)
+    {
+        var m = new Raylib_cs.Mesh(positions.Count, indices.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var v = m.VerticesAs<Vector3>();
+        var n = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < positions.Count; i++)
+        {
+            v[i] = positions[i];
+            n[i] = normals[i];
+            uv[i] = uvs[i];
+        }
+        for (int i = 0; i < indices.Count; i++) idx[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches.Values)
+            foreach (var c in b.Chunks) Raylib.UnloadMesh(c);
+        _batches.Clear();
+        _trackers.Clear();
+    }
+}
