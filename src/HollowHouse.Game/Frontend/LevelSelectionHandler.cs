@@ -24,6 +24,8 @@ public class LevelSelectionHandler : Behaviour
     protected override void Start()
     {
         Log.Info("in start");
+        // The screen is also reached from the last level's result panel: the cards need the pointer.
+        AppServices.Of(World).UnlockPointer();
         if (LockObjs.Length < LevelCount - 1 || LevelObjs.Length < LevelCount)
             Log.Warning($"The level selection has {LevelObjs.Length} level buttons and {LockObjs.Length} locks " +
                         $"({LevelCount} and {LevelCount - 1} expected); the missing ones are left out.");

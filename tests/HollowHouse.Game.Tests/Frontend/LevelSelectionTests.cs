@@ -34,6 +34,7 @@ public class LevelSelectionTests
     {
         var f = new FrontendFixture(p => { if (stored is int v) p.SetInt(PrefKeys.Levels, v); });
         new GameObject("GameManager", f.World).AddComponent<GameManager>();
+        f.App.LockPointer();                       // as a level leaves it
         f.Scene("LevelSelection", Yaml(levels, locks)).Start("LevelSelection");
         return f;
     }
@@ -67,6 +68,7 @@ public class LevelSelectionTests
         Assert.Equal(Enumerable.Range(highest + 1, 10 - highest), Locked(f));
         Assert.Equal(unlocked, f.Get<LevelSelectionHandler>("Selection").LvlUnlocked);
         Assert.True(f.World.Log.Contains("in start"));
+        Assert.False(f.App.PointerLockRequested);
     }
 
     [Fact]
