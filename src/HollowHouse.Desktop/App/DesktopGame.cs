@@ -213,6 +213,7 @@ public sealed class DesktopGame
 
     private void Boot(World world, string assetsRoot)
     {
+        world.SceneLoaded += scene => world.Log.Info($"Scene \"{scene.Name}\" loaded ({world.Clock.RealTime:0.00} s).");
         _hooks.Install(world, assetsRoot);
         if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
         if (_o.Level is { } level)

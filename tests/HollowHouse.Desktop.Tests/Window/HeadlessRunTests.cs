@@ -101,3 +101,27 @@ public class ShippedLevelRunTests
         Assert.Matches(@"Headless run: 15\.\d\d s simulated", run.StdOut);
     }
 }
+
+public class ShippedMenuRunTests
+{
+    [Fact]
+    public void The_menus_lead_into_the_first_level()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("menus.txt", """
+            wait 1
+            click PlayButton   # the main menu goes on to the level selection after a moment
+            wait 4
+            click Level1       # the only night open on a fresh save
+            wait 6             # the loading screen, then the level
+            """);
+        var run = GameProcess.Run(s, ["--headless", "--script", script]);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var scenes = run.DevLog.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, "^info: Scene \"(\\w+)\" loaded"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).ToArray();
+        Assert.Equal(new[] { "MainMenu", "LevelSelection", "Loading", "GamePlay" }, scenes);
+        Assert.DoesNotContain("\nerror:", run.DevLog);
+    }
+}
