@@ -162,6 +162,9 @@ public static class RenderDemo
             demo.Torch.Enabled = false;
             Shot("no-torch", new Vector3(-1.6f, 1.62f, -2.6f), new Vector3(6, 22, 0));
             demo.Torch.Enabled = true;
+            Shot("moon", new Vector3(-1.0f, 1.7f, 6.5f), new Vector3(-20, 22, 0));
+            RenderSettings.Of(world).Skybox.SetFloat(RenderSettings.RotationProperty, 40);
+            Shot("moon-turned", new Vector3(-1.0f, 1.7f, 6.5f), new Vector3(-20, 22, 0));
             RenderSettings.Of(world).Skybox.SetFloat(RenderSettings.RotationProperty, 140);
             Shot("sky", new Vector3(1.0f, 1.5f, 3.0f), new Vector3(-18, 0, 0));
 

@@ -266,11 +266,11 @@ internal static class ShaderSources
             float cloud = sky.a;
             vec3 m = turn(normalize(uMoonDir), -radians(uRotation));
             float md = dot(d, m);
-            float disc = smoothstep(0.99955, 0.99968, md);
+            float disc = smoothstep(0.99905, 0.99925, md);
             // Maria: darker patches on the disc, fixed to the moon.
             vec3 side = normalize(cross(m, vec3(0.0, 1.0, 0.0)) + vec3(1e-4));
             vec3 upv = cross(side, m);
-            vec2 q = vec2(dot(d - m, side), dot(d - m, upv)) * 40.0;
+            vec2 q = vec2(dot(d - m, side), dot(d - m, upv)) * 28.0;
             float maria = 0.75 + 0.25 * sin(q.x * 2.1 + 1.3) * sin(q.y * 1.7 + 0.4);
             float glow = pow(max(md, 0.0), 900.0) * 0.35 + pow(max(md, 0.0), 60.0) * 0.12;
             vec3 moon = uMoonColor * (disc * maria * 1.1 + glow);

@@ -403,14 +403,20 @@ public static class ProceduralTextures
                 var horizon = Rgb(0x18233a);
                 var c = Mix(horizon, zenith, Smooth(-0.05f, 0.7f, up));
                 if (up < 0) c = Mix(horizon, Rgb(0x05070b), Smooth(0, -0.3f, up));
-                // Stars: sparse bright points, fainter and fewer near the horizon haze.
-                float su = u * 2, sv = v;
-                int cx = (int)(su * 400), cy = (int)(sv * 400);
-                float r = Rand(Wrap(cx, 800), cy, 171);
-                if (r > 0.992f && up > 0.05f)
+                // Stars: one at a random spot of each small cell, a soft dot about a texel across, for some cells;
+                // fainter and fewer near the horizon haze.
+                const int cell = 5;
+                int cxs = x / cell, cys = y / cell, cellsX = width / cell;
+                float pick = Rand(Wrap(cxs, cellsX), cys, 171);
+                if (pick > 0.965f && up > 0.04f)
                 {
-                    float twinkle = Rand(Wrap(cx, 800), cy, 172);
-                    c += new Vector3(0.55f, 0.6f, 0.75f) * (0.3f + 0.7f * twinkle) * Smooth(0.05f, 0.4f, up);
+                    float sx = cxs * cell + 1 + Rand(Wrap(cxs, cellsX), cys, 175) * (cell - 2);
+                    float sy = cys * cell + 1 + Rand(Wrap(cxs, cellsX), cys, 176) * (cell - 2);
+                    float d2 = (x + 0.5f - sx) * (x + 0.5f - sx) + (y + 0.5f - sy) * (y + 0.5f - sy);
+                    float twinkle = Rand(Wrap(cxs, cellsX), cys, 172);
+                    float bright = (pick - 0.965f) / 0.035f;
+                    c += new Vector3(0.6f, 0.65f, 0.8f) * MathF.Exp(-d2 * 1.8f) * (0.25f + 0.75f * bright * bright) * (0.6f + 0.4f * twinkle)
+                         * Smooth(0.04f, 0.35f, up);
                 }
                 // Clouds: layered fbm, thicker towards the horizon, lit faintly blue-grey.
                 float cloud = Fbm(u, v * 2f, 6, 6, 173);
