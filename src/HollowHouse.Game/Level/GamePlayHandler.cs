@@ -63,7 +63,10 @@ public class GamePlayHandler : Behaviour
 
     private IEnumerator LevelStart()
     {
-        yield return Wait.Realtime(IntroTime(SelectedLevel));
+        // The intro counts frame time capped per frame (the clock of the intro cameras' moves), so the
+        // long first frames of a freshly loaded house do not eat the shots before they are seen.
+        double end = Clock.UnscaledTimeAsDouble + IntroTime(SelectedLevel);
+        yield return Wait.Until(() => Clock.UnscaledTimeAsDouble >= end - 1e-6);
         offCutCams();
         ActivatePlayerAndPosition();
         SetControlsVisible(true);

@@ -30,6 +30,23 @@ public class LevelFlowTests
         Assert.False(f.UI.ObjectivePannel.ActiveSelf);   // hidden although OK was never pressed
     }
 
+    [Fact]
+    public void A_long_loading_frame_does_not_eat_the_intro()
+    {
+        using var f = LevelFixture.Start(6);
+        f.World.Step(LevelFixture.Frame);
+        f.World.Step(7f);   // the first frames of a freshly built house can take seconds to draw
+        f.World.Step(3f);
+        Assert.False(f.Player.ActiveSelf);
+        Assert.True(f.Record.CutCams!.ActiveSelf);
+
+        f.Advance(GamePlayHandler.IntroTime(6) - 0.3f);
+        Assert.False(f.Player.ActiveSelf);
+        f.Advance(0.2f);
+        Assert.True(f.Player.ActiveSelf);
+        Assert.False(f.Record.CutCams.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(3, true, false)]
     [InlineData(4, false, true)]
