@@ -8,8 +8,8 @@ namespace HollowHouse.Desktop.Rendering;
 /// <summary>
 /// Shadows of the house's lamps, so a lamp does not light the room behind a wall: each shadowed point or
 /// spot light gets six distance maps (one per axis direction) in a shared atlas. Lamps stand still, so a
-/// map is made once and kept until a caster near the light moves (a door swinging) or the set of
-/// renderers changes; at most <see cref="MaxRendersPerFrame"/> maps are made per frame. Lights that moved
+/// map is made once and kept until a caster near the light moves (a door swinging), appears or
+/// disappears; at most <see cref="MaxRendersPerFrame"/> maps are made per frame. Lights that moved
 /// lately (the player's torch) and lights with <see cref="ELight.Shadows"/> off are drawn unshadowed.
 /// Small objects (under <see cref="MinCasterRadius"/>: props, the limbs of characters, the lamp's own
 /// shade) cast no lamp shadows, so moving actors never force a map to be made again.
@@ -32,7 +32,6 @@ internal sealed unsafe class PointShadows : IDisposable
     private readonly Stack<int> _free = new();
     private readonly List<ELight> _evict = new();
     private int _frame;
-    private int _rendererCount = -1;
 
     private sealed class Entry
     {
@@ -89,14 +88,17 @@ internal sealed unsafe class PointShadows : IDisposable
     /// Makes sure the frame's lights have their maps (within the budget) and returns, per light, the atlas
     /// slot to sample or -1 for none. Must run while no render texture is active.
     /// </summary>
-    public void Prepare(List<ELight> lights, RenderRegistry registry, Span<float> slots, ref RenderStats stats)
+    public void Prepare(List<ELight> lights, RenderRegistry registry, IReadOnlyList<MeshRenderer> appeared, Span<float> slots, ref RenderStats stats)
     {
         _frame++;
         var renderers = registry.Renderers;
-        if (renderers.Count != _rendererCount)
+        // A caster that appeared near a lamp (a door put in place, furniture switched on) calls for its map again.
+        for (int i = 0; i < appeared.Count; i++)
         {
-            _rendererCount = renderers.Count;
-            foreach (var e in _entries.Values) e.Valid = false;
+            var r = appeared[i];
+            if (!IsCaster(r, out var centre, out var radius)) continue;
+            foreach (var e in _entries.Values)
+                if (e.Valid && Vector3.Distance(centre, e.Position) <= e.Range + radius) e.Valid = false;
         }
         int budget = MaxRendersPerFrame;
         for (int i = 0; i < lights.Count; i++)
@@ -182,18 +184,9 @@ internal sealed unsafe class PointShadows : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.CastShadows || r.IsDestroyed || r.IsBlended || r.Material.Unlit) continue;
-            var mesh = r.SharedMesh;
-            var model = r.Transform.LocalToWorldMatrix;
-            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
-            var ext = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
-            float radius = new Vector3(
-                MathF.Abs(model.M11) * ext.X + MathF.Abs(model.M21) * ext.Y + MathF.Abs(model.M31) * ext.Z,
-                MathF.Abs(model.M12) * ext.X + MathF.Abs(model.M22) * ext.Y + MathF.Abs(model.M32) * ext.Z,
-                MathF.Abs(model.M13) * ext.X + MathF.Abs(model.M23) * ext.Y + MathF.Abs(model.M33) * ext.Z).Length();
-            if (radius < MinCasterRadius) continue;
+            if (!IsCaster(r, out var centre, out var radius)) continue;
             if (Vector3.Distance(centre, lp) > range + radius) continue;
-            e.Casters.Add((r, model));
+            e.Casters.Add((r, r.Transform.LocalToWorldMatrix));
         }
 
         var light4 = new Vector4(lp, range);
@@ -227,6 +220,23 @@ internal sealed unsafe class PointShadows : IDisposable
         Rlgl.LoadIdentity();
         Raylib.EndTextureMode();
         e.Valid = true;
+    }
+
+    /// <summary>Whether a renderer casts lamp shadows: big enough, opaque, lit; with its bounding sphere.</summary>
+    private static bool IsCaster(MeshRenderer r, out Vector3 centre, out float radius)
+    {
+        centre = default;
+        radius = 0;
+        if (!r.CastShadows || r.IsDestroyed || r.IsBlended || r.Material.Unlit) return false;
+        var mesh = r.SharedMesh;
+        var model = r.Transform.LocalToWorldMatrix;
+        centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+        var ext = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        radius = new Vector3(
+            MathF.Abs(model.M11) * ext.X + MathF.Abs(model.M21) * ext.Y + MathF.Abs(model.M31) * ext.Z,
+            MathF.Abs(model.M12) * ext.X + MathF.Abs(model.M22) * ext.Y + MathF.Abs(model.M32) * ext.Z,
+            MathF.Abs(model.M13) * ext.X + MathF.Abs(model.M23) * ext.Y + MathF.Abs(model.M33) * ext.Z).Length();
+        return radius >= MinCasterRadius;
     }
 
     /// <summary>Set by the renderer: how to get a renderer's GPU mesh.</summary>

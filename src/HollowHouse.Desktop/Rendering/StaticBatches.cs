@@ -25,6 +25,10 @@ internal sealed class StaticBatches : IDisposable
     private readonly Dictionary<Key, Batch> _batches = new();
     private readonly List<Batch> _valid = new();
     private readonly List<MeshRenderer> _forget = new();
+    private readonly List<MeshRenderer> _appeared = new();
+
+    /// <summary>Renderers that were not drawn the frame before (enabled, activated or created since).</summary>
+    public IReadOnlyList<MeshRenderer> Appeared => _appeared;
     private int _frame;
 
     internal readonly record struct Key(Material Material, bool CastShadows, int X, int Y, int Z);
@@ -64,6 +68,7 @@ internal sealed class StaticBatches : IDisposable
     public void Update(IReadOnlyList<MeshRenderer> renderers)
     {
         _frame++;
+        _appeared.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -72,6 +77,7 @@ internal sealed class StaticBatches : IDisposable
             {
                 t = new Tracker { Model = r.Transform.LocalToWorldMatrix };
                 _trackers[r] = t;
+                _appeared.Add(r);
             }
             t.Seen = _frame;
             var model = r.Transform.LocalToWorldMatrix;

@@ -252,10 +252,7 @@ public class RendererWindowTests(RaylibWindowFixture window)
         Assert.True(dark.Brightness(0, 0, dark.Width, dark.Height) < 3, "with the light off the scene is black");
     }
 
-    [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void A_lamp_does_not_light_the_floor_behind_a_wall_unless_its_shadows_are_off(bool shadows, bool behindLit)
+    private (World world, Camera cam, GameObject wall, Light light) LampAndWall(bool shadows)
     {
         var (world, cam) = EmptyWorld();
         RenderSettings.Of(world).AmbientLight = EColor.Black;
@@ -275,7 +272,12 @@ public class RendererWindowTests(RaylibWindowFixture window)
         light.Range = 6;
         light.Intensity = 4;
         light.Shadows = shadows;
-        // The lamp's map is made once it has stood still for a while.
+        return (world, cam, wall, light);
+    }
+
+    /// <summary>Brightness of the floor beside the lamp and behind the wall, after frames enough for maps to settle.</summary>
+    private (double near, double behind) FloorLight(World world, Camera cam)
+    {
         for (int i = 0; i < 40; i++)
         {
             world.Step(1f / 60);
@@ -287,11 +289,32 @@ public class RendererWindowTests(RaylibWindowFixture window)
             var s = cam.WorldToScreenPoint(p);
             return frame.Brightness((int)s.X - 3, frame.Height - (int)s.Y - 3, (int)s.X + 3, frame.Height - (int)s.Y + 3);
         }
-        double near = Patch(new Vector3(-2.5f, 0, 0));
-        double behind = Patch(new Vector3(1.2f, 0, 0));
+        return (Patch(new Vector3(-2.5f, 0, 0)), Patch(new Vector3(1.2f, 0, 0)));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_lamp_does_not_light_the_floor_behind_a_wall_unless_its_shadows_are_off(bool shadows, bool behindLit)
+    {
+        var (world, cam, _, _) = LampAndWall(shadows);
+        var (near, behind) = FloorLight(world, cam);
         Assert.True(near > 40, $"beside the lamp {near:F0}");
         if (behindLit) Assert.True(behind > 15, $"behind the wall without shadows {behind:F0}");
         else Assert.True(behind < 4, $"behind the wall {behind:F0}");
+    }
+
+    [Fact]
+    public void A_lamp_shadow_follows_a_wall_that_is_taken_away_put_back_or_moved()
+    {
+        var (world, cam, wall, _) = LampAndWall(shadows: true);
+        Assert.True(FloorLight(world, cam).behind < 4, "the wall shadows the floor");
+        wall.SetActive(false);
+        Assert.True(FloorLight(world, cam).behind > 15, "without the wall the floor is lit");
+        wall.SetActive(true);
+        Assert.True(FloorLight(world, cam).behind < 4, "the wall back in place shadows it again");
+        wall.Transform.Position += new Vector3(0, 0, 20);
+        Assert.True(FloorLight(world, cam).behind > 15, "the wall moved away no longer shadows it");
     }
 
     [Fact]
