@@ -100,6 +100,29 @@ public class PieceTests
     }
 
     [Fact]
+    public void A_closed_door_stops_the_player_and_an_open_one_lets_them_through()
+    {
+        var (fx, dot, _) = Facing("Door", out _);
+        using var __ = fx;
+        var body = fx.Player.GetComponent<CharacterController>()!;
+        body.Height = 1.8f;
+        body.Radius = 0.3f;
+        body.Center = new Vector3(0, 0.9f, 0);
+        fx.Player.Transform.Position = new Vector3(0, 0.02f, 3.5f);
+        fx.Step();
+
+        for (int i = 0; i < 60; i++) { body.Move(new Vector3(0, 0, 0.05f)); fx.Step(); }
+        Assert.InRange(fx.Player.Transform.Position.Z, 4f, 4.8f);
+
+        fx.PlayerCam.Transform.LocalRotation = Quaternion.Identity;
+        fx.Step();
+        dot.OnDoorOpenerButtonClick();
+        fx.Advance(2f);
+        for (int i = 0; i < 60; i++) { body.Move(new Vector3(0, 0, 0.05f)); fx.Step(); }
+        Assert.True(fx.Player.Transform.Position.Z > 6f, $"the player stands at {fx.Player.Transform.Position}");
+    }
+
+    [Fact]
     public void A_locked_door_opens_once_its_key_has_been_taken()
     {
         var (fx, dot, _) = Facing("LockedDoor", out var door);
