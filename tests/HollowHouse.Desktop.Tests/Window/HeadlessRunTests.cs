@@ -124,4 +124,25 @@ public class ShippedMenuRunTests
         Assert.Equal(new[] { "MainMenu", "LevelSelection", "Loading", "GamePlay" }, scenes);
         Assert.DoesNotContain("\nerror:", run.DevLog);
     }
+
+    [Fact]
+    public void The_main_menus_quit_ends_the_run_with_what_the_game_stored_on_disk()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("quit.txt", """
+            wait 1
+            click ExitButton
+            wait 1
+            click YesButton
+            wait 60            # never waited out: the game quits first
+            """);
+        var run = GameProcess.Run(s, ["--headless", "--script", script]);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("info: Quit requested.", run.DevLog);
+        var m = System.Text.RegularExpressions.Regex.Match(run.StdOut, @"Headless run: (\d+\.\d+) s simulated");
+        Assert.True(m.Success && double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) < 10, run.StdOut);
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(s.PathOf("data/prefs.json")));
+        Assert.True(prefs.RootElement.GetProperty("values").EnumerateObject().Any(), "nothing the menu stored reached the disk");
+    }
 }
