@@ -264,7 +264,7 @@ public sealed class DesktopGame
             frames++;
         }
         sw.Stop();
-        var simulated = world.Clock.RealTimeAsDouble;
+        var simulated = world.Clock.WallTimeAsDouble;
         var speed = sw.Elapsed.TotalSeconds > 0 ? simulated / sw.Elapsed.TotalSeconds : double.PositiveInfinity;
         var summary = $"Headless run: {simulated:0.00} s simulated in {sw.Elapsed.TotalSeconds:0.00} s of real time " +
                       $"({speed:0.0} simulated seconds per second), {frames} frames.";

@@ -9,7 +9,7 @@ public abstract class ScriptHostBase(World world) : IScriptHost
 {
     protected World World { get; } = world;
 
-    public double Now => World.Clock.RealTimeAsDouble;
+    public double Now => World.Clock.WallTimeAsDouble;
 
     /// <summary>The UI's own answer (the top-most shown, interactable button of that name), laid out for the
     /// screen as it is now, so a click right after a scene loads lands where the button will be drawn.</summary>

@@ -11,6 +11,10 @@ public interface IWorldSystem
 {
     int Order => 0;
 
+    /// <summary>True for the few systems that keep running while the world is suspended (input, the
+    /// advertising services and their overlays, preference writes). Everything else stands still.</summary>
+    bool RunsWhileSuspended => false;
+
     /// <summary>Start of the frame, before physics: input is polled here.</summary>
     void PreUpdate() { }
 
@@ -177,6 +181,11 @@ public sealed class World : IDisposable
     public void Step(double realDelta)
     {
         _current = this;
+        if (IsSuspended)
+        {
+            StepSuspended(realDelta);
+            return;
+        }
         Clock.BeginFrame(realDelta);
         Dispatcher.Drain(this);
 
@@ -206,14 +215,44 @@ public sealed class World : IDisposable
         RunPendingSceneChange();
     }
 
+    private readonly List<Func<bool>> _suspenders = new();
+
+    /// <summary>
+    /// Adds a condition that suspends the world while it holds: a full-screen advertisement is up, as a
+    /// phone sends the game to the background. A suspended frame advances neither game time nor the real
+    /// time that game code waits on; only the systems that run while suspended take their turn.
+    /// </summary>
+    public void AddSuspender(Func<bool> condition) => _suspenders.Add(condition);
+
+    public bool IsSuspended
+    {
+        get
+        {
+            foreach (var s in _suspenders)
+                if (s()) return true;
+            return false;
+        }
+    }
+
+    private void StepSuspended(double realDelta)
+    {
+        Clock.BeginSuspendedFrame(realDelta);
+        Dispatcher.Drain(this);
+        var systems = SnapshotSystems();
+        foreach (var s in systems) if (s.RunsWhileSuspended) s.PreUpdate();
+        foreach (var s in systems) if (s.RunsWhileSuspended) s.PostUpdate();
+        foreach (var s in systems) if (s.RunsWhileSuspended) s.LateUpdate();
+        Lifecycle.FlushDestroyed();
+    }
+
     /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="realSeconds"/> of real time have passed.</summary>
     public void Advance(float realSeconds, float frameTime = 1f / 60f)
     {
         if (frameTime <= 0) throw new ArgumentOutOfRangeException(nameof(frameTime));
-        var end = Clock.RealTimeAsDouble + realSeconds;
-        while (Clock.RealTimeAsDouble < end - 1e-7)
+        var end = Clock.WallTimeAsDouble + realSeconds;
+        while (Clock.WallTimeAsDouble < end - 1e-7)
         {
-            var dt = Math.Min(frameTime, end - Clock.RealTimeAsDouble);
+            var dt = Math.Min(frameTime, end - Clock.WallTimeAsDouble);
             Step(dt);
         }
     }

@@ -36,6 +36,8 @@ public sealed class InputSystem : IWorldSystem
 
     public int Order => SystemOrder;
 
+    public bool RunsWhileSuspended => true;
+
     public World World { get; }
 
     /// <summary>Where the frame's input comes from: the desktop devices, or a test script.</summary>

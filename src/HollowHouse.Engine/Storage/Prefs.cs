@@ -7,6 +7,8 @@ internal sealed class PreferenceFlushSystem(PreferenceStore store) : IWorldSyste
 
     public int Order => int.MaxValue;
 
+    public bool RunsWhileSuspended => true;
+
     public void LateUpdate() => Store.Flush();
 
     public void OnSceneUnloading(Scene scene) => Store.Flush();

@@ -33,6 +33,12 @@ public sealed class Clock
 
     public double RealTimeAsDouble { get; private set; }
 
+    /// <summary>Wall time since start: real time plus the time the world spent suspended.</summary>
+    public double WallTimeAsDouble { get; private set; }
+
+    /// <summary>True during a frame in which the world is suspended.</summary>
+    public bool IsSuspendedFrame { get; private set; }
+
     /// <summary>Unscaled time since start as the sum of the capped frame times.</summary>
     public double UnscaledTimeAsDouble { get; private set; }
 
@@ -50,9 +56,23 @@ public sealed class Clock
         }
     }
 
+    /// <summary>A suspended frame: only wall time moves; the unscaled frame time is there for overlays.</summary>
+    internal void BeginSuspendedFrame(double realDelta)
+    {
+        if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
+        IsSuspendedFrame = true;
+        UnscaledDeltaTime = (float)Math.Min(realDelta, MaxDeltaTime);
+        DeltaTime = 0;
+        DeltaTimeAsDouble = 0;
+        WallTimeAsDouble += realDelta;
+        FrameCount++;
+    }
+
     internal void BeginFrame(double realDelta)
     {
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
+        IsSuspendedFrame = false;
+        WallTimeAsDouble += realDelta;
         var capped = Math.Min(realDelta, MaxDeltaTime);
         UnscaledDeltaTime = (float)capped;
         DeltaTimeAsDouble = capped * _timeScale;

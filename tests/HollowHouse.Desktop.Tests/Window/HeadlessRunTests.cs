@@ -113,7 +113,9 @@ public class ShippedMenuRunTests
             click PlayButton   # the main menu goes on to the level selection after a moment
             wait 4
             click Level1       # the only night open on a fresh save
-            wait 6             # the loading screen, then the level
+            wait 2             # the loading screen shows an advertisement, which holds the game
+            press ESCAPE       # closing it lets the level load
+            wait 6
             """);
         var run = GameProcess.Run(s, ["--headless", "--script", script]);
 

@@ -117,6 +117,8 @@ public sealed class AdOverlayHost : IWorldSystem
 
     public int Order => SystemOrder;
 
+    public bool RunsWhileSuspended => true;
+
     public static AdOverlayHost Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -124,6 +126,8 @@ public sealed class AdOverlayHost : IWorldSystem
         h = new AdOverlayHost(world);
         world.Services.Set(h);
         world.AddSystem(h);
+        // A full-screen advertisement holds the game, as a phone holds an app in the background.
+        world.AddSuspender(() => h.IsShowing);
         return h;
     }
 

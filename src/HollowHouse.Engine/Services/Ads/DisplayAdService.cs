@@ -34,6 +34,8 @@ public sealed class DisplayAdService : IWorldSystem
 
     public int Order => SystemOrder;
 
+    public bool RunsWhileSuspended => true;
+
     public static DisplayAdService Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

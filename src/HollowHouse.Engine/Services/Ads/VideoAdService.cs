@@ -34,6 +34,8 @@ public sealed class VideoAdService : IWorldSystem
 
     public int Order => SystemOrder;
 
+    public bool RunsWhileSuspended => true;
+
     public static VideoAdService Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
