@@ -128,6 +128,46 @@ public class WindowRunTests
         Assert.DoesNotContain("\nerror:", run.DevLog);
     }
 
+    [Fact]
+    public void The_advertisement_after_the_loading_screen_closes_with_a_click_on_its_drawn_close_control()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("ad.txt", """
+            wait 1
+            click PlayButton
+            wait 6
+            click Level1          # the loading screen shows an interstitial
+            wait 4                # long enough for its close control to work
+            screenshot with_ad
+            click 1785 132        # the close control as drawn, top right of the card
+            wait 1
+            screenshot closed
+            """);
+        var shots = s.PathOf("shots");
+        var run = GameProcess.Run(s, ["--script", script, "--screenshot-dir", shots], timeout: TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var withAd = PngImage.Load(Path.Combine(shots, "with_ad.png"));
+        var closed = PngImage.Load(Path.Combine(shots, "closed.png"));
+        Assert.True(RedBand(withAd) > 0.8, $"no advertisement card on screen ({RedBand(withAd):P0} of its title band is red)");
+        Assert.True(RedBand(closed) < 0.2, $"the advertisement is still up ({RedBand(closed):P0} of its title band is red)");
+        AssertShowsAScene(Path.Combine(shots, "closed.png"), 1280, 720);
+    }
+
+    /// <summary>Share of strongly red pixels in the title band of an advertisement card (y 8 % to 18 %, x 10 % to 80 %).</summary>
+    private static double RedBand(PngImage img)
+    {
+        int red = 0, all = 0;
+        for (int y = img.Height * 8 / 100; y < img.Height * 18 / 100; y++)
+        for (int x = img.Width / 10; x < img.Width * 8 / 10; x++)
+        {
+            int i = (y * img.Width + x) * 4;
+            all++;
+            if (img.Rgba[i] > 120 && img.Rgba[i + 1] < 60 && img.Rgba[i + 2] < 60) red++;
+        }
+        return red / (double)all;
+    }
+
     /// <summary>Mean absolute difference of two same-sized images, 0..255.</summary>
     private static double Difference(PngImage a, PngImage b)
     {
