@@ -10,7 +10,7 @@ namespace HollowHouse.Desktop.Rendering;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly int[] s_sizes = [24, 48, 96];
+    private static readonly int[] s_sizes = [24, 48, 96, 160];
     private readonly Font[] _regular;
     private readonly Font[] _bold;
     private readonly bool _owned;

@@ -99,13 +99,13 @@ internal static class ShaderSources
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0003 + 0.0012 * (1.0 - clamp(dot(n, l), 0.0, 1.0));
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
+            for (int x = 0; x < 2; x++)
+            for (int y = 0; y < 2; y++)
             {
-                float d = texture(uShadowMap, p.xy + vec2(x, y) * uShadowTexel).r;
+                float d = texture(uShadowMap, p.xy + (vec2(x, y) - 0.5) * uShadowTexel * 1.5).r;
                 lit += (p.z - bias > d) ? 0.0 : 1.0;
             }
-            return lit / 9.0;
+            return lit * 0.25;
         }
 
         void main()
