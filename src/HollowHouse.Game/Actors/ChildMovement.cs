@@ -92,7 +92,8 @@ public class ChildMovement : Behaviour
         {
             var level = GamePlayHandler.SharedInstance;
             var player = level.IsAlive() ? level!.Player : null;
-            if (player != null)
+            // A player not yet placed (the intro) is not followed: the body still waits at its scene spot.
+            if (player != null && player.ActiveInHierarchy)
             {
                 Pos = player.Transform.Position + new Vector3(0f, 0f, Name == "ManA" ? ManAFollowOffset : OtherFollowOffset);
                 agent?.SetDestination(Pos);

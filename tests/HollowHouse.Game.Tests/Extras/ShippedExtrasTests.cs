@@ -96,6 +96,10 @@ public sealed class ShippedExtrasTests : IDisposable
         var handler = Play(9);
         var exit = Named("FrontDoorExit");
         Assert.True(exit.ActiveInHierarchy);
+        // The level's own companions waited through the intro and have not wandered out on their own.
+        _world.Advance(3f, Frame);
+        Assert.True(Named("ManA").IsAlive() && Named("ManB").IsAlive());
+        Assert.False(handler.Current.EndCam!.ActiveSelf);
         var man = _world.Services.Get<SceneFiles>().InstantiatePrefab(_world, "Actors/Companion", new Vector3(-0.25f, 1, -7.5f), Quaternion.Identity);
         foreach (var agent in man.GetComponents<NavMeshAgent>()) agent.Enabled = false;
         foreach (var walker in man.GetComponents<ChildMovement>()) walker.Enabled = false;
