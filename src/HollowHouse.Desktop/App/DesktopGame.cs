@@ -191,7 +191,8 @@ public sealed class DesktopGame
 
         var prefs = world.InstallPreferences(dataDir, flushAtProcessExit: true);
         var app = AppServices.Of(world);
-        if (!_o.Headless) app.Launcher = new DesktopUrlLauncher();
+        // a scripted run never starts other programs: addresses are recorded and logged instead
+        if (!_o.Headless && script == null) app.Launcher = new DesktopUrlLauncher();
         var input = InputSystem.Of(world);
         input.UseBindingStorage(k => prefs.HasKey(k) ? prefs.GetString(k) : null, prefs.SetString, prefs.DeleteKey);
 
@@ -329,6 +330,8 @@ public sealed class DesktopGame
                 world.Step(Raylib.GetFrameTime());
                 window.AfterStep(input, devices);
                 renderer.RenderFrame(world, overlays);
+                // a minimised window presents nothing, so nothing paces the loop: rest a little
+                if (runner == null && Raylib.IsWindowMinimized()) Thread.Sleep(15);
             }
             return ExitCodes.Ok;
         }
