@@ -229,6 +229,7 @@ internal sealed unsafe class PointShadows : IDisposable
         radius = 0;
         if (!r.CastShadows || r.IsDestroyed || r.IsBlended || r.Material.Unlit) return false;
         var mesh = r.SharedMesh;
+        if (mesh.VertexCount == 0) return false;
         var model = r.Transform.LocalToWorldMatrix;
         centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
         var ext = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;

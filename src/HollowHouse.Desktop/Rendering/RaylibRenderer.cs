@@ -628,7 +628,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.CastShadows || r.IsBlended || r.IsDestroyed || r.Material.Unlit || _batches.Covers(r)) continue;
+            if (!r.CastShadows || r.IsBlended || r.IsDestroyed || r.Material.Unlit || _batches.Covers(r) || r.SharedMesh.VertexCount == 0) continue;
             var p = r.Transform.Position;
             if (MathF.Abs(p.X - around.X) > reach + 20 || MathF.Abs(p.Z - around.Z) > reach + 20) continue;
             _casters.Add((_gpu.Mesh(r.SharedMesh), r.Transform.LocalToWorldMatrix));

@@ -214,6 +214,30 @@ public class RendererWindowTests(RaylibWindowFixture window)
     }
 
     [Fact]
+    public void Degenerate_renderers_draw_nothing_and_do_not_stop_the_others()
+    {
+        var (world, _) = EmptyWorld();
+        var moon = new GameObject("Moon", world).AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Transform.Forward = new Vector3(0.2f, -1, 0.3f);
+        var lamp = new GameObject("Lamp", world).AddComponent<Light>();
+        lamp.Transform.Position = new Vector3(0, 1, 3);
+        new GameObject("Empty", world).AddComponent<MeshRenderer>().Mesh = new HollowHouse.Engine.Mesh("Nothing");
+        Red(world, PrimitiveType.Cube, new Vector3(0, 0, 4)).Transform.LocalScale = Vector3.Zero;
+        Red(world, PrimitiveType.Sphere, new Vector3(float.NaN, 0, 4));
+        Red(world, PrimitiveType.Capsule, new Vector3(0, 0, 4)).Transform.LocalScale = new Vector3(1e-7f);
+        Red(world, PrimitiveType.Cube, new Vector3(1.5f, 0, 6));
+        for (int i = 0; i < 35; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        var b = Render(world).RedBounds();
+        Assert.NotNull(b);
+        Assert.True(b.Value.min.X > RaylibWindowFixture.Width / 2f, "only the proper cube on the right is drawn");
+    }
+
+    [Fact]
     public void Faces_turned_away_from_the_camera_are_culled()
     {
         var (world, _) = EmptyWorld();
