@@ -95,6 +95,7 @@ public sealed class HouseBuilder : Behaviour
                 AddLamp(lamps, lamp);
             foreach (var w in layout.WindowLights)
                 AddMoonlight(moon, w);
+            BuildOutside(Group("Outside"), layout);
         }
         finally
         {
@@ -186,6 +187,36 @@ public sealed class HouseBuilder : Behaviour
         light.Range = MoonlightRange;
         light.SpotAngle = MoonlightAngle;
         light.InnerSpotFraction = 0.35f;
+    }
+
+    /// <summary>The roof, the fence posts and the trees, each kind one merged mesh; garden trees get a trunk collider.</summary>
+    void BuildOutside(Transform parent, HouseLayout layout)
+    {
+        HouseGrounds.RegisterMaterials();
+        void Piece(string name, Mesh mesh, string material, bool shadows)
+        {
+            if (mesh.VertexCount == 0) return;
+            var go = Create(name, parent);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.MaterialName = material;
+            r.CastShadows = shadows;
+        }
+        if (layout.Roof is { } roof)
+        {
+            Piece("Roof", HouseGrounds.RoofMesh(roof), HouseGrounds.RoofMaterial, shadows: true);
+            Piece("Gables", HouseGrounds.GableMesh(roof), "Brick", shadows: true);
+        }
+        Piece("Fence posts", HouseGrounds.FencePostMesh(layout.FencePosts, layout.Plan.FenceHeight), "DarkWood", shadows: false);
+        Piece("Trees", HouseGrounds.BarkMesh(layout.Trees), HouseGrounds.BarkMaterial, shadows: true);
+        Piece("Pines", HouseGrounds.PineMesh(layout.Trees), HouseGrounds.PineMaterial, shadows: true);
+        foreach (var tree in layout.Trees.Where(t => t.InGarden))
+        {
+            var trunk = Create("Tree trunk", parent);
+            trunk.Transform.LocalPosition = tree.Position + new Vector3(0, 1.5f, 0);
+            trunk.Transform.LocalScale = new Vector3(0.6f, 3f, 0.6f);
+            trunk.AddComponent<BoxCollider>();
+        }
     }
 
     /// <summary>

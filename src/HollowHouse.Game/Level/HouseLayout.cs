@@ -30,6 +30,26 @@ public readonly record struct HouseOpening(char Kind, string Floor, Vector3 Cent
     public float RotationY => AlongX ? 0f : 90f;
 }
 
+/// <summary>
+/// The pitched roof over the top storey: the footprint of its walls (outer faces), the eaves at the top
+/// of the ceiling slab, the ridge above the middle of the shorter side, and how far the roof reaches
+/// past the walls.
+/// </summary>
+public readonly record struct HouseRoof(float X0, float X1, float Z0, float Z1, float EaveY, float RidgeY, bool RidgeAlongX, float Overhang)
+{
+    /// <summary>Height of the roof surface over a point of the footprint (the eave height outside the slopes).</summary>
+    public float HeightAt(float x, float z)
+    {
+        float half = RidgeAlongX ? (Z1 - Z0) / 2 : (X1 - X0) / 2;
+        float off = RidgeAlongX ? MathF.Abs(z - (Z0 + Z1) / 2) : MathF.Abs(x - (X0 + X1) / 2);
+        float slope = (RidgeY - EaveY) / (half + Overhang);
+        return RidgeY - slope * off;
+    }
+}
+
+/// <summary>A tree of the grounds: a bare broadleaf (<see cref="Pine"/> false) or a dark conifer.</summary>
+public readonly record struct HouseTree(Vector3 Position, float Height, float Turn, bool Pine, bool InGarden);
+
 /// <summary>A flight of steps between two storeys.</summary>
 public readonly record struct HouseStairs(string Upper, string Lower, char Direction, Vector3 TopCenter, Vector3 BottomCenter, float Width, int Steps);
 
@@ -54,6 +74,21 @@ public sealed class HouseLayout
     public List<HouseOpening> Openings { get; } = new();
     public List<HouseStairs> Stairs { get; } = new();
 
+    /// <summary>The roof over the top storey, or null when the plan has no indoor cells.</summary>
+    public HouseRoof? Roof { get; private set; }
+
+    /// <summary>Posts of the garden fence: at its corners, beside gates and every two metres along it.</summary>
+    public List<Vector3> FencePosts { get; } = new();
+
+    /// <summary>Trees in the garden corners and around the grounds, the same on every build.</summary>
+    public List<HouseTree> Trees { get; } = new();
+
+    /// <summary>Pitch of the roof slopes, degrees.</summary>
+    public const float RoofPitch = 32f;
+
+    /// <summary>How far the roof reaches past the walls, metres.</summary>
+    public const float RoofOverhang = 0.45f;
+
     public IEnumerable<HouseOpening> Doors => Openings.Where(o => o.Kind == 'D');
 
     HouseLayout(HousePlan plan) => Plan = plan;
@@ -70,6 +105,9 @@ public sealed class HouseLayout
         }
         layout.BuildStairs();
         layout.BuildGround();
+        layout.BuildRoof();
+        layout.BuildFencePosts();
+        layout.BuildTrees();
         return layout;
     }
 
@@ -562,5 +600,130 @@ public sealed class HouseLayout
         Add(x0 - m, x1 + m, zS - m, zS);
         Add(x0 - m, x0, zS, zN);
         Add(x1, x1 + m, zS, zN);
+    }
+
+    // ---- roof, fence posts, trees ---------------------------------------------------------------
+
+    /// <summary>Cells of a storey that belong to the building: its rooms and the walls around them.</summary>
+    static bool IsBuilding(char ch) => ch != HousePlan.Nothing && !HousePlan.IsOutdoor(ch);
+
+    void BuildRoof()
+    {
+        var top = Plan.Floors.MaxBy(f => f.Level)!;
+        int c0 = int.MaxValue, c1 = int.MinValue, r0 = int.MaxValue, r1 = int.MinValue;
+        for (int r = 0; r < top.RowCount; r++)
+            for (int c = 0; c < top.Rows[r].Length; c++)
+            {
+                if (!IsBuilding(top[c, r])) continue;
+                c0 = Math.Min(c0, c); c1 = Math.Max(c1, c);
+                r0 = Math.Min(r0, r); r1 = Math.Max(r1, r);
+            }
+        if (c0 > c1) return;
+        // The outer edges of the wall cells: the ceiling slabs reach that far.
+        float s = Plan.CellSize;
+        float x0 = Plan.X(c0) - s / 2, x1 = Plan.X(c1) + s / 2;
+        float z1 = Plan.Z(r0) + s / 2, z0 = Plan.Z(r1) - s / 2;
+        bool alongX = x1 - x0 >= z1 - z0;
+        float half = (alongX ? z1 - z0 : x1 - x0) / 2 + RoofOverhang;
+        float eave = top.Level + top.WallHeight + CeilingThickness;
+        float ridge = eave + half * MathF.Tan(RoofPitch * MathF.PI / 180f);
+        Roof = new HouseRoof(x0, x1, z0, z1, eave, ridge, alongX, RoofOverhang);
+    }
+
+    void BuildFencePosts()
+    {
+        foreach (var f in Plan.Floors)
+            for (int r = 0; r < f.RowCount; r++)
+                for (int c = 0; c < f.Rows[r].Length; c++)
+                {
+                    if (f[c, r] != 'F') continue;
+                    bool h = IsFence(f, c - 1, r) || IsFence(f, c + 1, r);
+                    bool v = IsFence(f, c, r - 1) || IsFence(f, c, r + 1);
+                    bool corner = h && v;
+                    bool end = (h && !(IsFence(f, c - 1, r) && IsFence(f, c + 1, r))) || (v && !h && !(IsFence(f, c, r - 1) && IsFence(f, c, r + 1)));
+                    bool regular = (h && c % 4 == 0) || (!h && v && r % 4 == 0);
+                    if (corner || end || regular)
+                        FencePosts.Add(new Vector3(Plan.X(c), f.Level, Plan.Z(r)));
+                }
+    }
+
+    static bool IsFence(HouseFloor f, int c, int r) => f[c, r] is 'F' or 'G';
+
+    /// <summary>A small fixed-seed generator, so every build (and every machine) grows the same trees.</summary>
+    struct Seeded(uint state)
+    {
+        uint _s = state == 0 ? 0x9E3779B9u : state;
+
+        public float Next()
+        {
+            _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
+            return (_s & 0xFFFFFF) / (float)0x1000000;
+        }
+
+        public float Range(float a, float b) => a + (b - a) * Next();
+    }
+
+    static uint StableHash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char ch in text) h = (h ^ ch) * 16777619;
+        return h;
+    }
+
+    void BuildTrees()
+    {
+        var ground = Plan.Floors.FirstOrDefault(f => Math.Abs(f.Level) < Eps) ?? Plan.Floors[0];
+        var rng = new Seeded(StableHash(Plan.Name));
+        float s = Plan.CellSize;
+        int cols = ground.Columns, rows = ground.RowCount;
+        float gx0 = Plan.X(0) - s / 2, gx1 = Plan.X(cols - 1) + s / 2;
+        float gz1 = Plan.Z(0) + s / 2, gz0 = Plan.Z(rows - 1) - s / 2;
+        // The way to the front: nothing grows in front of the gate, so the house reads from the lane.
+        var gates = Openings.Where(o => o.Kind == 'G').Select(o => o.Center).ToList();
+        bool InFrontOfGate(Vector3 p) => gates.Any(g => MathF.Abs(p.X - g.X) < 9f && p.Z < g.Z + 0.5f && p.Z > g.Z - 30f);
+
+        // A loose belt of trees outside the fence.
+        float perimeter = 2 * ((gx1 - gx0) + (gz1 - gz0));
+        int count = (int)(perimeter / 5.5f);
+        for (int i = 0; i < count; i++)
+        {
+            float u = (i + rng.Range(0.1f, 0.9f)) / count * perimeter;
+            float depth = rng.Range(2.5f, 11f);
+            Vector3 p;
+            float w = gx1 - gx0, d = gz1 - gz0;
+            if (u < w) p = new Vector3(gx0 + u, 0, gz1 + depth);
+            else if (u < w + d) p = new Vector3(gx1 + depth, 0, gz1 - (u - w));
+            else if (u < 2 * w + d) p = new Vector3(gx1 - (u - w - d), 0, gz0 - depth);
+            else p = new Vector3(gx0 - depth, 0, gz0 + (u - 2 * w - d));
+            if (InFrontOfGate(p)) continue;
+            bool pine = rng.Next() < 0.45f;
+            Trees.Add(new HouseTree(p with { Y = ground.Level }, pine ? rng.Range(6f, 9.5f) : rng.Range(5f, 8f), rng.Range(0f, 360f), pine, InGarden: false));
+        }
+
+        // A few bare trees inside the garden, on open grass well away from walls, paths and the gate.
+        var candidates = new List<Vector3>();
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < ground.Rows[r].Length; c++)
+            {
+                if (ground[c, r] != 'g' || !OpenGrass(ground, c, r, 5)) continue;
+                var p = new Vector3(Plan.X(c), ground.Level, Plan.Z(r));
+                if (Roof is { } roof && p.Z < roof.Z0 && gates.Any(g => MathF.Abs(p.X - g.X) < 7f)) continue;
+                candidates.Add(p);
+            }
+        for (int k = 0; k < 4 && candidates.Count > 0; k++)
+        {
+            var p = candidates[(int)(rng.Next() * candidates.Count) % candidates.Count];
+            Trees.Add(new HouseTree(p, rng.Range(4.5f, 6.5f), rng.Range(0f, 360f), Pine: false, InGarden: true));
+            candidates.RemoveAll(q => Vector3.Distance(q, p) < 6f);
+        }
+    }
+
+    /// <summary>Whether every cell within <paramref name="radius"/> cells is grass.</summary>
+    static bool OpenGrass(HouseFloor f, int c, int r, int radius)
+    {
+        for (int y = r - radius; y <= r + radius; y++)
+            for (int x = c - radius; x <= c + radius; x++)
+                if (f[x, y] != 'g') return false;
+        return true;
     }
 }

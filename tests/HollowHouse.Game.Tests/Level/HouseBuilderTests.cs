@@ -105,6 +105,55 @@ public sealed class HouseBuilderTests : IDisposable
     [Theory]
     [InlineData("houseA.txt")]
     [InlineData("houseB.txt")]
+    public void The_roof_covers_every_room_and_the_garden_trees_keep_off_walls_paths_and_the_gate(string file)
+    {
+        var layout = Shipped(file);
+        var roof = Assert.IsType<HouseRoof>(layout.Roof);
+        // Seen from above no ceiling slab of the top storey shows: each lies inside the footprint and
+        // under the roof (the cellar's lie under the ground).
+        var top = layout.Plan.Floors.MaxBy(f => f.Level)!.Name;
+        foreach (var c in layout.Boxes.Where(b => b.Part == HousePart.Ceiling && b.Floor == top))
+        {
+            Assert.True(c.Min.X >= roof.X0 - 1e-3f && c.Max.X <= roof.X1 + 1e-3f && c.Min.Z >= roof.Z0 - 1e-3f && c.Max.Z <= roof.Z1 + 1e-3f,
+                $"the ceiling {c.Min}..{c.Max} reaches past the roof");
+            foreach (var corner in new[] { c.Min, c.Max, c.Min with { X = c.Max.X }, c.Max with { X = c.Min.X } })
+                Assert.True(roof.HeightAt(corner.X, corner.Z) >= c.Max.Y - 1e-3f, $"the ceiling at {corner} pokes through the roof");
+        }
+        // The outer walls stand under the eaves.
+        Assert.All(layout.Boxes.Where(b => b.Part == HousePart.Wall && b.Material == "Brick"), w =>
+            Assert.True(w.Min.X >= roof.X0 - 1e-3f && w.Max.X <= roof.X1 + 1e-3f && w.Min.Z >= roof.Z0 - 1e-3f && w.Max.Z <= roof.Z1 + 1e-3f));
+
+        var plan = layout.Plan;
+        var ground = plan.Floor("ground");
+        var gate = layout.Openings.Single(o => o.Kind == 'G').Center;
+        Assert.Contains(layout.Trees, t => !t.InGarden);
+        foreach (var tree in layout.Trees)
+        {
+            if (tree.InGarden)
+            {
+                // Two metres of open grass all round the trunk: no wall, fence, path or doorway nearby.
+                int c = (int)MathF.Round((tree.Position.X - plan.Origin.X) / plan.CellSize);
+                int r = (int)MathF.Round((plan.Origin.Y - tree.Position.Z) / plan.CellSize);
+                for (int y = r - 4; y <= r + 4; y++)
+                    for (int x = c - 4; x <= c + 4; x++)
+                        Assert.True(ground[x, y] == 'g', $"the garden tree at {tree.Position} stands next to '{ground[x, y]}'");
+            }
+            else
+            {
+                int cols = plan.Floors.Max(f => f.Columns), rows = plan.Floors.Max(f => f.RowCount);
+                bool outside = tree.Position.X < plan.X(0) || tree.Position.X > plan.X(cols - 1) || tree.Position.Z > plan.Z(0) || tree.Position.Z < plan.Z(rows - 1);
+                Assert.True(outside, $"the tree at {tree.Position} stands inside the grounds");
+            }
+            // The lane in front of the gate stays open, so the house reads from it.
+            bool inFront = MathF.Abs(tree.Position.X - gate.X) < 7f && tree.Position.Z < gate.Z && tree.Position.Z > gate.Z - 25f;
+            Assert.False(inFront, $"the tree at {tree.Position} hides the house from the lane");
+        }
+        Assert.Equal(layout.Trees, Shipped(file).Trees);   // the same trees on every build
+    }
+
+    [Theory]
+    [InlineData("houseA.txt")]
+    [InlineData("houseB.txt")]
     public void Every_floor_cell_of_the_house_can_be_walked_to_from_the_garden_gate(string file)
     {
         var plan = HousePlan.Load(Path.Combine(AssetsRoot, "houses", file));
