@@ -126,6 +126,33 @@ public class CanvasDrawingTests(RaylibWindowFixture window)
     }
 
     [Fact]
+    public void After_the_window_is_resized_frames_and_the_ui_follow_its_new_size()
+    {
+        var (world, canvas) = UiWorld();
+        // An image over the right half of the canvas.
+        var img = RedImage(world, canvas, Vector2.Zero, Vector2.Zero);
+        img.RectTransform.Set(new Vector2(0.5f, 0), Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        try
+        {
+            Raylib_cs.Raylib.SetWindowSize(400, 300);
+            Frame? f = null;
+            for (int i = 0; i < 20 && (f == null || f.Width != 400); i++) f = Render(world);
+            Assert.Equal((400, 300), (f!.Width, f.Height));
+            Assert.Equal((400, 300), (Screen.Width, Screen.Height));
+            var b = f.RedBounds();
+            Assert.NotNull(b);
+            Assert.Equal(200, b.Value.min.X, 2f);
+            Assert.Equal(399, b.Value.max.X, 2f);
+            Assert.Equal(299, b.Value.max.Y, 2f);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(RaylibWindowFixture.Width, RaylibWindowFixture.Height);
+            for (int i = 0; i < 20 && Raylib_cs.Raylib.GetRenderWidth() != RaylibWindowFixture.Width; i++) Render(world);
+        }
+    }
+
+    [Fact]
     public void Translucent_ui_keeps_the_frame_opaque()
     {
         var (world, canvas) = UiWorld();
