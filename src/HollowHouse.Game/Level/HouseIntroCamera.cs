@@ -10,7 +10,8 @@ namespace HollowHouse.Game;
 /// paused game does not freeze the shot. Several of these under one camera group take turns: each
 /// camera is switched on only inside its window [<see cref="ShowFrom"/>, ShowFrom + <see cref="ShowFor"/>)
 /// of seconds since the group was shown (ShowFor 0: until the group is hidden). Each showing restarts
-/// the move from the scene pose.
+/// the move from the scene pose. Lights under the camera (a soft fill on what the shot looks at) shine
+/// only while the camera is the one on screen.
 /// </summary>
 public sealed class HouseIntroCamera : Behaviour
 {
@@ -53,7 +54,10 @@ public sealed class HouseIntroCamera : Behaviour
     void Apply()
     {
         var camera = GetComponent<Camera>();
-        if (camera != null) camera.Enabled = Showing;
+        bool showing = Showing;
+        if (camera != null) camera.Enabled = showing;
+        foreach (var fill in GetComponentsInChildren<Light>(includeInactive: true))
+            fill.Enabled = showing;
         float t = Seconds <= 0 ? 1f : Math.Clamp((_elapsed - ShowFrom) / Seconds, 0f, 1f);
         float e = t * t * (3 - 2 * t);
         Transform.LocalPosition = _startPosition + Vector3.Transform(Travel * e, _startRotation);

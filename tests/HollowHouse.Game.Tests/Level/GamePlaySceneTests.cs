@@ -223,9 +223,13 @@ public sealed class HouseIntroCameraTests
         }
         var first = Add("First", 0, 1.5f);
         var second = Add("Second", 1.5f, 0);
+        var fill = new GameObject("Fill", world);
+        fill.Transform.SetParent(second.Transform, false);
+        var fillLight = fill.AddComponent<Light>();
         group.SetActive(true);
         world.Step(1f / 60);
         Assert.Same(first.GetComponent<Camera>(), Camera.ActiveIn(world));
+        Assert.False(fillLight.Enabled);   // a shot's fill light shines only while the shot is on screen
 
         world.Advance(1f, 1f / 60);
         Assert.Same(first.GetComponent<Camera>(), Camera.ActiveIn(world));
@@ -233,6 +237,7 @@ public sealed class HouseIntroCameraTests
 
         world.Advance(1f, 1f / 60);
         Assert.Same(second.GetComponent<Camera>(), Camera.ActiveIn(world));
+        Assert.True(fillLight.Enabled);
         Assert.Equal(2f, first.Transform.LocalPosition.Z, 3);
         Assert.Equal(30f, MathX.ToEuler(first.Transform.LocalRotation).Y, 1);
 
