@@ -66,9 +66,10 @@ public class EnemyDirection : Behaviour
         var camera = PlayerCamera();
         if (camera == null) return;
 
-        var half = HalfSize();
+        var reach = Reach();
         var screen = camera.WorldToScreenPoint(Transform.Position + offSet);
-        var place = Clamp(screen, half, new Vector2(ScreenInfo.Of(World).Width, ScreenInfo.Of(World).Height));
+        var size = ScreenInfo.Of(World);
+        var place = Clamp(screen, reach, new Vector2(size.Width, size.Height));
 
         if (!IsIndicatorOffTheScreen) WayPoint.GameObject.SetActive(screen.Z > 0);
         WayPoint.Transform.Position = place;
@@ -83,11 +84,12 @@ public class EnemyDirection : Behaviour
         }
     }
 
-    /// <summary>The screen point pressed inside the screen so that half the marker's size stays on each axis.</summary>
-    public static Vector3 Clamp(Vector3 screen, Vector2 half, Vector2 screenSize)
+    /// <summary>The screen point pressed inside the screen so that the marker, reaching out by
+    /// <paramref name="reach"/> on each side, stays whole on it (half its image on each axis at least).</summary>
+    public static Vector3 Clamp(Vector3 screen, Margins reach, Vector2 screenSize)
     {
-        float x = Math.Clamp(screen.X, half.X, Math.Max(half.X, screenSize.X - half.X));
-        float y = Math.Clamp(screen.Y, half.Y, Math.Max(half.Y, screenSize.Y - half.Y));
+        float x = Math.Clamp(screen.X, reach.Left, Math.Max(reach.Left, screenSize.X - reach.Right));
+        float y = Math.Clamp(screen.Y, reach.Bottom, Math.Max(reach.Bottom, screenSize.Y - reach.Top));
         return new Vector3(x, y, screen.Z);
     }
 
@@ -107,15 +109,30 @@ public class EnemyDirection : Behaviour
         Distance.Content = FormatDistance(metres);
     }
 
-    /// <summary>Half the marker image's size in screen pixels.</summary>
-    private Vector2 HalfSize()
+    /// <summary>
+    /// How far the marker reaches from its placed point, in screen pixels: half the image's size on each
+    /// side, and below (or above) it as far as the distance label reaches, so that a marker pressed to the
+    /// bottom edge keeps its label on screen.
+    /// </summary>
+    private Margins Reach()
     {
-        if (_image == null) return Vector2.Zero;
-        var rect = _image.GetComponent<RectTransform>();
-        if (rect == null) return Vector2.Zero;
-        var r = rect.ScreenRect;
-        return new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+        if (_image == null || WayPoint == null) return default;
+        var imageRect = _image.GetComponent<RectTransform>();
+        if (imageRect == null) return default;
+        var at = WayPoint.Transform.Position;
+        var r = imageRect.ScreenRect;
+        var m = new Margins(at.X - r.X, r.XMax - at.X, at.Y - r.Y, r.YMax - at.Y);
+        var labelRect = Distance?.GetComponent<RectTransform>();
+        if (labelRect != null)
+        {
+            var t = labelRect.ScreenRect;
+            m = m with { Bottom = Math.Max(m.Bottom, at.Y - t.Y), Top = Math.Max(m.Top, t.YMax - at.Y) };
+        }
+        return m;
     }
+
+    /// <summary>Pixels the marker reaches out from its placed point on each side.</summary>
+    public readonly record struct Margins(float Left, float Right, float Bottom, float Top);
 
     private Camera? PlayerCamera()
     {

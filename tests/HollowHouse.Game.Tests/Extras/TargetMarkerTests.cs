@@ -37,7 +37,7 @@ public sealed class TargetMarkerTests : IDisposable
             template.AddComponent<Image>().Sprite = Sprite.Parse("arrow:down");
             var label = new GameObject("Label", w);
             label.Transform.SetParent(template.Transform, false);
-            label.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(160, 40));
+            label.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(Size, 40));
             label.AddComponent<Text>();
             template.SetActive(false);
 
@@ -120,9 +120,13 @@ public sealed class TargetMarkerTests : IDisposable
         Assert.Equal(visible, Visible);
         if (!visible) return;
 
-        var r = Shown.ScreenRect;
+        // The image with its label under it (40 pixels below the image) stays whole on the screen.
+        var image = Shown.ScreenRect;
+        var label = _marker.Distance!.GetComponent<RectTransform>()!.ScreenRect;
+        var r = Rect.FromMinMax(Vector2.Min(image.Min, label.Min), Vector2.Max(image.Max, label.Max));
         const float eps = 0.5f;
-        Assert.Equal(Size, r.Width, 0.01f);
+        Assert.Equal(Size, image.Width, 0.01f);
+        Assert.Equal(Size + 40, r.Height, 0.01f);
         Assert.True(r.X >= -eps && r.XMax <= 1920 + eps && r.Y >= -eps && r.YMax <= 1080 + eps, $"marker at {r} leaves the screen");
         Assert.Equal(edges.Contains("left"), MathF.Abs(r.X) < eps);
         Assert.Equal(edges.Contains("right"), MathF.Abs(r.XMax - 1920) < eps);
@@ -131,8 +135,8 @@ public sealed class TargetMarkerTests : IDisposable
         if (edges == "")
         {
             var expected = Cam.WorldToScreenPoint(_target.Transform.Position + _marker.offSet);
-            Assert.Equal(expected.X, r.Center.X, 0.5f);
-            Assert.Equal(expected.Y, r.Center.Y, 0.5f);
+            Assert.Equal(expected.X, image.Center.X, 0.5f);
+            Assert.Equal(expected.Y, image.Center.Y, 0.5f);
         }
     }
 
