@@ -11,8 +11,9 @@ namespace HollowHouse.Desktop.Rendering;
 /// map is made once and kept until a caster near the light moves (a door swinging), appears or
 /// disappears; at most <see cref="MaxRendersPerFrame"/> maps are made per frame. Lights that moved
 /// lately (the player's torch) and lights with <see cref="ELight.Shadows"/> off are drawn unshadowed.
-/// Small objects (under <see cref="MinCasterRadius"/>: props, the limbs of characters, the lamp's own
-/// shade) cast no lamp shadows, so moving actors never force a map to be made again.
+/// Loose objects under <see cref="MinCasterRadius"/> (the limbs of moving characters, props in hand) cast
+/// no lamp shadows, so moving actors never force a map to be made again; still objects merged into
+/// batches cast theirs whatever their size, and are drawn into the maps as their batches.
 /// </summary>
 internal sealed unsafe class PointShadows : IDisposable
 {
@@ -88,8 +89,9 @@ internal sealed unsafe class PointShadows : IDisposable
     /// Makes sure the frame's lights have their maps (within the budget) and returns, per light, the atlas
     /// slot to sample or -1 for none. Must run while no render texture is active.
     /// </summary>
-    public void Prepare(List<ELight> lights, RenderRegistry registry, IReadOnlyList<MeshRenderer> appeared, Span<float> slots, ref RenderStats stats)
+    public void Prepare(List<ELight> lights, RenderRegistry registry, StaticBatches batches, Span<float> slots, ref RenderStats stats)
     {
+        var appeared = batches.Appeared;
         _frame++;
         var renderers = registry.Renderers;
         // A caster that appeared near a lamp (a door put in place, furniture switched on) calls for its map again.
@@ -126,9 +128,8 @@ internal sealed unsafe class PointShadows : IDisposable
             {
                 if (budget == 0) continue;
                 if (e.Slot < 0 && !TakeSlot(e)) continue;
-                Render(l, e, renderers);
+                stats.DrawCalls += Render(l, e, renderers, batches) * Faces;
                 budget--;
-                stats.DrawCalls += e.Casters.Count * Faces;
             }
             slots[i] = e.Slot;
         }
@@ -176,17 +177,35 @@ internal sealed unsafe class PointShadows : IDisposable
         }
     }
 
-    private void Render(ELight light, Entry e, IReadOnlyList<MeshRenderer> renderers)
+    private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _draw = new();
+
+    /// <summary>Makes the six maps of a light; returns the draw calls of one face.</summary>
+    private int Render(ELight light, Entry e, IReadOnlyList<MeshRenderer> renderers, StaticBatches batches)
     {
         var lp = light.Transform.Position;
         float range = MathF.Max(light.Range, 0.05f);
         e.Casters.Clear();
+        _draw.Clear();
+        // Merged still geometry near the light is drawn as its batches; all their members are watched, so a
+        // prop taken from a shelf makes the map again.
+        var valid = batches.Valid;
+        for (int i = 0; i < valid.Count; i++)
+        {
+            var b = valid[i];
+            if (!b.CastShadows || b.Material.Unlit) continue;
+            var closest = Vector3.Clamp(lp, b.Min, b.Max);
+            if (Vector3.Distance(closest, lp) > range) continue;
+            foreach (var chunk in b.Chunks) _draw.Add((chunk, Matrix4x4.Identity));
+            foreach (var m in b.Members) e.Casters.Add((m, m.Transform.LocalToWorldMatrix));
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!IsCaster(r, out var centre, out var radius)) continue;
+            if (batches.Covers(r) || !IsCaster(r, out var centre, out var radius)) continue;
             if (Vector3.Distance(centre, lp) > range + radius) continue;
-            e.Casters.Add((r, r.Transform.LocalToWorldMatrix));
+            var model = r.Transform.LocalToWorldMatrix;
+            e.Casters.Add((r, model));
+            _draw.Add((GpuMesh(r), model));
         }
 
         var light4 = new Vector4(lp, range);
@@ -210,8 +229,8 @@ internal sealed unsafe class PointShadows : IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-lp) * _faceViews[f]));
-            foreach (var (r, model) in e.Casters)
-                Raylib.DrawMesh(GpuMesh(r), _material, Matrix4x4.Transpose(model));
+            foreach (var (mesh, model) in _draw)
+                Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -220,6 +239,7 @@ internal sealed unsafe class PointShadows : IDisposable
         Rlgl.LoadIdentity();
         Raylib.EndTextureMode();
         e.Valid = true;
+        return _draw.Count;
     }
 
     /// <summary>Whether a renderer casts lamp shadows: big enough, opaque, lit; with its bounding sphere.</summary>

@@ -366,7 +366,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_lampShadows != null)
         {
             Raylib.EndTextureMode();
-            _lampShadows.Prepare(_pickedLights, registry, _batches.Appeared, _lampSlots, ref _stats);
+            _lampShadows.Prepare(_pickedLights, registry, _batches, _lampSlots, ref _stats);
             Raylib.BeginTextureMode(_sceneTarget);
             for (int i = 0; i < _pickedLights.Count; i++)
             {

@@ -201,7 +201,10 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            float d = clamp(length(fragPos - uLight.xyz) / uLight.w, 0.0, 0.99999);
+            float dist = length(fragPos - uLight.xyz);
+            // What wraps the light itself (its bulb, the top of its stand) does not shadow the room.
+            if (dist < 0.12) discard;
+            float d = clamp(dist / uLight.w, 0.0, 0.99999);
             vec3 enc = fract(d * vec3(1.0, 255.0, 65025.0));
             enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
             finalColor = vec4(enc, 1.0);
