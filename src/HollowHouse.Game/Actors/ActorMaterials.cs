@@ -32,17 +32,17 @@ public static class ActorMaterials
         Add(new Material("Hair", new Color(0.12f, 0.09f, 0.07f), "fabric") { Smoothness = 0.3f, Tiling = new(6, 6) });
         Add(new Material("Shoes", new Color(0.08f, 0.07f, 0.06f)) { Smoothness = 0.5f });
         // The guard dog: a black and tan coat.
-        Add(new Material("DogFur", new Color(0.11f, 0.09f, 0.08f), "carpet") { Smoothness = 0.15f, Tiling = new(3, 3) });
-        Add(new Material("DogTan", new Color(0.46f, 0.29f, 0.15f), "carpet") { Smoothness = 0.15f, Tiling = new(3, 3) });
+        Add(new Material("DogFur", new Color(0.2f, 0.16f, 0.13f), "carpet") { Smoothness = 0.15f, Tiling = new(3, 3) });
+        Add(new Material("DogTan", new Color(0.58f, 0.37f, 0.18f), "carpet") { Smoothness = 0.15f, Tiling = new(3, 3) });
         Add(new Material("DogNose", new Color(0.03f, 0.03f, 0.03f)) { Smoothness = 0.9f });
         Add(new Material("DogEyes", new Color(0.9f, 0.6f, 0.2f)) { Emission = new Color(0.6f, 0.35f, 0.05f) });
         // The weapons.
         Add(new Material("GunMetal", new Color(0.2f, 0.21f, 0.23f), "metal") { Smoothness = 0.75f });
         Add(new Material("GunGrip", new Color(0.2f, 0.12f, 0.07f), "woodgrain") { Smoothness = 0.4f });
         Add(new Material("FlaskGlass", new Color(0.55f, 0.75f, 0.85f, 0.35f)) { Smoothness = 0.95f, Transparent = true });
-        Add(new Material("FlaskWater", new Color(0.35f, 0.6f, 0.85f, 0.7f)) { Smoothness = 0.9f, Transparent = true, Emission = new Color(0.04f, 0.08f, 0.12f) });
+        Add(new Material("FlaskWater", new Color(0.3f, 0.42f, 0.55f, 0.6f)) { Smoothness = 0.9f, Transparent = true, Emission = new Color(0.02f, 0.04f, 0.06f) });
         Add(new Material("Cork", new Color(0.55f, 0.4f, 0.25f), "woodgrain") { Smoothness = 0.1f });
-        Add(new Material("MuzzleFire", new Color(1f, 0.75f, 0.35f)) { Emission = new Color(3f, 2f, 0.8f), Unlit = true });
+        Add(new Material("MuzzleFire", new Color(1f, 0.62f, 0.22f)) { Emission = new Color(1.4f, 0.8f, 0.25f), Unlit = true });
         Add(new Material("CureGlow", new Color(1f, 0.9f, 0.6f, 0.6f)) { Emission = new Color(1.5f, 1.3f, 0.8f), Unlit = true, Transparent = true });
     }
 

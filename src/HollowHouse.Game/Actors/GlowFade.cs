@@ -24,6 +24,10 @@ public sealed class GlowFade : Behaviour
     [NonSerialized] private float _age = float.PositiveInfinity;
     [NonSerialized] private Quaternion _kickRest;
     [NonSerialized] private bool _hasKickRest;
+    [NonSerialized] private int _frames;
+
+    /// <summary>Frames the flash is drawn at least, however long they last, so a slow frame cannot swallow it.</summary>
+    public const int MinimumFrames = 3;
 
     /// <summary>Seconds since the last flash (infinity before the first).</summary>
     public float Age => _age;
@@ -42,6 +46,7 @@ public sealed class GlowFade : Behaviour
     public void Flash()
     {
         _age = 0f;
+        _frames = 0;
         if (Kick != null && !_hasKickRest)
         {
             _kickRest = Kick.LocalRotation;
@@ -53,7 +58,9 @@ public sealed class GlowFade : Behaviour
     protected override void Update()
     {
         if (float.IsPositiveInfinity(_age)) return;
-        _age += Clock.DeltaTime;
+        _frames++;
+        // The first frames after a flash keep it, so it is drawn at least once even in a long frame.
+        if (_frames > MinimumFrames) _age += Clock.DeltaTime;
         Apply();
         if (_age > MathF.Max(Seconds, MathF.Max(GlowSeconds, KickSeconds))) _age = float.PositiveInfinity;
     }

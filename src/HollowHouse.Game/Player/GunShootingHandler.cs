@@ -36,6 +36,7 @@ public class GunShootingHandler : Behaviour
         if (Physics.Raycast(Transform.Position, Transform.Forward, out var hit, Range, Layers.DefaultRaycastMask))
         {
             LastHit = hit.GameObject;
+            Log.Info($"Shot hit \"{hit.GameObject.Name}\" at {hit.Distance:0.0} m");
             if (hit.GameObject.CompareTag("Enemy"))
             {
                 var animator = hit.GameObject.GetComponent<Animator>() ?? hit.GameObject.GetComponentInParent<Animator>();

@@ -69,6 +69,31 @@ public class GunTests
         Assert.Equal(5, gun.ShotsFired);
         Assert.Equal(5, stage.Effects.OneShotCount);
     }
+
+    public static TheoryData<float> SlowFrames => new() { 1f / 60, 0.1f };
+
+    [Theory]
+    [MemberData(nameof(SlowFrames))]
+    public void The_muzzle_flash_is_drawn_for_its_first_frames_however_long_they_are(float frame)
+    {
+        using var world = new World();
+        var stage = new ActorStage(world);
+        var gun = Gun(stage, out _);
+        stage.Step();
+        gun.Shoot();
+        var flash = gun.FireParticle!.GetComponent<GlowFade>()!;
+        var light = gun.FireParticle.GetComponent<Light>()!;
+
+        var lit = new List<bool>();
+        for (int i = 0; i < 12; i++)
+        {
+            stage.Step(dt: frame);
+            lit.Add(flash.Glow!.ActiveSelf && light.Intensity > 0f);
+        }
+
+        Assert.All(lit.Take(GlowFade.MinimumFrames), Assert.True);
+        Assert.False(lit[^1]);   // and it does go out
+    }
 }
 
 [Collection(GameStatics.Name)]
