@@ -329,6 +329,23 @@ public class RendererWindowTests(RaylibWindowFixture window)
     }
 
     [Fact]
+    public void A_lamp_inside_its_own_small_stand_still_lights_the_room()
+    {
+        var (world, cam, _, light) = LampAndWall(shadows: true);
+        var stand = new GameObject("Stand", world);
+        stand.Transform.Position = light.Transform.Position;
+        stand.Transform.LocalScale = new Vector3(0.1f);
+        stand.AddComponent<MeshRenderer>().Material = new Material("Brass", new EColor(0.7f, 0.6f, 0.3f));
+        // The stand stays still long enough to be merged with the still geometry before the lamp comes on.
+        light.Enabled = false;
+        FloorLight(world, cam);
+        light.Enabled = true;
+        var (near, behind) = FloorLight(world, cam);
+        Assert.True(near > 40, $"beside the lamp {near:F0}");
+        Assert.True(behind < 4, $"behind the wall {behind:F0}");
+    }
+
+    [Fact]
     public void A_lamp_shadow_follows_a_wall_that_is_taken_away_put_back_or_moved()
     {
         var (world, cam, wall, _) = LampAndWall(shadows: true);
