@@ -47,9 +47,9 @@ public static class CommandLine
     public const int MinSize = 320;
     public const int MaxSize = 16384;
 
-    private sealed record Spec(string Name, string? Value, string Help);
+    private sealed record OptionInfo(string Name, string? Value, string Help);
 
-    private static readonly Spec[] Specs =
+    private static readonly OptionInfo[] Options =
     [
         new("--windowed", null, "play in a window (the default)"),
         new("--fullscreen", null, "play full screen (F11 or Alt+Enter switches at any time)"),
@@ -76,7 +76,7 @@ public static class CommandLine
             var sb = new StringBuilder();
             sb.AppendLine("usage: HollowHouse [options]");
             sb.AppendLine();
-            foreach (var s in Specs)
+            foreach (var s in Options)
             {
                 var left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
                 sb.Append("  ").Append(left.PadRight(22)).AppendLine(s.Help);
@@ -103,20 +103,20 @@ public static class CommandLine
                 inlineValue = arg[(eq + 1)..];
             }
             if (name is "-h" or "-?" or "/?") name = "--help";
-            var spec = Array.Find(Specs, s => s.Name == name);
-            if (spec == null)
+            var option = Array.Find(Options, s => s.Name == name);
+            if (option == null)
             {
                 return arg.StartsWith('-')
                     ? Fail($"Unknown option \"{arg}\"; run with --help for the list.")
                     : Fail($"Unexpected argument \"{arg}\"; options start with --, run with --help for the list.");
             }
             string? value = null;
-            if (spec.Value != null)
+            if (option.Value != null)
             {
                 if (inlineValue != null) value = inlineValue;
                 else if (i + 1 < args.Count && !IsOptionName(args[i + 1])) value = args[++i];
                 if (string.IsNullOrWhiteSpace(value))
-                    return Fail($"The option {name} needs a value ({spec.Value}).");
+                    return Fail($"The option {name} needs a value ({option.Value}).");
             }
             else if (inlineValue != null)
             {
