@@ -102,6 +102,15 @@ internal sealed unsafe class PointShadows : IDisposable
             foreach (var e in _entries.Values)
                 if (e.Valid && Vector3.Distance(centre, e.Position) <= e.Range + radius) e.Valid = false;
         }
+        // Newly merged geometry includes small still things the loose pass left out.
+        var rebuilt = batches.Rebuilt;
+        for (int i = 0; i < rebuilt.Count; i++)
+        {
+            var b = rebuilt[i];
+            if (!b.CastShadows) continue;
+            foreach (var e in _entries.Values)
+                if (e.Valid && Vector3.Distance(Vector3.Clamp(e.Position, b.Min, b.Max), e.Position) <= e.Range) e.Valid = false;
+        }
         int budget = MaxRendersPerFrame;
         for (int i = 0; i < lights.Count; i++)
         {

@@ -29,6 +29,11 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>Renderers that were not drawn the frame before (enabled, activated or created since).</summary>
     public IReadOnlyList<MeshRenderer> Appeared => _appeared;
+
+    private readonly List<Batch> _rebuilt = new();
+
+    /// <summary>Batches merged again this frame (their geometry changed: shadow maps near them are stale).</summary>
+    public IReadOnlyList<Batch> Rebuilt => _rebuilt;
     private int _frame;
 
     internal readonly record struct Key(Material Material, bool CastShadows, int X, int Y, int Z);
@@ -116,12 +121,14 @@ internal sealed class StaticBatches : IDisposable
 
         int budget = RebuildVertexBudget;
         _valid.Clear();
+        _rebuilt.Clear();
         foreach (var b in _batches.Values)
         {
             if (b.Dirty && budget > 0)
             {
                 budget -= b.Vertices;
                 Rebuild(b);
+                _rebuilt.Add(b);
             }
             if (b.IsValid) _valid.Add(b);
         }
