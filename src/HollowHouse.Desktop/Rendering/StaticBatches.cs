@@ -31,6 +31,7 @@ internal sealed class StaticBatches : IDisposable
     public IReadOnlyList<MeshRenderer> Appeared => _appeared;
 
     private readonly List<Batch> _rebuilt = new();
+    private readonly List<Key> _empty = new();
 
     /// <summary>Batches merged again this frame (their geometry changed: shadow maps near them are stale).</summary>
     public IReadOnlyList<Batch> Rebuilt => _rebuilt;
@@ -122,6 +123,7 @@ internal sealed class StaticBatches : IDisposable
         int budget = RebuildVertexBudget;
         _valid.Clear();
         _rebuilt.Clear();
+        _empty.Clear();
         foreach (var b in _batches.Values)
         {
             if (b.Dirty && budget > 0)
@@ -129,9 +131,12 @@ internal sealed class StaticBatches : IDisposable
                 budget -= b.Vertices;
                 Rebuild(b);
                 _rebuilt.Add(b);
+                if (b.Members.Count == 0) _empty.Add(b.Key);
             }
             if (b.IsValid) _valid.Add(b);
         }
+        // A batch whose members all left (a scene was unloaded) is dropped with its material.
+        foreach (var k in _empty) _batches.Remove(k);
     }
 
     private void Join(MeshRenderer r, Tracker t, EMesh mesh, Matrix4x4 model, Material material)
