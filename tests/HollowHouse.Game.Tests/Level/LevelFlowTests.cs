@@ -47,6 +47,40 @@ public class LevelFlowTests
         Assert.False(f.Record.CutCams.ActiveSelf);
     }
 
+    [Fact]
+    public void A_record_without_intro_cameras_still_places_the_player_only_after_the_intro_time()
+    {
+        using var f = LevelFixture.Start(4, w => w.Find("GamePlay")!.GetComponent<GamePlayHandler>()!.GameLevel[3].CutCams = null);
+        f.Advance(9.95f);
+        Assert.False(f.Player.ActiveSelf);
+        Assert.False(f.Timer.ActiveSelf);
+        f.Advance(0.1f);
+        Assert.True(f.Player.ActiveSelf);
+        Assert.True(f.Timer.ActiveSelf);
+    }
+
+    // Levels beyond the ten of the selection screen: the eleventh has its own intro time, any later one none.
+    [Theory]
+    [InlineData(11, 8f)]
+    [InlineData(12, 0f)]
+    public void Levels_beyond_the_intro_table_place_the_player_after_their_time(int level, float intro)
+    {
+        using var f = LevelFixture.Start(level, w => UI.ObjectiveAndHelpTests.AddLevelsUpTo(w, 12));
+        f.World.Step(LevelFixture.Frame);
+        if (intro > 0)
+        {
+            f.Advance(intro - 0.05f);
+            Assert.False(f.Player.ActiveSelf);
+            f.Advance(0.1f);
+        }
+        else
+        {
+            f.World.Step(LevelFixture.Frame);
+        }
+        Assert.True(f.Player.ActiveSelf);
+        Assert.Equal(f.Record.PlayerPos!.Position, f.Player.Transform.Position);
+    }
+
     [Theory]
     [InlineData(3, true, false)]
     [InlineData(4, false, true)]
