@@ -18,6 +18,18 @@ if [ "$need_xvfb" = 1 ] && ! command -v xvfb-run >/dev/null 2>&1; then
     fi
 fi
 
+# The window tests draw text with a TrueType font; Debian's DejaVu is the one the game looks for first.
+if [ ! -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]; then
+    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+        echo "test.sh: installing fonts-dejavu-core for the window tests"
+        export DEBIAN_FRONTEND=noninteractive
+        apt-get update -qq
+        apt-get install -y -qq fonts-dejavu-core >/dev/null
+    else
+        echo "test.sh: no DejaVu font found; text falls back to raylib's own font (Debian: sudo apt-get install fonts-dejavu-core)" >&2
+    fi
+fi
+
 # A private ALSA configuration with a null device, so the audio device opens on machines without sound cards.
 asound_dir="$(mktemp -d)"
 trap 'rm -rf "$asound_dir"' EXIT
