@@ -75,4 +75,26 @@ public sealed class StartPositionTests : IDisposable
         bool near = Physics.Raycast(at + new Vector3(0, 1.6f, 0), forward, out var view, ViewRoom, triggers: QueryTriggerInteraction.Ignore);
         Assert.False(near, near ? $"level {level}: the player starts facing {view.Collider.GameObject.Name} {view.Distance:0.00} m away" : "");
     }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_surveillance_camera_sweeps_over_the_start(int level)
+    {
+        GameBoot.StartLevel(_world, level);
+        _world.Step(Frame);
+        var at = GamePlayHandler.SharedInstance!.GameLevel[level - 1].PlayerPos!.Position;
+        // Two full sweeps there and back, looked at every tenth of a second.
+        for (float t = 0; t < 4 * CCTVCameraHandling.SweepSeconds; t += 0.1f)
+        {
+            _world.Advance(0.1f, Frame);
+            Physics.SyncTransforms();
+            foreach (var height in new[] { 0.4f, 1.3f, 2.2f })
+            {
+                var watched = Physics.OverlapSphere(at + new Vector3(0, height, 0), BodyRadius, triggers: QueryTriggerInteraction.Collide)
+                    .Where(c => c.GameObject.GetComponentInParent<CCTVCameraHandling>() != null)
+                    .ToList();
+                Assert.True(watched.Count == 0, $"level {level}: {watched.FirstOrDefault()?.GameObject.Transform.Parent?.Parent?.Name} watches the start {at} {t:0.0} s in");
+            }
+        }
+    }
 }
