@@ -141,7 +141,17 @@ public class LevelFlowTests
         Assert.Equal(!hidesAtOnce, f.Controls.Enabled);
         Assert.Equal(level != 1, f.Player.ActiveSelf);
 
-        f.Advance(panelAt - 0.05f);
+        float elapsed = 0f;
+        if (!hidesAtOnce)
+        {
+            // the controls stay for the level's first wait and go one second before the panel
+            f.Advance(panelAt - 1.05f);
+            Assert.True(f.Controls.Enabled);
+            f.Advance(0.1f);
+            Assert.False(f.Controls.Enabled);
+            elapsed = panelAt - 0.95f;
+        }
+        f.Advance(panelAt - 0.05f - elapsed);
         Assert.False(f.UI.LevelCompletePannel!.ActiveSelf);
         f.Advance(0.1f);
         Assert.True(f.UI.LevelCompletePannel.ActiveSelf);
