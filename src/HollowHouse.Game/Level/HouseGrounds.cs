@@ -19,7 +19,7 @@ public static class HouseGrounds
     public static void RegisterMaterials()
     {
         if (!MaterialLibrary.TryGet(RoofMaterial, out _))
-            MaterialLibrary.Register(new Material(RoofMaterial, new Color(0.34f, 0.33f, 0.37f), "brick")
+            MaterialLibrary.Register(new Material(RoofMaterial, new Color(0.46f, 0.45f, 0.52f), "brick")
             {
                 Tiling = new Vector2(0.9f, 0.9f),
                 Mapping = TextureMapping.World,
