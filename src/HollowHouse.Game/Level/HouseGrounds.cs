@@ -15,6 +15,9 @@ public static class HouseGrounds
     public const string BarkMaterial = "Bark";
     public const string PineMaterial = "PineNeedles";
 
+    /// <summary>The garden's grass, a little lighter than the plain grass so it reads under the moon.</summary>
+    public const string LawnMaterial = "Lawn";
+
     /// <summary>Registers the outdoor materials once (the library keeps them for every world).</summary>
     public static void RegisterMaterials()
     {
@@ -31,6 +34,13 @@ public static class HouseGrounds
                 Tiling = new Vector2(1.5f, 1.5f),
                 Mapping = TextureMapping.World,
                 Smoothness = 0.05f,
+            });
+        if (!MaterialLibrary.TryGet(LawnMaterial, out _))
+            MaterialLibrary.Register(new Material(LawnMaterial, new Color(1.55f, 1.65f, 1.75f), "grass")
+            {
+                Tiling = new Vector2(0.3f, 0.3f),
+                Mapping = TextureMapping.World,
+                Smoothness = 0.08f,
             });
         if (!MaterialLibrary.TryGet(PineMaterial, out _))
             MaterialLibrary.Register(new Material(PineMaterial, new Color(0.16f, 0.22f, 0.18f), "grass")

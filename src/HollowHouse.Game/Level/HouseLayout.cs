@@ -568,7 +568,7 @@ public sealed class HouseLayout
                 int lc = ch switch { '>' => c0 - 1, '<' => c1 + 1, _ => (c0 + c1) / 2 };
                 int lr = ch switch { '^' => r1 + 1, 'v' => r0 - 1, _ => (r0 + r1) / 2 };
                 string material = SlabMaterial(upper, lc, lr) ?? "DarkWood";
-                if (material is "Carpet" or "Grass") material = "DarkWood";
+                if (material is "Carpet" or "Grass" or HouseGrounds.LawnMaterial) material = "DarkWood";
                 float tread = length / steps;
                 for (int k = 0; k < steps - 1; k++)
                 {
@@ -595,7 +595,7 @@ public sealed class HouseLayout
         float zN = Plan.Z(0) + s / 2, zS = Plan.Z(rows - 1) - s / 2;
         float y = f.Level - SlabThickness / 2, m = GroundMargin;
         void Add(float ax, float bx, float az, float bz) =>
-            Boxes.Add(new HouseBox(HousePart.Ground, f.Name, new Vector3((ax + bx) / 2, y, (az + bz) / 2), new Vector3(bx - ax, SlabThickness, bz - az), "Grass", Solid: true));
+            Boxes.Add(new HouseBox(HousePart.Ground, f.Name, new Vector3((ax + bx) / 2, y, (az + bz) / 2), new Vector3(bx - ax, SlabThickness, bz - az), HouseGrounds.LawnMaterial, Solid: true));
         Add(x0 - m, x1 + m, zN, zN + m);
         Add(x0 - m, x1 + m, zS - m, zS);
         Add(x0 - m, x0, zS, zN);

@@ -97,7 +97,7 @@ public sealed class HousePlan
         [','] = "Tiles",
         ['~'] = "Carpet",
         ['_'] = "Stone",
-        ['g'] = "Grass",
+        ['g'] = HouseGrounds.LawnMaterial,
         ['p'] = "Stone",
     };
 
