@@ -144,8 +144,9 @@ public class EnemyScript : Behaviour
         }
         if (objectToChase == null) return;
 
-        // Before a catch, a player who is not in the level yet (the intro) is not chased: it counts as far.
-        float d = PlayerCaptured || objectToChase.GameObject.ActiveInHierarchy
+        // Before a catch, a player who is not in the level yet (the intro) is not chased: it counts as far;
+        // so is a player who has reached the level's goal (the end sequence runs).
+        float d = PlayerCaptured || (objectToChase.GameObject.ActiveInHierarchy && !GamePlayHandler.CurrentLevelWon)
             ? Vector3.Distance(Transform.Position, objectToChase.Position)
             : float.PositiveInfinity;
         if (d > ChaseDistance && !PlayerCaptured)
@@ -232,6 +233,7 @@ public class EnemyScript : Behaviour
     public void DeactivateAll()
     {
         EnemyAlive = false;
+        if (GamePlayHandler.SharedInstance.IsAlive()) GamePlayHandler.SharedInstance!.MarkLevelWon();
         SetSpeed(0f);
         _deathScene = StartCoroutine(WaitToEnd());
     }

@@ -147,7 +147,9 @@ public class EnmeyController : Behaviour
                     PlayEffect(Clips?.Chase);
                     chaseSound = true;
                 }
-                if (Vector3.Distance(Player.Transform.Position, Transform.Position) < DeadDistance && !targetKilled)
+                // A player who has reached the level's goal is past harm.
+                if (Vector3.Distance(Player.Transform.Position, Transform.Position) < DeadDistance && !targetKilled
+                    && !GamePlayHandler.CurrentLevelWon)
                     motion = MotionState.Special;
                 break;
 

@@ -31,7 +31,19 @@ public class GamePlayHandler : Behaviour
 
     private int HumanCounter;
 
+    [NonSerialized] private bool _levelWon;
+
     public int CuredCompanions => HumanCounter;
+
+    /// <summary>A goal has been reached: the end sequence runs (or the shot pursuer's end). From then on
+    /// nothing in the house may catch the player or fail the level.</summary>
+    public bool LevelWon => _levelWon;
+
+    /// <summary>Notes that a goal has been reached without the end camera (the shot pursuer).</summary>
+    public void MarkLevelWon() => _levelWon = true;
+
+    /// <summary>Whether the level being played has been won; false without a level.</summary>
+    public static bool CurrentLevelWon => SharedInstance.IsAlive() && SharedInstance!._levelWon;
 
     /// <summary>Real seconds from scene start to the player being placed, for a level number.</summary>
     public static float IntroTime(int level) => level >= 1 && level <= IntroSeconds.Length ? IntroSeconds[level - 1] : 0f;
@@ -130,6 +142,7 @@ public class GamePlayHandler : Behaviour
 
     private IEnumerator StartEndCam()
     {
+        _levelWon = true;
         Current.EndCam?.SetActive(true);
         float firstWait;
         bool skipControlsStep = false;

@@ -156,6 +156,7 @@ public class UIManager : Behaviour
     // G.
     public void OnLevelCompletePannelShow()
     {
+        if (LevelFailedPannel?.ActiveSelf == true) return;
         SetDogSound(true);
         Root?.SetActive(false);
         if (LevelCompletePannel == null) return;
@@ -174,6 +175,8 @@ public class UIManager : Behaviour
     // H.
     public void OnLevelFailedPannelShow()
     {
+        // The first result has the last word: a level already won (or its complete panel up) is not failed.
+        if (GamePlayHandler.CurrentLevelWon || LevelCompletePannel?.ActiveSelf == true) return;
         SetDogSound(true);
         Root?.SetActive(false);
         if (LevelFailedPannel == null) return;
