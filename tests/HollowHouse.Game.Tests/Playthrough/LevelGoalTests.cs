@@ -28,6 +28,10 @@ public sealed class LevelGoalTests
         ShootThePursuer,
         /// <summary>Aim at each of the two companions and press the interact button.</summary>
         CureTwoCompanions,
+        /// <summary>Open the door named "DoorChild" with the door button.</summary>
+        OpenTheChildDoor,
+        /// <summary>Open the front door and walk out with the companions following.</summary>
+        LeadACompanionOut,
     }
 
     /// <summary>The ten levels and the goal each is played to.</summary>
@@ -45,8 +49,17 @@ public sealed class LevelGoalTests
         { 10, Goal.TakeAimedItem },
     };
 
+    /// <summary>The second ways out of the levels that have them (their story volumes have their own tests).</summary>
+    public static TheoryData<int, Goal> OtherGoals => new()
+    {
+        { 5, Goal.OpenTheChildDoor },
+        { 8, Goal.CureTwoCompanions },
+        { 9, Goal.LeadACompanionOut },
+    };
+
     [Theory]
     [MemberData(nameof(Levels))]
+    [MemberData(nameof(OtherGoals))]
     public void Each_level_is_played_to_its_goal_and_completed(int level, Goal goal)
     {
         using var p = ScriptedPlayer.Play(level);
@@ -62,6 +75,8 @@ public sealed class LevelGoalTests
             case Goal.ProximityGrab: ProximityGrab(p); break;
             case Goal.ShootThePursuer: ShootThePursuer(p); break;
             case Goal.CureTwoCompanions: CureTwoCompanions(p); break;
+            case Goal.OpenTheChildDoor: OpenTheChildDoor(p); break;
+            case Goal.LeadACompanionOut: LeadACompanionOut(p); break;
         }
 
         Assert.True(p.RunUntil(() => p.CompleteShown || p.FailedShown, 12f), $"level {level}: no result panel after the goal");
@@ -94,6 +109,29 @@ public sealed class LevelGoalTests
         TakeAimedItem(p, key);
         UseWithAction(p, door, d => d.GeneralDoor, d => d.GeneralDoorButton);
         Assert.Equal(1, door.GetComponent<OpenRespectiveDoor>()!.Open);
+    }
+
+    private static void OpenTheChildDoor(ScriptedPlayer p)
+    {
+        var door = p.Record.interactables.First(o => o.Name == OpenRespectiveDoor.ChildDoorName);
+        UseWithAction(p, door, d => d.GeneralDoor, d => d.GeneralDoorButton);
+        Assert.Equal(1, door.GetComponent<OpenRespectiveDoor>()!.Open);
+    }
+
+    private static void LeadACompanionOut(ScriptedPlayer p)
+    {
+        var front = p.Record.interactables.First(o => o.Name == "FrontDoor");
+        var men = new[] { p.Piece("ManA"), p.Piece("ManB") };
+        Assert.All(men, m => Assert.Equal(ChildMovement.EnemyStates.Follow, m.GetComponent<ChildMovement>()!.currentState));
+        UseWithAction(p, front, d => d.GeneralDoor, d => d.GeneralDoorButton);
+        Assert.Equal(1, front.GetComponent<OpenRespectiveDoor>()!.Open);
+        // They catch up; then out through the door and down the path, the companions a few steps ahead.
+        Assert.True(p.RunUntil(() => men.All(m => Vector3.Distance(m.Transform.Position, p.Feet) < 5f), 20f),
+            $"the companions do not come up to the player at the front door: {string.Join(", ", men.Select(m => m.Transform.Position))}");
+        p.Wait(1.5f);   // the door swings open
+        var outside = front.Transform.Position + new Vector3(0, 0, -3f);
+        p.WalkTo(outside, 0.3f, 6f, until: () => p.EndSequenceStarted);
+        Assert.True(p.RunUntil(() => p.EndSequenceStarted, 4f), $"no companion reached the way out; they stand at {string.Join(", ", men.Where(m => m.IsAlive()).Select(m => m.Transform.Position))}");
     }
 
     private static void PassageDoor(ScriptedPlayer p)
