@@ -59,7 +59,7 @@ public static class FrameBenchmark
         var stats = renderer.LastFrame;
         var rendererTimes = FrameTimes.From(ms);
 
-        var bare = new BareLoop(renderer, world);
+        var bare = new BareMeshLoop(renderer, world);
         for (int i = 0; i < warmup; i++) bare.Frame();
         for (int i = 0; i < frames; i++)
         {
@@ -69,53 +69,62 @@ public static class FrameBenchmark
         }
         return new FrameBenchmarkResult(rendererTimes, FrameTimes.From(ms), stats, (double)allocated / frames);
     }
+}
 
-    /// <summary>The bare loop: a fixed list of (mesh, material, matrix) drawn straight to the screen.</summary>
-    private sealed class BareLoop
+/// <summary>
+/// The bare loop: the meshes of the scene's enabled renderers as they stand, each drawn once a frame
+/// with the renderer's surface shader (its light uniforms as the last game frame left them) straight
+/// to the screen from the active camera.
+/// </summary>
+public sealed class BareMeshLoop
+{
+    private readonly (Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Matrix4x4 Model)[] _items;
+    private readonly Matrix4x4 _view, _projection;
+
+    public BareMeshLoop(RaylibRenderer renderer, World world)
     {
-        private readonly (Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 model)[] _items;
-        private readonly Matrix4x4 _view, _projection;
-        private readonly Shader _shader;
-
-        public BareLoop(RaylibRenderer renderer, World world)
+        var registry = RenderRegistry.Of(world);
+        var camera = registry.ActiveCamera ?? Camera.ActiveIn(world)
+            ?? throw new InvalidOperationException("The benchmarked scene has no active camera to draw from.");
+        var proj = camera.GetProjection(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _view = proj.GlView();
+        _projection = proj.GlProjection();
+        var list = new List<(Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4)>();
+        foreach (var r in registry.Renderers)
         {
-            var camera = Camera.ActiveIn(world) ?? throw new InvalidOperationException("the benchmark world has no camera");
-            var proj = camera.GetProjection(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _view = proj.GlView();
-            _projection = proj.GlProjection();
-            _shader = renderer.SceneShader;
-            var list = new List<(Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4)>();
-            foreach (var r in RenderRegistry.Of(world).Renderers)
-                list.Add((renderer.Gpu.Mesh(r.SharedMesh), renderer.Gpu.MaterialFor(renderer.Gpu.Texture(r.Material.Texture)),
-                    Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
-            _items = list.ToArray();
+            if (!r.IsActiveAndEnabled) continue;
+            var material = renderer.Gpu.MaterialFor(renderer.Gpu.Texture(r.Material.Texture));
+            material.Shader = renderer.SceneShader;
+            list.Add((renderer.Gpu.Mesh(r.SharedMesh), material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
         }
+        _items = list.ToArray();
+    }
 
-        public void Frame()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(_projection));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(_view));
-            Rlgl.EnableDepthTest();
-            foreach (var (mesh, material, model) in _items) Raylib.DrawMesh(mesh, material, model);
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
-            Raylib.EndDrawing();
-        }
+    public int Count => _items.Length;
+
+    public void Frame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(_projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(_view));
+        Rlgl.EnableDepthTest();
+        foreach (var (mesh, material, model) in _items) Raylib.DrawMesh(mesh, material, model);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Raylib.EndDrawing();
     }
 }
 
-/// <summary>A full-screen advertisement card like the offline ad services show.</summary>
 public sealed class DemoOverlay : IOverlaySource
 {
     public int OverlayCount => 1;
