@@ -191,7 +191,7 @@ public sealed class ScriptedPlayer : IDisposable
     public void Turn(float yawDegrees, float pitchDegrees)
     {
         if (!AppServices.Of(World).PointerLocked)
-            throw new InvalidOperationException($"level {Level}: the pointer is not captured, mouse look would not turn");
+            throw new InvalidOperationException($"level {Level}: the pointer is not captured, mouse look would not turn (player {(Body.ActiveInHierarchy ? "at " + Feet : "gone")}, time scale {World.Clock.TimeScale}): {Story(6)}");
         float s = Controller.MouseSensitivity;
         Input.MoveMouse(new Vector2(yawDegrees / s, pitchDegrees / s));
         Step();
@@ -426,6 +426,36 @@ public sealed class ScriptedPlayer : IDisposable
             if (Physics.SphereCast(from + new Vector3(0, h, 0), 0.3f, dir, out _, len, triggers: QueryTriggerInteraction.Ignore)) return false;
         for (float t = 0; t <= len; t += 0.25f)
             if (!Clear(from + dir * t)) return false;
+        return true;
+    }
+
+    /// <summary>Turns to the door, presses the door button's key and waits for the leaves to swing.</summary>
+    public void OpenDoor(GameObject door)
+    {
+        LookAt(AimPoint(door));
+        Step(2);
+        if (Probe.GeneralDoor != door)
+            throw new InvalidOperationException($"level {Level}: the door button is not offered for {door.Name}: aimed at {Aimed()}");
+        Press(KeyCode.E);
+        Wait(OpenRespectiveDoor.TurnSeconds + 0.1f);
+    }
+
+    /// <summary>Walks a way of points one after the other; false when a stretch was not walked in time.</summary>
+    public bool Walk(params Vector3[] way)
+    {
+        foreach (var point in way)
+            if (!WalkTo(point, 0.2f, 8f)) return false;
+        return true;
+    }
+
+    /// <summary>Walks to <paramref name="to"/> round the furniture, along the corners of the way the navigation
+    /// grid gives (which has the body's radius; doors on the way must be open).</summary>
+    public bool WalkAround(Vector3 to)
+    {
+        var path = new NavPath();
+        if (!Navigation.CalculatePath(FloorUnder(Feet), to, path) || path.Status != NavPathStatus.Complete) return false;
+        foreach (var corner in path.Corners.Skip(1))
+            if (!WalkTo(corner, 0.15f, 8f)) return false;
         return true;
     }
 
