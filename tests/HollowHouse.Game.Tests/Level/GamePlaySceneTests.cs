@@ -5,28 +5,8 @@ using HollowHouse.Game;
 namespace HollowHouse.Game.Tests.Level;
 
 /// <summary>The shipped level scene, loaded from its files as the game loads it.</summary>
-public sealed class GamePlaySceneTests : IDisposable
+public sealed class GamePlaySceneTests : ShippedSceneTest
 {
-    const float Frame = 1f / 60;
-
-    static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
-
-    readonly World _world;
-
-    public GamePlaySceneTests()
-    {
-        LevelFixture.ResetStatics();
-        _world = new World();
-        _world.InstallPreferences(PreferenceStore.InMemory());
-        GameBoot.Install(_world, AssetsRoot);
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        LevelFixture.ResetStatics();
-    }
-
     GamePlayHandler Start(int level)
     {
         GameBoot.StartLevel(_world, level);

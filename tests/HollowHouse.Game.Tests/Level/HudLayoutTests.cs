@@ -4,28 +4,8 @@ using HollowHouse.Game;
 namespace HollowHouse.Game.Tests.Level;
 
 /// <summary>The in-game interface of the shipped level scene laid out on the screens players have.</summary>
-public sealed class HudLayoutTests : IDisposable
+public sealed class HudLayoutTests : ShippedSceneTest
 {
-    const float Frame = 1f / 60;
-
-    static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
-
-    readonly World _world;
-
-    public HudLayoutTests()
-    {
-        LevelFixture.ResetStatics();
-        _world = new World();
-        _world.InstallPreferences(PreferenceStore.InMemory());
-        GameBoot.Install(_world, AssetsRoot);
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        LevelFixture.ResetStatics();
-    }
-
     public static TheoryData<int, int> Screens => new()
     {
         { 1280, 720 }, { 1920, 1080 }, { 1366, 768 }, { 1024, 768 }, { 1280, 1024 }, { 2560, 1080 },

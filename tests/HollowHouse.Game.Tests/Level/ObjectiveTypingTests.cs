@@ -4,28 +4,8 @@ using HollowHouse.Game;
 namespace HollowHouse.Game.Tests.Level;
 
 /// <summary>How long the shipped objectives take to type out on the objective card at 60 frames a second.</summary>
-public sealed class ObjectiveTypingTests : IDisposable
+public sealed class ObjectiveTypingTests : ShippedSceneTest
 {
-    const float Frame = 1f / 60;
-
-    static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
-
-    readonly World _world;
-
-    public ObjectiveTypingTests()
-    {
-        LevelFixture.ResetStatics();
-        _world = new World();
-        _world.InstallPreferences(PreferenceStore.InMemory());
-        GameBoot.Install(_world, AssetsRoot);
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        LevelFixture.ResetStatics();
-    }
-
     /// <summary>Seconds from the first letter to the whole objective of a level.</summary>
     float TypingSeconds(int level)
     {
