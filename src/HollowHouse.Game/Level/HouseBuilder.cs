@@ -189,7 +189,11 @@ public sealed class HouseBuilder : Behaviour
         light.InnerSpotFraction = 0.35f;
     }
 
-    /// <summary>The roof, the fence posts and the trees, each kind one merged mesh; garden trees get a trunk collider.</summary>
+    /// <summary>
+    /// The roof, the fence posts and the trees, each kind one merged mesh; garden trees get a trunk
+    /// collider. None of them casts shadows: the ceilings already keep the moon out of the rooms, and
+    /// the shadow passes are where a software renderer would pay for them.
+    /// </summary>
     void BuildOutside(Transform parent, HouseLayout layout)
     {
         HouseGrounds.RegisterMaterials();
@@ -204,12 +208,12 @@ public sealed class HouseBuilder : Behaviour
         }
         if (layout.Roof is { } roof)
         {
-            Piece("Roof", HouseGrounds.RoofMesh(roof), HouseGrounds.RoofMaterial, shadows: true);
-            Piece("Gables", HouseGrounds.GableMesh(roof), "Brick", shadows: true);
+            Piece("Roof", HouseGrounds.RoofMesh(roof), HouseGrounds.RoofMaterial, shadows: false);
+            Piece("Gables", HouseGrounds.GableMesh(roof), "Brick", shadows: false);
         }
         Piece("Fence posts", HouseGrounds.FencePostMesh(layout.FencePosts, layout.Plan.FenceHeight), "DarkWood", shadows: false);
-        Piece("Trees", HouseGrounds.BarkMesh(layout.Trees), HouseGrounds.BarkMaterial, shadows: true);
-        Piece("Pines", HouseGrounds.PineMesh(layout.Trees), HouseGrounds.PineMaterial, shadows: true);
+        Piece("Trees", HouseGrounds.BarkMesh(layout.Trees), HouseGrounds.BarkMaterial, shadows: false);
+        Piece("Pines", HouseGrounds.PineMesh(layout.Trees), HouseGrounds.PineMaterial, shadows: false);
         foreach (var tree in layout.Trees.Where(t => t.InGarden))
         {
             var trunk = Create("Tree trunk", parent);
