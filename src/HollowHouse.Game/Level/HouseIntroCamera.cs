@@ -22,6 +22,16 @@ public sealed class HouseIntroCamera : Behaviour
     public float ShowFrom;
     public float ShowFor;
 
+    /// <summary>
+    /// A child named "Fill" (the shot's soft light) is moved along the view to this fraction of the
+    /// distance to the first wall or piece the camera looks at, so it lights what the shot shows; 0 leaves
+    /// it where the scene put it.
+    /// </summary>
+    public float FillReach = 0.6f;
+
+    /// <summary>Nearest and farthest the fill light is put in front of the camera, metres.</summary>
+    public const float FillNearest = 1.2f, FillFarthest = 5f;
+
     [NonSerialized] private bool _captured;
     [NonSerialized] private Vector3 _startPosition;
     [NonSerialized] private Quaternion _startRotation;
@@ -43,6 +53,21 @@ public sealed class HouseIntroCamera : Behaviour
         }
         _elapsed = 0;
         Apply();
+        AimFill();
+    }
+
+    /// <summary>Puts the fill light between the camera and what it looks at, from the shot's starting pose.</summary>
+    void AimFill()
+    {
+        if (FillReach <= 0) return;
+        var fill = Transform.Find("Fill");
+        if (fill == null) return;
+        Physics.SyncTransforms();
+        var from = Transform.Position;
+        var forward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+        float distance = Physics.Raycast(from, forward, out var hit, 20f, triggers: QueryTriggerInteraction.Ignore) ? hit.Distance : 20f;
+        float ahead = Math.Clamp(distance * FillReach, FillNearest, FillFarthest);
+        fill.LocalPosition = new Vector3(0, -0.35f, ahead);   // a little under the view, off the ceiling
     }
 
     protected override void Update()

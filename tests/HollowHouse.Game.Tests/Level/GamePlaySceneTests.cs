@@ -227,4 +227,33 @@ public sealed class HouseIntroCameraTests
         Assert.Equal(0f, first.Transform.LocalPosition.Z, 3);
         Assert.Same(first.GetComponent<Camera>(), Camera.ActiveIn(world));
     }
+
+    [Theory]
+    [InlineData(4f, 2.4f)]     // a wall 4 m ahead: the fill hangs 60 % of the way there
+    [InlineData(1f, 1.2f)]     // right in front of a wall: no nearer than the least reach
+    [InlineData(null, 5f)]     // open view: no farther than the greatest reach
+    public void The_fill_light_of_a_shot_hangs_between_the_camera_and_what_it_looks_at(float? wallAhead, float expected)
+    {
+        using var world = new World();
+        if (wallAhead is { } d)
+        {
+            var wall = new GameObject("Wall", world);
+            wall.Transform.Position = new Vector3(0, 2, 5 + d + 0.1f);
+            wall.Transform.LocalScale = new Vector3(6, 4, 0.2f);
+            wall.AddComponent<BoxCollider>();
+        }
+        var group = new GameObject("CutCams", world);
+        group.SetActive(false);
+        var cam = new GameObject("Cam", world);
+        cam.Transform.SetParent(group.Transform, false);
+        cam.Transform.LocalPosition = new Vector3(0, 2, 5);
+        cam.AddComponent<Camera>();
+        cam.AddComponent<HouseIntroCamera>();
+        var fill = new GameObject("Fill", world);
+        fill.Transform.SetParent(cam.Transform, false);
+        fill.AddComponent<Light>();
+        world.Step(1f / 60);
+        group.SetActive(true);
+        Assert.Equal(expected, fill.Transform.LocalPosition.Z, 2);
+    }
 }
