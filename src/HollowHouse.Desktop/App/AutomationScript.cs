@@ -4,7 +4,7 @@ using HollowHouse.Engine;
 
 namespace HollowHouse.Desktop.App;
 
-public enum ScriptOp { Wait, Frames, Press, Down, Up, Look, ClickButton, ClickPoint, Screenshot, Quit }
+public enum ScriptOp { Wait, Frames, Press, Down, Up, Look, ClickButton, ClickPoint, Screenshot, Quit, WaitFor, Teleport }
 
 /// <summary>One line of an automation script, checked and ready to run.</summary>
 public sealed record ScriptCommand(ScriptOp Op, int Line)
@@ -14,8 +14,12 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
     public KeyCode Key { get; init; }
     /// <summary>look: pixels of mouse motion (+X right, +Y down, as on the screen); click X Y: a canvas point (origin top left).</summary>
     public Vector2 Vector { get; init; }
-    /// <summary>click NAME: the button's object name; screenshot NAME: the file name without folder.</summary>
+    /// <summary>click NAME, waitfor NAME: the button's object name; screenshot NAME: the file name without folder.</summary>
     public string Name { get; init; } = "";
+
+    /// <summary>teleport: the world position (metres) and the heading (degrees, 0 north, 90 east).</summary>
+    public Vector3 Position { get; init; }
+    public float Yaw { get; init; }
 }
 
 /// <summary>A script problem: the file, the line and what is wrong, as one sentence.</summary>
@@ -44,6 +48,10 @@ public sealed class AutomationScriptException : Exception
 /// look DX DY        mouse motion in pixels; +DX turns right, +DY looks down (as pulling the mouse back)
 /// click NAME        click the first active, interactable button whose object is named NAME
 /// click X Y         click a point of the 1920 x 1080 canvas (origin top left)
+/// waitfor NAME [S]  wait until a button named NAME is shown and can be pressed, at most S seconds
+///                   (default 60): the run stops with an error naming the line when it does not show
+/// teleport X Y Z H  set the player (the object tagged "Player") down at X Y Z facing H degrees
+///                   (0 north, 90 east): a tester's shortcut between rooms
 /// screenshot NAME   write NAME.png into the screenshot folder (window only)
 /// quit              end the run with exit code 0
 /// </code>
@@ -53,6 +61,7 @@ public sealed class AutomationScript
 {
     public const float CanvasWidth = 1920, CanvasHeight = 1080;
     public const double LongestWait = 24 * 3600;
+    public const double DefaultWaitFor = 60;
 
     private AutomationScript(string file, IReadOnlyList<ScriptCommand> commands)
     {
@@ -151,6 +160,23 @@ public sealed class AutomationScript
                 if (name.Length == 0) throw Bad("click needs a button name");
                 return new ScriptCommand(ScriptOp.ClickButton, n) { Name = name };
             }
+            case "waitfor":
+            {
+                if (w.Length is < 2 or > 3) throw Bad("\"waitfor\" is written \"waitfor NAME\" or \"waitfor NAME SECONDS\"");
+                double limit = DefaultWaitFor;
+                if (w.Length == 3 && (!TryNumber(w[2], out limit) || limit <= 0 || limit > LongestWait))
+                    throw Bad($"waitfor needs a number of seconds above 0 and up to {LongestWait:0}, not \"{w[2]}\"");
+                return new ScriptCommand(ScriptOp.WaitFor, n) { Name = w[1], Seconds = limit };
+            }
+            case "teleport":
+            {
+                Count(5, "teleport X Y Z HEADING");
+                var v = new double[4];
+                for (int k = 0; k < 4; k++)
+                    if (!TryNumber(w[k + 1], out v[k]) || Math.Abs(v[k]) > 100_000)
+                        throw Bad($"teleport needs four numbers (metres and degrees), not \"{string.Join(' ', w.Skip(1))}\"");
+                return new ScriptCommand(ScriptOp.Teleport, n) { Position = new Vector3((float)v[0], (float)v[1], (float)v[2]), Yaw = (float)v[3] };
+            }
             case "screenshot":
             {
                 Count(2, "screenshot NAME");
@@ -165,7 +191,7 @@ public sealed class AutomationScript
                 Count(1, "quit");
                 return new ScriptCommand(ScriptOp.Quit, n);
             default:
-                throw Bad($"unknown command \"{w[0]}\" (known: wait, frames, press, down, up, look, click, screenshot, quit)");
+                throw Bad($"unknown command \"{w[0]}\" (known: wait, frames, press, down, up, look, click, waitfor, teleport, screenshot, quit)");
         }
     }
 

@@ -36,6 +36,17 @@ public abstract class ScriptHostBase(World world) : IScriptHost
     }
 
     public abstract void Screenshot(string name, ScriptCommand command);
+
+    /// <summary>Moves the active object tagged "Player" (its body follows its transform) and turns it to the heading.</summary>
+    public bool Teleport(Vector3 position, float yawDegrees)
+    {
+        var player = World.FindWithTag("Player");
+        if (player == null) return false;
+        player.Transform.Position = position;
+        player.Transform.Rotation = MathX.Euler(0, yawDegrees, 0);
+        World.Log.Info($"Teleported \"{player.Name}\" to {position.X:0.##} {position.Y:0.##} {position.Z:0.##} facing {yawDegrees:0.#}.");
+        return true;
+    }
 }
 
 /// <summary>Headless runs draw nothing: screenshots are logged and skipped.</summary>

@@ -25,6 +25,10 @@ public interface IScriptHost
 
     /// <summary>Writes the last drawn frame as NAME.png; headless hosts log and skip.</summary>
     void Screenshot(string name, ScriptCommand command);
+
+    /// <summary>Sets the player down at <paramref name="position"/> facing <paramref name="yawDegrees"/>;
+    /// false when there is no player to move.</summary>
+    bool Teleport(Vector3 position, float yawDegrees) => false;
 }
 
 public enum ScriptStatus
@@ -54,6 +58,8 @@ public sealed class ScriptRunner
     private int _next;
     private int _framesToWait;
     private double? _waitUntil;
+    private ScriptCommand? _waitFor;
+    private double _waitForUntil;
     private ScriptStatus _status = ScriptStatus.Running;
 
     public ScriptRunner(AutomationScript script, ScriptedInput input, IScriptHost host)
@@ -83,6 +89,18 @@ public sealed class ScriptRunner
                 _framesToWait--;
                 FramesRun++;
                 return ScriptStatus.Running;
+            }
+            if (_waitFor is { } shown)
+            {
+                if (_host.FindButton(shown.Name) == null)
+                {
+                    if (_host.Now >= _waitForUntil)
+                        throw new AutomationScriptException(_script.File, shown.Line,
+                            $"the button \"{shown.Name}\" did not show within {shown.Seconds:0.##} s");
+                    FramesRun++;
+                    return ScriptStatus.Running;
+                }
+                _waitFor = null;
             }
             if (_waitUntil is { } until)
             {
@@ -130,6 +148,14 @@ public sealed class ScriptRunner
                 case ScriptOp.ClickPoint:
                     _input.Click(_host.CanvasToScreen(c.Vector));
                     _framesToWait = 2;
+                    break;
+                case ScriptOp.WaitFor:
+                    _waitFor = c;
+                    _waitForUntil = _host.Now + c.Seconds;
+                    break;
+                case ScriptOp.Teleport:
+                    if (!_host.Teleport(c.Position, c.Yaw))
+                        throw new AutomationScriptException(_script.File, c.Line, "there is no player (an active object tagged \"Player\") to teleport");
                     break;
                 case ScriptOp.Screenshot:
                     _host.Screenshot(c.Name, c);

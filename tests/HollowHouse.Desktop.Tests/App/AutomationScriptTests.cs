@@ -22,6 +22,9 @@ public class AutomationScriptTests
             click "7Days"
             click 960 540
             screenshot menu.png
+            waitfor PauseButton
+            waitfor Level1 12.5
+            teleport 5.7 0 -4.25 -90
             QUIT
             """, "walk.txt");
         Assert.Equal("walk.txt", script.File);
@@ -37,7 +40,10 @@ public class AutomationScriptTests
             new(ScriptOp.ClickButton, 10) { Name = "7Days" },
             new(ScriptOp.ClickPoint, 11) { Vector = new Vector2(960, 540) },
             new(ScriptOp.Screenshot, 12) { Name = "menu" },
-            new(ScriptOp.Quit, 13),
+            new(ScriptOp.WaitFor, 13) { Name = "PauseButton", Seconds = AutomationScript.DefaultWaitFor },
+            new(ScriptOp.WaitFor, 14) { Name = "Level1", Seconds = 12.5 },
+            new(ScriptOp.Teleport, 15) { Position = new Vector3(5.7f, 0, -4.25f), Yaw = -90 },
+            new(ScriptOp.Quit, 16),
         }, script.Commands);
     }
 
@@ -76,6 +82,13 @@ public class AutomationScriptTests
     [InlineData("screenshot a/b", "\"a/b\" is not a plain file name")]
     [InlineData("screenshot", "\"screenshot\" is written \"screenshot NAME\"")]
     [InlineData("quit now", "\"quit\" is written \"quit\"")]
+    [InlineData("waitfor", "\"waitfor\" is written \"waitfor NAME\" or \"waitfor NAME SECONDS\"")]
+    [InlineData("waitfor Pause 2 3", "\"waitfor\" is written")]
+    [InlineData("waitfor Pause soon", "waitfor needs a number of seconds above 0 and up to 86400, not \"soon\"")]
+    [InlineData("waitfor Pause 0", "not \"0\"")]
+    [InlineData("teleport 1 2 3", "\"teleport\" is written \"teleport X Y Z HEADING\"")]
+    [InlineData("teleport 1 2 x 90", "teleport needs four numbers (metres and degrees), not \"1 2 x 90\"")]
+    [InlineData("teleport 1 2 3 Infinity", "teleport needs four numbers")]
     public void A_bad_line_is_reported_with_the_file_and_its_line(string bad, string problem)
     {
         var ex = Assert.Throws<AutomationScriptException>(() =>

@@ -46,6 +46,61 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Waitfor_holds_the_script_until_the_button_shows_and_stops_the_run_when_it_never_does()
+    {
+        using var world = new World();
+        var scripted = new ScriptedInput();
+        InputSystem.Of(world).Source = scripted;
+        var host = new FakeHost(world);
+        var runner = new ScriptRunner(AutomationScript.Parse("waitfor Pause 2\npress E\nwaitfor Never 0.5\n", "w.txt"), scripted, host);
+        int frames = 0;
+        while (frames < 30)
+        {
+            Assert.Equal(ScriptStatus.Running, runner.Advance());
+            world.Step(1f / 60);
+            frames++;
+        }
+        Assert.Equal(1, runner.Current!.Line);   // still waiting: nothing pressed
+        Assert.False(InputSystem.Of(world).GetKey(KeyCode.E));
+        host.Buttons["Pause"] = new Vector2(10, 10);
+        runner.Advance();
+        world.Step(1f / 60);
+        Assert.Equal(2, runner.Current!.Line);
+        Assert.True(InputSystem.Of(world).GetKey(KeyCode.E));
+
+        var ex = Assert.Throws<AutomationScriptException>(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                runner.Advance();
+                world.Step(1f / 60);
+            }
+        });
+        Assert.Equal(3, ex.Line);
+        Assert.Contains("the button \"Never\" did not show within 0.5 s", ex.Message);
+    }
+
+    [Fact]
+    public void Teleport_sets_the_player_down_facing_the_heading_and_a_run_without_a_player_stops_with_the_line()
+    {
+        using var world = new World();
+        var scripted = new ScriptedInput();
+        InputSystem.Of(world).Source = scripted;
+        var player = new GameObject("Player", world) { Tag = "Player" };
+        var runner = new ScriptRunner(AutomationScript.Parse("frames 1\nteleport 3 0.5 -4 90\n", "t.txt"), scripted, new HeadlessScriptHost(world));
+        while (runner.Advance() == ScriptStatus.Running) world.Step(1f / 60);
+        Assert.Equal(new Vector3(3, 0.5f, -4), player.Transform.Position);
+        var forward = player.Transform.Forward;
+        Assert.Equal(1f, forward.X, 4);
+        Assert.Contains(world.Log.Lines, l => l.Text == "Teleported \"Player\" to 3 0.5 -4 facing 90.");
+
+        var fake = new ScriptRunner(AutomationScript.Parse("frames 1\nteleport 0 0 0 0\n", "none.txt"), scripted, new FakeHost(world));
+        var ex = Assert.Throws<AutomationScriptException>(() => { while (fake.Advance() == ScriptStatus.Running) world.Step(1f / 60); });
+        Assert.Equal(("none.txt", 2), (ex.File, ex.Line));
+        Assert.Contains("there is no player", ex.Message);
+    }
+
+    [Fact]
     public void A_press_is_down_for_one_frame_and_the_next_command_waits_until_it_is_up()
     {
         var (frames, end, _, w) = Play("press E\npress E\ndown W\nframes 2\nup W\nframes 1\n");

@@ -40,20 +40,22 @@ public sealed class LevelOneOnFootTests
         var byCellarDoor = new Vector3(-0.9f, 0, 0.6f);
 
         // It walks the front garden from corner to corner and at each corner up the side garden and back.
-        // Its way points, in order: east corner, up the east side, east corner, west corner, up the west
-        // side, west corner.
+        // Its way points, in order: west corner, up the west side, west corner, east corner, up the east
+        // side, east corner.
+        const int ToWestCorner = 0, ToEastCorner = 3, UpEastSide = 4;
         bool Heading(int waypoint) => hunter.currentWaypoint == waypoint;
 
-        // As the player is placed it walks toward the east corner: stay in the bedroom, which it never
-        // reaches, and open its door once it has turned back west past the middle.
-        Go(inBedroom);
-        Until(() => Heading(3) && X() < 3f);
+        // As the player is placed it walks toward the west corner: the bedroom door opened, and back in the
+        // bedroom, which it never reaches, while it turns.
+        Assert.True(Heading(ToWestCorner) && X() < 3f, Where());
         Go(bedroomDoorway);
         p.OpenDoor(Door("BedroomDoor"));
+        Go(inBedroom);
         NotChased();
 
-        // While it is up the west side: the corridor's two doors opened, then back.
-        Until(() => Heading(4));
+        // Next time at the west corner: the corridor's two doors opened, then back.
+        Until(() => Heading(ToEastCorner));
+        Until(() => Heading(ToWestCorner) && X() < -2f);
         Go(bedroomDoorway, corridorEast, byHallDoor);
         p.OpenDoor(Door("CorridorDoor"));
         Go(byStudyDoor);
@@ -62,8 +64,8 @@ public sealed class LevelOneOnFootTests
         NotChased();
 
         // Next time at the west corner: the key from the desk, and back to the bedroom.
-        Until(() => Heading(0));
-        Until(() => Heading(3) && X() < 0f);
+        Until(() => Heading(ToEastCorner));
+        Until(() => Heading(ToWestCorner) && X() < 0f);
         Go(bedroomDoorway, corridorEast, byStudyDoor, inStudy, studyMiddle, atDesk);
         p.LookAt(ScriptedPlayer.AimPoint(key));
         p.Step(2);
@@ -74,15 +76,15 @@ public sealed class LevelOneOnFootTests
         NotChased();
 
         // Next time: across the hall as it turns at the west corner, into the storage room, out of its reach.
-        Until(() => Heading(0));
-        Until(() => Heading(3) && X() < -4f);
+        Until(() => Heading(ToEastCorner));
+        Until(() => Heading(ToWestCorner) && X() < -4f);
         Go(bedroomDoorway, corridorEast, byHallDoor, hall, byStorageDoor);
         p.OpenDoor(Door("StorageDoor"));
         Assert.True(p.WalkAround(inStorage), $"no way round the crates: {Where()}");
         NotChased();
 
         // When it is at the east corner: out to the cellar door, and open it with the key.
-        Until(() => Heading(1));
+        Until(() => Heading(UpEastSide));
         Assert.True(p.WalkAround(byStorageDoor), $"no way out round the crates: {Where()}");
         Go(byCellarDoor);
         var cellar = Door("CellarDoor");

@@ -85,10 +85,6 @@ public sealed class ScriptedPlayer : IDisposable
     /// <summary>Simulated real seconds since the scene was loaded.</summary>
     public double Seconds => World.Clock.RealTime;
 
-    /// <summary>A scene object by name, active or not.</summary>
-    public GameObject Named(string name) =>
-        World.FindIncludingInactive(name) ?? throw new InvalidOperationException($"level {Level}: no object named {name}");
-
     /// <summary>The level's object of that name among its own pieces (under "LevelNN" or its story root).</summary>
     public GameObject Piece(string name)
     {
@@ -176,8 +172,6 @@ public sealed class ScriptedPlayer : IDisposable
         }
     }
 
-    public float Yaw => Controller.Yaw;
-
     /// <summary>Turns the view onto <paramref name="point"/> with mouse motion.</summary>
     public void LookAt(Vector3 point)
     {
@@ -219,15 +213,6 @@ public sealed class ScriptedPlayer : IDisposable
             Input.Release(KeyCode.W);
             Step();
         }
-    }
-
-    /// <summary>Holds <paramref name="key"/> for <paramref name="seconds"/>.</summary>
-    public void Hold(KeyCode key, float seconds)
-    {
-        Input.Hold(key);
-        Wait(seconds);
-        Input.Release(key);
-        Step();
     }
 
     /// <summary>Presses a key (down one frame, up the next) and lets the frames run.</summary>
