@@ -106,4 +106,107 @@ public sealed class LevelFailureTests
         Assert.True(Logged(p, threat == Threat.Pursuer ? "Catched" : "Player Killer"), $"level {level} was lost another way: {p.Story()}");
         Assert.False(p.Body.ActiveSelf, "the caught player is still in the house");
     }
+
+    /// <summary>The levels with surveillance cameras, and those with traps.</summary>
+    public static TheoryData<int> CameraLevels => new() { 3, 6, 7, 10 };
+
+    public static TheoryData<int> TrapLevels => new() { 2, 5, 7, 10 };
+
+    [Theory]
+    [MemberData(nameof(CameraLevels))]
+    public void Walking_into_a_cameras_view_fails_the_level_a_moment_later(int level)
+    {
+        using var p = ScriptedPlayer.Play(level);
+        foreach (var e in p.Handler.Enemy) e.SetActive(false);   // only the camera may do it
+        var camera = p.Record.interactables.Select(o => o.GetComponent<CCTVCameraHandling>()).First(c => c != null)!;
+        var watched = camera.CameraMovingPart!.GetComponentsInChildren<BoxCollider>().First(b => b.IsTrigger);
+        // Under the middle of the beam where it meets the floor: the floor below the watched volume's centre.
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(watched.Bounds.Center, -Vector3.UnitY, out var floor, 8f, triggers: QueryTriggerInteraction.Ignore),
+            $"level {level}: no floor under the camera's view at {watched.Bounds.Center}");
+        var under = floor.Point;
+        var toward = camera.Transform.Position - under;
+        p.TeleportTo(under + Vector3.Normalize(toward with { Y = 0 }) * 2f, MathF.Atan2(toward.X, toward.Z) * MathX.Rad2Deg);
+        p.WalkTo(under, 0.2f, 3f, until: () => camera.check);
+        Assert.True(p.RunUntil(() => camera.check, 6f), $"level {level}: the camera never saw the player at {p.Feet}: {p.Story()}");
+
+        Assert.False(p.FailedShown, "the level fails at once instead of after the alarm");
+        Assert.True(p.RunUntil(() => p.FailedShown, UIManager.CameraCaughtDelay + 1f), p.Story());
+        AssertFailed(p, "the camera saw the player");
+        Assert.True(Logged(p, "CaughtByCamera"));
+    }
+
+    [Theory]
+    [MemberData(nameof(TrapLevels))]
+    public void Stepping_into_a_trap_three_times_fails_the_level(int level)
+    {
+        using var p = ScriptedPlayer.Play(level);
+        foreach (var e in p.Handler.Enemy) e.SetActive(false);   // only the trap may do it
+        foreach (var c in p.Record.interactables.Where(o => o.GetComponent<CCTVCameraHandling>() != null)) c.SetActive(false);
+        var trap = p.Record.interactables.First(o => o.GetComponent<TrabScript>() != null);
+        var health = p.Body.GetComponent<PlayerHeath>()!;
+        var centre = p.FloorUnder(trap.Transform.Position + new Vector3(0, 0.5f, 0));
+        Vector3? outside = null;
+        foreach (var angle in Enumerable.Range(0, 12).Select(i => i * 30f * MathX.Deg2Rad))
+        {
+            var spot = p.FloorUnder(centre + new Vector3(MathF.Sin(angle), 0.5f, MathF.Cos(angle)) * 1.5f);
+            if (p.Clear(spot)) { outside = spot; break; }
+        }
+        Assert.True(outside.HasValue, $"level {level}: no open floor beside the trap at {centre}");
+        p.TeleportTo(outside!.Value, 0);
+        for (int hit = 1; hit <= 3; hit++)
+        {
+            float left = PlayerHeath.FullHealth - hit * PlayerHeath.HitPoints;
+            p.WalkTo(centre, 0.15f, 4f, until: () => health.health <= left);
+            Assert.True(p.RunUntil(() => health.health <= left, 1f),
+                $"level {level}: step {hit} toward the trap at {centre} (to {p.Feet}) left {health.health} health");
+            if (hit < 3)
+            {
+                Assert.False(p.FailedShown);
+                Assert.True(p.WalkTo(outside.Value, 0.15f, 4f), $"could not step off the trap: {p.Feet}");
+                p.Wait(PlayerHeath.BloodSeconds);
+            }
+        }
+        Assert.True(p.RunUntil(() => p.FailedShown, PlayerHeath.BloodSeconds + 1f), p.Story());
+        AssertFailed(p, "three trap hits");
+    }
+
+    /// <summary>The levels with a pursuer, and whether its round comes within its chase distance of the
+    /// level's start: in level 2 it passes behind the living room (leave it before it comes round), in
+    /// level 8 it hunts the player from the start (the gun is handed over for it).</summary>
+    public static TheoryData<int, bool> PursuerStarts => new()
+    {
+        { 1, false }, { 2, true }, { 3, false }, { 7, false }, { 8, true }, { 9, false }, { 10, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PursuerStarts))]
+    public void A_player_standing_at_the_start_is_out_of_the_pursuers_reach_where_the_level_promises_it(int level, bool reached)
+    {
+        using var p = ScriptedPlayer.Load(level);
+        p.Step();
+        var start = p.Record.PlayerPos!.Position;
+        var hunter = p.Handler.Enemy.Select(e => e.GetComponent<EnemyScript>()).First(e => e != null)!;
+        var route = hunter.waypoints.Select(w => w.Transform.Position).ToArray();
+        Assert.True(route.Length >= 2, $"level {level}: the pursuer has no round");
+        // Its way in from where the level sets it down to its first waypoint, then its round.
+        var setOut = p.Record.EnemyPosition[Array.IndexOf(p.Handler.Enemy, hunter.GameObject)].Position;
+        float nearest = MathF.Min(DistanceToSegment(start, setOut, route[0]),
+            Enumerable.Range(0, route.Length).Min(i => DistanceToSegment(start, route[i], route[(i + 1) % route.Length])));
+        Assert.True(reached == nearest <= EnemyScript.ChaseDistance,
+            $"level {level}: the round comes within {nearest:0.0} m of the start {start} (it runs at the player within {EnemyScript.ChaseDistance} m)");
+        if (reached) return;
+
+        // And so it is: two minutes at the start, no chase.
+        p.RunIntro();
+        Assert.False(p.RunUntil(() => hunter.currentState != EnemyScript.EnemyStates.Patrolling || p.FailedShown, 120f),
+            $"level {level}: the pursuer went for the player standing at the start: {p.Story()}");
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector3.Distance(p, a + ab * t);
+    }
 }
