@@ -134,9 +134,9 @@ internal static class ShaderSources
             vec3 v = (uCamPos - fragPos) / max(dist, 1e-4);
             // Ambient from above a little stronger than from below.
             vec3 diffuse = uAmbient * (0.75 + 0.25 * n.y);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             float shininess = mix(6.0, 90.0, uSmooth);
-            float specStrength = mix(0.03, 0.7, uSmooth);
+            float specularStrength = mix(0.03, 0.7, uSmooth);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
                 if (i >= uLightCount) break;
@@ -173,9 +173,9 @@ internal static class ShaderSources
                 float wrapped = max((dot(n, l) + 0.15) / 1.15, 0.0);
                 diffuse += uLightColor[i].rgb * wrapped * att;
                 vec3 h = normalize(l + v);
-                spec += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specStrength * att * ndl;
+                specular += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specularStrength * att * ndl;
             }
-            vec3 color = albedo * diffuse + spec * tex.rgb * 1.5 + uEmission;
+            vec3 color = albedo * diffuse + specular * tex.rgb * 1.5 + uEmission;
             finalColor = vec4(mix(color, uFogColor, fog), alpha);
         }
         """;

@@ -86,8 +86,8 @@ public sealed class CharacterController : Collider
 
     internal override Quaternion WorldShapeRotation => Quaternion.Identity;
 
-    internal override ShapeSpec Describe(Vector3 absScale) =>
-        ShapeSpec.Capsule(radius * MathF.Max(absScale.X, absScale.Z), height * absScale.Y);
+    internal override ShapeSize Describe(Vector3 absScale) =>
+        ShapeSize.Capsule(radius * MathF.Max(absScale.X, absScale.Z), height * absScale.Y);
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world units, this frame), stopping at and sliding along what is in
@@ -101,8 +101,8 @@ public sealed class CharacterController : Collider
 
         physics.EnsureSynced();
         physics.PlaceController(this);
-        var spec = Key.Spec;
-        var capsule = new Capsule(spec.Radius, spec.HalfLength);
+        var dims = Key.Size;
+        var capsule = new Capsule(dims.Radius, dims.HalfLength);
         var start = WorldCenter;
         var centre = start;
         var flags = CollisionFlags.None;

@@ -67,8 +67,8 @@ public abstract partial class Collider
     {
         get
         {
-            var spec = Describe(Abs(Transform.LossyScale));
-            var box = new StaticColliderBox(this, WorldCenter, WorldShapeRotation, spec.EnclosingHalfExtents);
+            var dims = Describe(Abs(Transform.LossyScale));
+            var box = new StaticColliderBox(this, WorldCenter, WorldShapeRotation, dims.EnclosingHalfExtents);
             return box.Bounds;
         }
     }
@@ -85,7 +85,7 @@ public abstract partial class Collider
     internal virtual Quaternion WorldShapeRotation => Transform.Rotation;
 
     /// <summary>The shape's dimensions with the object's absolute world scale applied.</summary>
-    internal abstract ShapeSpec Describe(Vector3 absScale);
+    internal abstract ShapeSize Describe(Vector3 absScale);
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
@@ -121,7 +121,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override ShapeSpec Describe(Vector3 absScale) => ShapeSpec.Box(size * absScale * 0.5f);
+    internal override ShapeSize Describe(Vector3 absScale) => ShapeSize.Box(size * absScale * 0.5f);
 }
 
 /// <summary>A sphere of <see cref="Radius"/>; the largest axis of the object's scale applies.</summary>
@@ -140,8 +140,8 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override ShapeSpec Describe(Vector3 absScale) =>
-        ShapeSpec.Sphere(radius * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z)));
+    internal override ShapeSize Describe(Vector3 absScale) =>
+        ShapeSize.Sphere(radius * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z)));
 }
 
 /// <summary>
@@ -175,6 +175,6 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override ShapeSpec Describe(Vector3 absScale) =>
-        ShapeSpec.Capsule(radius * MathF.Max(absScale.X, absScale.Z), height * absScale.Y);
+    internal override ShapeSize Describe(Vector3 absScale) =>
+        ShapeSize.Capsule(radius * MathF.Max(absScale.X, absScale.Z), height * absScale.Y);
 }

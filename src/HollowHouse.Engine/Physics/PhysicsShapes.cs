@@ -8,17 +8,17 @@ namespace HollowHouse.Engine;
 internal enum ShapeKind { Box, Sphere, Capsule }
 
 /// <summary>Scaled dimensions of a collider's shape.</summary>
-internal readonly record struct ShapeSpec(ShapeKind Kind, Vector3 HalfExtents, float Radius, float HalfLength)
+internal readonly record struct ShapeSize(ShapeKind Kind, Vector3 HalfExtents, float Radius, float HalfLength)
 {
     private const float MinDimension = 1e-4f;
 
-    public static ShapeSpec Box(Vector3 halfExtents) =>
+    public static ShapeSize Box(Vector3 halfExtents) =>
         new(ShapeKind.Box, Vector3.Max(halfExtents, new Vector3(MinDimension)), 0, 0);
 
-    public static ShapeSpec Sphere(float radius) => new(ShapeKind.Sphere, default, MathF.Max(radius, MinDimension), 0);
+    public static ShapeSize Sphere(float radius) => new(ShapeKind.Sphere, default, MathF.Max(radius, MinDimension), 0);
 
     /// <summary>A capsule of total height <paramref name="height"/>; the straight part is what is left after the caps.</summary>
-    public static ShapeSpec Capsule(float radius, float height)
+    public static ShapeSize Capsule(float radius, float height)
     {
         radius = MathF.Max(radius, MinDimension);
         return new(ShapeKind.Capsule, default, radius, MathF.Max(0, height * 0.5f - radius));
@@ -41,10 +41,10 @@ internal readonly record struct ShapeSpec(ShapeKind Kind, Vector3 HalfExtents, f
 }
 
 /// <summary>What a built shape was built from; a change rebuilds it.</summary>
-internal readonly record struct ShapeKey(ShapeSpec Spec, bool IsTrigger, Vector3 Translation, Quaternion Rotation)
+internal readonly record struct ShapeKey(ShapeSize Size, bool IsTrigger, Vector3 Translation, Quaternion Rotation)
 {
     public bool SameAs(in ShapeKey other) =>
-        Spec == other.Spec && IsTrigger == other.IsTrigger &&
+        Size == other.Size && IsTrigger == other.IsTrigger &&
         JitterMath.Near(Translation, other.Translation) && JitterMath.Near(Rotation, other.Rotation);
 }
 

@@ -314,12 +314,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     private static ShapeKey KeyFor(Collider c, PhysicsBody body)
     {
-        var spec = c.Describe(Collider.Abs(c.Transform.LossyScale));
+        var dims = c.Describe(Collider.Abs(c.Transform.LossyScale));
         var anchorPos = body.Anchor.Position;
         var inv = Quaternion.Inverse(body.AnchorRotation);
         var translation = Vector3.Transform(c.WorldCenter - anchorPos, inv);
         var rotation = Quaternion.Normalize(inv * c.WorldShapeRotation);
-        return new ShapeKey(spec, c.IsTrigger, translation, rotation);
+        return new ShapeKey(dims, c.IsTrigger, translation, rotation);
     }
 
     private void RebuildShape(Collider c, ShapeKey key)
@@ -332,7 +332,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private void AttachShape(Collider c, PhysicsBody body, ShapeKey key)
     {
         var rotation = JMatrix.CreateFromQuaternion(key.Rotation.ToJ());
-        var shape = new ColliderShape(c, key.Spec.Create(), key.Translation.ToJ(), rotation, key.IsTrigger);
+        var shape = new ColliderShape(c, key.Size.Create(), key.Translation.ToJ(), rotation, key.IsTrigger);
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Colliders.Add(c);
         c.Body = body;
@@ -403,8 +403,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         {
             if (c.Body is not { Kind: BodyKind.Static } || c.IsDestroyed) continue;
             if (c.IsTrigger && !includeTriggers) continue;
-            var spec = c.Key.Spec;
-            list.Add(new StaticColliderBox(c, c.WorldCenter, c.WorldShapeRotation, spec.EnclosingHalfExtents));
+            var dims = c.Key.Size;
+            list.Add(new StaticColliderBox(c, c.WorldCenter, c.WorldShapeRotation, dims.EnclosingHalfExtents));
         }
         return list;
     }

@@ -12,7 +12,7 @@ internal static class SceneInstantiator
     public static List<GameObject> Instantiate(SceneDefinition definition, World world, Transform? parent = null)
     {
         var ctx = new BuildContext(world);
-        var created = new List<(ComponentSpec Spec, Component Live)>(definition.ObjectCount * 2);
+        var created = new List<(ComponentEntry Entry, Component Live)>(definition.ObjectCount * 2);
         var roots = new List<GameObject>(definition.Roots.Count);
         var made = new List<GameObject>(definition.ObjectCount);
         world.BeginBatch();
@@ -20,9 +20,9 @@ internal static class SceneInstantiator
         {
             foreach (var root in definition.Roots)
                 roots.Add(Create(root, world, parent, ctx, created, made));
-            foreach (var (spec, live) in created)
+            foreach (var (entry, live) in created)
             {
-                foreach (var field in spec.Fields)
+                foreach (var field in entry.Fields)
                 {
                     var value = field.Value.Build(ctx, field.Scope);
                     try
@@ -32,7 +32,7 @@ internal static class SceneInstantiator
                     catch (Exception ex) when (ex is ArgumentException or System.Reflection.TargetInvocationException)
                     {
                         var reason = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message;
-                        throw new SceneFileException(field.Where, $"field \"{field.Member.Name}\" of {spec.Type.Name} did not accept its value ({reason})", ex);
+                        throw new SceneFileException(field.Where, $"field \"{field.Member.Name}\" of {entry.Type.Name} did not accept its value ({reason})", ex);
                     }
                 }
             }
@@ -51,23 +51,23 @@ internal static class SceneInstantiator
         return roots;
     }
 
-    static GameObject Create(ObjectSpec spec, World world, Transform? parent, BuildContext ctx, List<(ComponentSpec, Component)> created, List<GameObject> made)
+    static GameObject Create(ObjectEntry entry, World world, Transform? parent, BuildContext ctx, List<(ComponentEntry, Component)> created, List<GameObject> made)
     {
-        var go = new GameObject(spec.Name, world) { Tag = spec.Tag, Layer = spec.Layer };
+        var go = new GameObject(entry.Name, world) { Tag = entry.Tag, Layer = entry.Layer };
         made.Add(go);
         if (parent is not null)
             go.Transform.SetParent(parent, worldPositionStays: false);
         var t = go.Transform;
-        t.LocalPosition = spec.Position;
-        t.LocalRotation = spec.Euler == Vector3.Zero ? Quaternion.Identity : MathX.Euler(spec.Euler);
-        t.LocalScale = spec.Scale;
-        if (!spec.Active)
+        t.LocalPosition = entry.Position;
+        t.LocalRotation = entry.Euler == Vector3.Zero ? Quaternion.Identity : MathX.Euler(entry.Euler);
+        t.LocalScale = entry.Scale;
+        if (!entry.Active)
             go.SetActive(false);
-        if (spec.Id is not null)
-            ctx.Objects[spec.Id] = go;
-        foreach (var c in spec.Components)
+        if (entry.Id is not null)
+            ctx.Objects[entry.Id] = go;
+        foreach (var c in entry.Components)
             created.Add((c, go.AddComponent(c.Type)));
-        foreach (var child in spec.Children)
+        foreach (var child in entry.Children)
             Create(child, world, t, ctx, created, made);
         return go;
     }

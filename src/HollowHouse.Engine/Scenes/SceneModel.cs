@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace HollowHouse.Engine;
 
-// The validated, linked form of a scene or prefab file. Parsing turns YAML into these specs once (every
+// The validated, linked form of a scene or prefab file. Parsing turns YAML into these entries once (every
 // name, type and reference checked); instantiation turns them into live objects as often as needed.
 
 /// <summary>How a reference written in one file finds its object: ids are relative to a prefab instance.</summary>
@@ -26,7 +26,7 @@ internal readonly record struct RefScope(string Prefix, string? RootAlias)
         templateId == templateRootId ? instancePrefix : instancePrefix + "." + templateId;
 }
 
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public string? Id;
     public string Name = "GameObject";
@@ -36,13 +36,13 @@ internal sealed class ObjectSpec
     public Vector3 Position;
     public Vector3 Euler;
     public Vector3 Scale = Vector3.One;
-    public readonly List<ObjectSpec> Children = new();
-    public readonly List<ComponentSpec> Components = new();
+    public readonly List<ObjectEntry> Children = new();
+    public readonly List<ComponentEntry> Components = new();
     public SourceLocation Where;
 
-    public ObjectSpec DeepClone(Func<string?, string?> reId, Func<RefScope, RefScope> reScope)
+    public ObjectEntry DeepClone(Func<string?, string?> reId, Func<RefScope, RefScope> reScope)
     {
-        var c = new ObjectSpec
+        var c = new ObjectEntry
         {
             Id = reId(Id), Name = Name, Tag = Tag, Layer = Layer, Active = Active,
             Position = Position, Euler = Euler, Scale = Scale, Where = Where,
@@ -54,7 +54,7 @@ internal sealed class ObjectSpec
         return c;
     }
 
-    public IEnumerable<ObjectSpec> SelfAndDescendants()
+    public IEnumerable<ObjectEntry> SelfAndDescendants()
     {
         yield return this;
         foreach (var ch in Children)
@@ -63,14 +63,14 @@ internal sealed class ObjectSpec
     }
 
     /// <summary>Finds a descendant by a path of names ("Hinge/Panel"); "" is this object.</summary>
-    public ObjectSpec? FindPath(string path)
+    public ObjectEntry? FindPath(string path)
     {
         if (path.Length == 0 || path == ".")
             return this;
         var cur = this;
         foreach (var part in path.Split('/'))
         {
-            ObjectSpec? next = null;
+            ObjectEntry? next = null;
             foreach (var ch in cur.Children)
             {
                 if (ch.Name == part)
@@ -87,15 +87,15 @@ internal sealed class ObjectSpec
     }
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentEntry
 {
     public required Type Type;
     public SourceLocation Where;
     public readonly List<FieldSet> Fields = new();
 
-    public ComponentSpec Clone(Func<RefScope, RefScope> reScope)
+    public ComponentEntry Clone(Func<RefScope, RefScope> reScope)
     {
-        var c = new ComponentSpec { Type = Type, Where = Where };
+        var c = new ComponentEntry { Type = Type, Where = Where };
         foreach (var f in Fields)
             c.Fields.Add(f with { Scope = reScope(f.Scope) });
         return c;

@@ -10,7 +10,7 @@ namespace HollowHouse.Engine;
 internal sealed class SceneDefinition
 {
     public required string Display;
-    public required List<ObjectSpec> Roots;
+    public required List<ObjectEntry> Roots;
     /// <summary>Every file read for this definition (the scene, its includes and prefabs) with its write time.</summary>
     public required List<(string Path, DateTime WriteTime)> Files;
     public int ObjectCount;
@@ -19,7 +19,7 @@ internal sealed class SceneDefinition
 internal sealed class PrefabTemplate
 {
     public required string Name;
-    public required ObjectSpec Root;
+    public required ObjectEntry Root;
     public required string RootId;
     public required List<(string Path, DateTime WriteTime)> Files;
 }
@@ -131,7 +131,7 @@ internal sealed class SceneParser
         files = new List<(string, DateTime)>();
         if (fullPath is not null)
             Track(fullPath);
-        var roots = new List<ObjectSpec>();
+        var roots = new List<ObjectEntry>();
         fileStack.Add(fullPath ?? display);
         try
         {
@@ -154,7 +154,7 @@ internal sealed class SceneParser
         files = new List<(string, DateTime)>();
         var t = Prefab(name, null, null);
         var root = t.Root.DeepClone(id => id, s => s);
-        var roots = new List<ObjectSpec> { root };
+        var roots = new List<ObjectEntry> { root };
         int count = Link(roots);
         return new SceneDefinition { Display = Display(PrefabPath(name)), Roots = roots, Files = t.Files.ToList(), ObjectCount = count };
     }
@@ -229,7 +229,7 @@ internal sealed class SceneParser
 
     // ---- structure --------------------------------------------------------------------------------
 
-    void ParseTop(YamlNode root, FileCtx f, List<ObjectSpec> sink, bool isPrefab)
+    void ParseTop(YamlNode root, FileCtx f, List<ObjectEntry> sink, bool isPrefab)
     {
         if (root is YamlScalarNode s && SceneValues.IsNull(s))
             return;
@@ -262,7 +262,7 @@ internal sealed class SceneParser
         }
     }
 
-    void ParseObjectList(YamlNode node, FileCtx f, List<ObjectSpec> sink, string what)
+    void ParseObjectList(YamlNode node, FileCtx f, List<ObjectEntry> sink, string what)
     {
         if (node is YamlScalarNode s && SceneValues.IsNull(s))
             return;
@@ -283,7 +283,7 @@ internal sealed class SceneParser
         }
     }
 
-    void Include(YamlNode node, FileCtx f, List<ObjectSpec> sink)
+    void Include(YamlNode node, FileCtx f, List<ObjectEntry> sink)
     {
         var name = f.Values.Scalar(node, typeof(string), "include").Value ?? "";
         if (name.Length == 0)
@@ -310,7 +310,7 @@ internal sealed class SceneParser
         }
     }
 
-    ObjectSpec ParseObject(YamlMappingNode m, FileCtx f)
+    ObjectEntry ParseObject(YamlMappingNode m, FileCtx f)
     {
         foreach (var (k, _) in SceneValues.Entries(m))
         {
@@ -326,17 +326,17 @@ internal sealed class SceneParser
                 throw f.Fail(idNode, $"id \"{id}\" may hold only letters, digits, '_' and '-'");
         }
 
-        ObjectSpec spec;
+        ObjectEntry entry;
         if (TryGet(m, "prefab", out var prefabNode, out _))
         {
             var prefabName = f.Values.Scalar(prefabNode, typeof(string), "prefab").Value ?? "";
             var template = Prefab(prefabName, prefabNode, f);
             var prefix = id ?? "#" + (++anonymous).ToString(CultureInfo.InvariantCulture);
-            spec = template.Root.DeepClone(
+            entry = template.Root.DeepClone(
                 tid => tid is null ? null : RefScope.ReId(tid, prefix, template.RootId),
                 scope => scope.Within(prefix, template.RootId));
             if (id is null)
-                spec.Id = null;
+                entry.Id = null;
             foreach (var file in template.Files)
                 if (!files.Contains(file))
                     files.Add(file);
@@ -345,38 +345,38 @@ internal sealed class SceneParser
         {
             if (TryGet(m, "overrides", out var ov, out _))
                 throw f.Fail(ov, "overrides apply to prefab instances only (this object has no prefab key)");
-            spec = new ObjectSpec { Name = id ?? "GameObject" };
-            spec.Id = id;
+            entry = new ObjectEntry { Name = id ?? "GameObject" };
+            entry.Id = id;
         }
-        spec.Where = Loc(f, m);
+        entry.Where = Loc(f, m);
 
-        ApplyCommon(m, spec, f);
+        ApplyCommon(m, entry, f);
 
         if (TryGet(m, "components", out var comps, out _))
-            ParseComponents(comps, spec, f, merge: prefabNode is not null);
+            ParseComponents(comps, entry, f, merge: prefabNode is not null);
         if (TryGet(m, "overrides", out var overrides, out _))
-            ApplyOverrides(overrides, spec, f);
+            ApplyOverrides(overrides, entry, f);
         if (TryGet(m, "children", out var children, out _))
-            ParseObjectList(children, f, spec.Children, "children");
-        return spec;
+            ParseObjectList(children, f, entry.Children, "children");
+        return entry;
     }
 
-    void ApplyCommon(YamlMappingNode m, ObjectSpec spec, FileCtx f)
+    void ApplyCommon(YamlMappingNode m, ObjectEntry entry, FileCtx f)
     {
         if (TryGet(m, "name", out var n, out _))
-            spec.Name = f.Values.Scalar(n, typeof(string), "name").Value ?? "";
+            entry.Name = f.Values.Scalar(n, typeof(string), "name").Value ?? "";
         if (TryGet(m, "tag", out var t, out _))
         {
-            spec.Tag = f.Values.Scalar(t, typeof(string), "tag").Value ?? "";
-            if (spec.Tag.Length == 0)
+            entry.Tag = f.Values.Scalar(t, typeof(string), "tag").Value ?? "";
+            if (entry.Tag.Length == 0)
                 throw f.Fail(t, "tag cannot be empty (objects without a tag are \"Untagged\")");
         }
         if (TryGet(m, "layer", out var l, out _))
-            spec.Layer = ReadLayer(l, f);
+            entry.Layer = ReadLayer(l, f);
         if (TryGet(m, "active", out var a, out _))
-            spec.Active = f.Values.ReadBool(a, "active");
+            entry.Active = f.Values.ReadBool(a, "active");
         if (TryGet(m, "transform", out var tr, out _))
-            ReadTransform(tr, spec, f);
+            ReadTransform(tr, entry, f);
     }
 
     static int ReadLayer(YamlNode node, FileCtx f)
@@ -395,7 +395,7 @@ internal sealed class SceneParser
         return layer;
     }
 
-    static void ReadTransform(YamlNode node, ObjectSpec spec, FileCtx f)
+    static void ReadTransform(YamlNode node, ObjectEntry entry, FileCtx f)
     {
         if (node is not YamlMappingNode tm)
             throw f.Fail(node, "transform must be a mapping of position, rotation and scale");
@@ -404,16 +404,16 @@ internal sealed class SceneParser
             switch (SceneValues.KeyText(k))
             {
                 case "position":
-                    spec.Position = Vec3(f.Values.ReadFloats(v, 3, 3, "position", "[x, y, z]"));
+                    entry.Position = Vec3(f.Values.ReadFloats(v, 3, 3, "position", "[x, y, z]"));
                     break;
                 case "rotation":
-                    spec.Euler = Vec3(f.Values.ReadFloats(v, 3, 3, "rotation", "Euler degrees [x, y, z]"));
+                    entry.Euler = Vec3(f.Values.ReadFloats(v, 3, 3, "rotation", "Euler degrees [x, y, z]"));
                     break;
                 case "scale":
                     if (v is YamlScalarNode)
-                        spec.Scale = new Vector3((float)f.Values.ReadNumber(v, typeof(float), "scale"));
+                        entry.Scale = new Vector3((float)f.Values.ReadNumber(v, typeof(float), "scale"));
                     else
-                        spec.Scale = Vec3(f.Values.ReadFloats(v, 3, 3, "scale", "[x, y, z] or one number"));
+                        entry.Scale = Vec3(f.Values.ReadFloats(v, 3, 3, "scale", "[x, y, z] or one number"));
                     break;
                 default:
                     throw f.Fail(k, UnknownKey(SceneValues.KeyText(k), ["position", "rotation", "scale"], "in a transform"));
@@ -423,7 +423,7 @@ internal sealed class SceneParser
 
     static Vector3 Vec3(float[] v) => new(v[0], v[1], v[2]);
 
-    void ParseComponents(YamlNode node, ObjectSpec spec, FileCtx f, bool merge)
+    void ParseComponents(YamlNode node, ObjectEntry entry, FileCtx f, bool merge)
     {
         if (node is YamlScalarNode s && SceneValues.IsNull(s))
             return;
@@ -454,20 +454,20 @@ internal sealed class SceneParser
                 throw f.Fail(typeNode, "every object has a Transform; set it with the transform key");
             var type = SceneTypes.FindComponent(typeName, out var problem) ?? throw f.Fail(typeNode, problem!);
 
-            ComponentSpec? comp = null;
+            ComponentEntry? comp = null;
             if (merge)
-                comp = spec.Components.FirstOrDefault(c => c.Type == type);
+                comp = entry.Components.FirstOrDefault(c => c.Type == type);
             if (comp is null)
             {
-                comp = new ComponentSpec { Type = type, Where = Loc(f, typeNode) };
-                spec.Components.Add(comp);
+                comp = new ComponentEntry { Type = type, Where = Loc(f, typeNode) };
+                entry.Components.Add(comp);
             }
             if (fields is not null)
                 ParseFields(fields, comp, f, type.Name);
         }
     }
 
-    void ParseFields(YamlNode fields, ComponentSpec comp, FileCtx f, string componentName)
+    void ParseFields(YamlNode fields, ComponentEntry comp, FileCtx f, string componentName)
     {
         if (fields is YamlScalarNode s && SceneValues.IsNull(s))
             return;
@@ -490,7 +490,7 @@ internal sealed class SceneParser
         }
     }
 
-    void ApplyOverrides(YamlNode node, ObjectSpec instanceRoot, FileCtx f)
+    void ApplyOverrides(YamlNode node, ObjectEntry instanceRoot, FileCtx f)
     {
         if (node is YamlScalarNode s && SceneValues.IsNull(s))
             return;
@@ -542,7 +542,7 @@ internal sealed class SceneParser
         files = new List<(string, DateTime)>();
         Track(full);
         fileStack.Add(full);
-        var roots = new List<ObjectSpec>();
+        var roots = new List<ObjectEntry>();
         try
         {
             var root = LoadYaml(text, display);
@@ -557,17 +557,17 @@ internal sealed class SceneParser
         {
             fileStack.RemoveAt(fileStack.Count - 1);
         }
-        var rootSpec = roots[0];
-        rootSpec.Id ??= "#root";
+        var rootEntry = roots[0];
+        rootEntry.Id ??= "#root";
         // Inside its own file, references to the root's id mean the root of whichever instance is placed.
-        var alias = rootSpec.Id;
-        foreach (var o in rootSpec.SelfAndDescendants())
+        var alias = rootEntry.Id;
+        foreach (var o in rootEntry.SelfAndDescendants())
             foreach (var c in o.Components)
                 for (int i = 0; i < c.Fields.Count; i++)
                     if (c.Fields[i].Scope == RefScope.Scene)
                         c.Fields[i] = c.Fields[i] with { Scope = new RefScope("", alias) };
         Link(roots);
-        var template = new PrefabTemplate { Name = name, Root = rootSpec, RootId = alias, Files = files };
+        var template = new PrefabTemplate { Name = name, Root = rootEntry, RootId = alias, Files = files };
         files = outerFiles;
         foreach (var file in template.Files)
             if (!files.Contains(file))
@@ -579,9 +579,9 @@ internal sealed class SceneParser
     // ---- linking ----------------------------------------------------------------------------------
 
     /// <summary>Checks ids are unique and every reference lands on an object with the right component; returns the object count.</summary>
-    static int Link(List<ObjectSpec> roots)
+    static int Link(List<ObjectEntry> roots)
     {
-        var ids = new Dictionary<string, ObjectSpec>(StringComparer.Ordinal);
+        var ids = new Dictionary<string, ObjectEntry>(StringComparer.Ordinal);
         int count = 0;
         foreach (var root in roots)
         {
