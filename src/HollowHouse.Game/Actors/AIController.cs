@@ -52,21 +52,15 @@ public class AIController : Behaviour
     // The food point once fed, the player before.
     private Transform? WatchTarget()
     {
-        var level = GamePlayHandler.SharedInstance;
-        if (!level.IsAlive()) return null;
+        var level = LevelContext.Of(World).Flow;
+        if (level == null) return null;
         if (food)
         {
-            var level1 = CurrentRecord(level!);
+            var level1 = LevelContext.Of(World).Record;
             var bowl = level1 is { interactables.Length: > 0 } ? level1.interactables[0] : null;
             return bowl.IsAlive() ? bowl!.Transform : null;
         }
-        return level!.Player.IsAlive() ? level.Player!.Transform : null;
-    }
-
-    private static LevelSetting? CurrentRecord(GamePlayHandler level)
-    {
-        int selected = GameManager.Instance.IsAlive() ? GameManager.Instance!.SelectedLevel : 0;
-        return selected >= 1 && selected <= level.GameLevel.Length ? level.GameLevel[selected - 1] : null;
+        return level.Player.IsAlive() ? level.Player!.Transform : null;
     }
 
     /// <summary>The player set out the food: the dog eats, falls silent, and the level's end camera starts.</summary>
@@ -74,8 +68,8 @@ public class AIController : Behaviour
     {
         food = true;
         anim?.SetTrigger("eat");
-        var level = GamePlayHandler.SharedInstance;
-        if (level.IsAlive()) level!.ActivateEndCam();
+        var level = LevelContext.Of(World).Flow;
+        level?.ActivateEndCam();
         var voice = GetComponent<AudioSource>();
         if (voice != null) voice.Enabled = false;
     }

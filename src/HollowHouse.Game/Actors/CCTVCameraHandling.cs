@@ -45,7 +45,7 @@ public class CCTVCameraHandling : Behaviour
             alarm.Enabled = true;
             alarm.Play();
         }
-        Effects.Ui?.OnCameraCaught.Invoke();
+        LevelContext.Of(World).Ui?.OnCameraCaught.Invoke();
         Invoke(nameof(StopSound), AlarmSeconds);
     }
 

@@ -65,7 +65,7 @@ public class ChildMovement : Behaviour
     {
         anim = GetComponent<Animator>();
         agent = GetComponent<NavMeshAgent>();
-        int level = GameManager.Instance.IsAlive() ? GameManager.Instance!.SelectedLevel : 0;
+        int level = LevelContext.Of(World).SelectedLevel;
         if (level == StandingLevel)
         {
             currentState = EnemyStates.Other;
@@ -90,8 +90,8 @@ public class ChildMovement : Behaviour
     {
         if (currentState == EnemyStates.Follow)
         {
-            var level = GamePlayHandler.SharedInstance;
-            var player = level.IsAlive() ? level!.Player : null;
+            var level = LevelContext.Of(World).Flow;
+            var player = level?.Player;
             // A player not yet placed (the intro) is not followed: the body still waits at its scene spot.
             if (player != null && player.ActiveInHierarchy)
             {
@@ -118,9 +118,9 @@ public class ChildMovement : Behaviour
     {
         anim?.SetTrigger("happy");
         PlayCure();
-        SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance?.Magicrelease);
-        var level = GamePlayHandler.SharedInstance;
-        if (level.IsAlive()) level!.OnComPleteCheck();
+        SoundManager.Instance?.PlayEffect(LevelContext.Of(World).Clips?.Magicrelease);
+        var level = LevelContext.Of(World).Flow;
+        level?.OnComPleteCheck();
     }
 
     /// <summary>Bound in the scene: the release effect, then back to the route after 1 s of real time.</summary>

@@ -44,7 +44,7 @@ public class EnemyDirection : Behaviour
     protected override void Start()
     {
         IsIndicatorOffTheScreen = false;
-        Player = GamePlayHandler.SharedInstance?.Player?.Transform;
+        Player = LevelContext.Of(World).Flow?.Player?.Transform;
         var container = Find(ContainerName);
         if (WayPointPrefab == null || container == null)
         {
@@ -62,7 +62,7 @@ public class EnemyDirection : Behaviour
     protected override void LateUpdate()
     {
         if (WayPoint == null) return;
-        Player = GamePlayHandler.SharedInstance?.Player?.Transform ?? Player;
+        Player = LevelContext.Of(World).Flow?.Player?.Transform ?? Player;
         var camera = PlayerCamera();
         if (camera == null) return;
 
@@ -136,7 +136,7 @@ public class EnemyDirection : Behaviour
 
     private Camera? PlayerCamera()
     {
-        var cam = GamePlayHandler.SharedInstance?.PlayerCam;
+        var cam = LevelContext.Of(World).Flow?.PlayerCam;
         if (_camera != null && _camera.IsAlive() && cam != null && _camera.GameObject == cam) return _camera;
         _camera = cam?.GetComponent<Camera>();
         return _camera;

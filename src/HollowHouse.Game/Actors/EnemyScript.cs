@@ -146,7 +146,7 @@ public class EnemyScript : Behaviour
 
         // Before a catch, a player who is not in the level yet (the intro) is not chased: it counts as far;
         // so is a player who has reached the level's goal (the end sequence runs).
-        float d = PlayerCaptured || (objectToChase.GameObject.ActiveInHierarchy && !GamePlayHandler.CurrentLevelWon)
+        float d = PlayerCaptured || (objectToChase.GameObject.ActiveInHierarchy && !LevelContext.Of(World).LevelWon)
             ? Vector3.Distance(Transform.Position, objectToChase.Position)
             : float.PositiveInfinity;
         if (d > ChaseDistance && !PlayerCaptured)
@@ -194,10 +194,10 @@ public class EnemyScript : Behaviour
     private void CatchPlayer()
     {
         EndChaseSound();
-        var level = GamePlayHandler.SharedInstance;
-        if (level.IsAlive())
+        var level = LevelContext.Of(World).Flow;
+        if (level != null)
         {
-            level!.vUi?.SetActive(false);
+            level.vUi?.SetActive(false);
             level.Player?.SetActive(false);
         }
         UpdateCheck = true;
@@ -219,7 +219,7 @@ public class EnemyScript : Behaviour
         SoundManager.Instance?.StopEffect(Clips?.PlayerDead);
         Clock.TimeScale = 1f;
         yield return Wait.Realtime(DeathPanelSeconds);
-        if (UIManager.Instance.IsAlive()) UIManager.Instance!.OnLevelFailedPannelShow();
+        LevelContext.Of(World).FailLevel();
     }
 
     /// <summary>Vision test: fills <see cref="visibleTarget"/> and, when something is seen, sets chasing.</summary>
@@ -233,7 +233,7 @@ public class EnemyScript : Behaviour
     public void DeactivateAll()
     {
         EnemyAlive = false;
-        if (GamePlayHandler.SharedInstance.IsAlive()) GamePlayHandler.SharedInstance!.MarkLevelWon();
+        LevelContext.Of(World).Flow?.MarkLevelWon();
         SetSpeed(0f);
         _deathScene = StartCoroutine(WaitToEnd());
     }
@@ -241,7 +241,7 @@ public class EnemyScript : Behaviour
     private IEnumerator WaitToEnd()
     {
         yield return Wait.Realtime(ShotToCompleteSeconds);
-        if (UIManager.Instance.IsAlive()) UIManager.Instance!.OnLevelCompletePannelShow();
+        LevelContext.Of(World).Ui?.OnLevelCompletePannelShow();
     }
 
     private void EndChaseSound()
@@ -257,7 +257,7 @@ public class EnemyScript : Behaviour
         if (agent != null) agent.Speed = speed;
     }
 
-    private static AudioClipsSource? Clips => AudioClipsSource.Instance;
+    private AudioClipsSource? Clips => LevelContext.Of(World).Clips;
 
     private static void PlayEffect(AudioClip? clip) => SoundManager.Instance?.PlayEffect(clip);
 

@@ -114,8 +114,8 @@ public class EnmeyController : Behaviour
         anim = GetComponent<Animator>();
         Waypoint = string.IsNullOrEmpty(WaypointName) ? Array.Empty<GameObject>() : FindGameObjectsWithTag(WaypointName);
         Col = GetComponent<CapsuleCollider>();
-        var level = GamePlayHandler.SharedInstance;
-        Player = level.IsAlive() ? level!.Player : null;
+        var level = LevelContext.Of(World).Flow;
+        Player = level?.Player;
         if (Player == null) Log.Error($"EnmeyController on \"{Name}\": the level has no player to hunt");
         if (Waypoint.Length > 0)
         {
@@ -149,7 +149,7 @@ public class EnmeyController : Behaviour
                 }
                 // A player who has reached the level's goal is past harm.
                 if (Vector3.Distance(Player.Transform.Position, Transform.Position) < DeadDistance && !targetKilled
-                    && !GamePlayHandler.CurrentLevelWon)
+                    && !LevelContext.Of(World).LevelWon)
                     motion = MotionState.Special;
                 break;
 
@@ -207,8 +207,8 @@ public class EnmeyController : Behaviour
     /// <summary>The kill: the enemy vanishes into the death-scene figure and the level fails 2 s later.</summary>
     public void PlayerDead()
     {
-        var level = GamePlayHandler.SharedInstance;
-        var canvas = level.IsAlive() ? level!.vUi?.GetComponent<Canvas>() : null;
+        var level = LevelContext.Of(World).Flow;
+        var canvas = level?.vUi?.GetComponent<Canvas>();
         if (canvas != null) canvas.Enabled = false;
         SetSpeed(0f);
         if (GameNun != null)
@@ -229,7 +229,7 @@ public class EnmeyController : Behaviour
         targetKilled = true;
         yield return Wait.Realtime(KillToPanelSeconds);
         Log.Info("Blast");
-        if (UIManager.Instance.IsAlive()) UIManager.Instance!.OnLevelFailedPannelShow();
+        LevelContext.Of(World).FailLevel();
     }
 
     /// <summary>Vision test; a target seen sets the hunt.</summary>
@@ -262,7 +262,7 @@ public class EnmeyController : Behaviour
         if (agent != null) agent.Speed = speed;
     }
 
-    private static AudioClipsSource? Clips => AudioClipsSource.Instance;
+    private AudioClipsSource? Clips => LevelContext.Of(World).Clips;
 
     private static void PlayEffect(AudioClip? clip) => SoundManager.Instance?.PlayEffect(clip);
 }

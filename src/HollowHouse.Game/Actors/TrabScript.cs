@@ -20,7 +20,7 @@ public class TrabScript : Behaviour
         if (check) return;
         check = true;
         Log.Info("Triggered  check true");
-        Effects.Play(c => c.Hurt);
+        Effects.Play(World, c => c.Hurt);
         other.GameObject.GetComponent<PlayerHeath>()?.DecreaseHealth();
     }
 

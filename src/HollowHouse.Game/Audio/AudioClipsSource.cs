@@ -60,7 +60,7 @@ public class AudioClipsSource : Behaviour
     /// <summary>Registration of a plain catalogue at its creation.</summary>
     protected void Register()
     {
-        if (!_registered.IsAlive()) _registered = this;
+        if (LevelContext.Of(World).Publish(this)) _registered = this;
     }
 
     /// <summary>Forgets the registered catalogue (tests start each case from an empty registry).</summary>

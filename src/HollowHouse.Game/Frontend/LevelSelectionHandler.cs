@@ -56,7 +56,7 @@ public class LevelSelectionHandler : Behaviour
         if (button != null) button.Interactable = true;
     }
 
-    private GameManager Manager => GameManager.Instance.IsAlive() ? GameManager.Instance! : GameManager.Ensure(World);
+    private GameManager Manager => GameManager.Ensure(World);
 
     public void LevelButtonPressed(int val)
     {
@@ -67,13 +67,13 @@ public class LevelSelectionHandler : Behaviour
     public void NextButtonClick()
     {
         Manager.ChangeScene("Loading");
-        MenuChain.Click();
+        MenuChain.Click(World);
     }
 
     public void BackButtonClick()
     {
         Manager.ChangeScene("MainMenu");
-        MenuChain.Click();
+        MenuChain.Click(World);
     }
 
     public void UnlockLevels()

@@ -54,16 +54,16 @@ public class MainMenuHandler : Behaviour
     public bool musicStatus = true;
     public bool effectStatus = true;
 
-    private static AudioClipsSource? Clips => AudioClipsSource.Instance;
+    private AudioClipsSource? Clips => LevelContext.Of(World).Clips;
 
-    private static void PlayClip(Func<AudioClipsSource, AudioClip?> pick)
+    private void PlayClip(Func<AudioClipsSource, AudioClip?> pick)
     {
         var clips = Clips;
         if (clips == null) return;
         SoundManager.Instance?.PlayEffect(pick(clips));
     }
 
-    private static void Click() => PlayClip(c => c.GenericButtonClip);
+    private void Click() => PlayClip(c => c.GenericButtonClip);
 
     protected override void Awake()
     {
@@ -161,7 +161,7 @@ public class MainMenuHandler : Behaviour
 
     private void PlayClicker()
     {
-        var manager = GameManager.Instance.IsAlive() ? GameManager.Instance! : GameManager.Ensure(World);
+        var manager = GameManager.Ensure(World);
         manager.ChangeScene(LevelSelectionScene);
     }
 

@@ -28,9 +28,9 @@ internal static class MenuChain
         if (then != null) tween.OnComplete(then);
     }
 
-    public static void Click()
+    public static void Click(World world)
     {
-        var clips = AudioClipsSource.Instance;
+        var clips = LevelContext.Of(world).Clips;
         if (clips == null) return;
         SoundManager.Instance?.PlayEffect(clips.GenericButtonClip);
     }
@@ -59,7 +59,7 @@ public class SettingPanelHandler : Behaviour
             MenuChain.Scale(Music, 0f, MenuChain.Step, Ease.OutBack, true, () =>
                 MenuChain.Scale(Sound, 0f, MenuChain.Step, Ease.OutBack, true, () =>
                     MenuChain.Menu?.SettingBackButtn())));
-        MenuChain.Click();
+        MenuChain.Click(World);
     }
 }
 
@@ -78,7 +78,7 @@ public class AboutPanelHandler : Behaviour
         MenuChain.Scale(BackButton, 0f, MenuChain.Step, Ease.OutBounce, true, () =>
             MenuChain.Scale(Logo, 0f, MenuChain.Step, Ease.OutBounce, true, () =>
                 MenuChain.Menu?.shareBackButton()));
-        MenuChain.Click();
+        MenuChain.Click(World);
     }
 }
 
@@ -140,7 +140,7 @@ public class ExitPanelHandler : Behaviour
         MenuChain.Scale(NoButton, 0f, MenuChain.Step, Ease.OutBounce, false, () =>
             MenuChain.Scale(YesButton, 0f, MenuChain.Step, Ease.OutBounce, false, () =>
                 MenuChain.Scale(ExitHeader, 0f, MenuChain.Step, Ease.OutBounce, false, CloseCard)));
-        MenuChain.Click();
+        MenuChain.Click(World);
     }
 
     private static void CloseCard()

@@ -12,7 +12,7 @@ public class GameManager : Behaviour
 
     protected override void Awake()
     {
-        if (!Instance.IsAlive()) Instance = this;
+        if (LevelContext.Of(World).Publish(this)) Instance = this;
         else Destroy(GameObject);
         DontDestroyOnLoad(GameObject);
     }
@@ -23,7 +23,7 @@ public class GameManager : Behaviour
     /// <summary>Makes sure a manager exists (the main menu's scene holds one; development shortcuts call this).</summary>
     public static GameManager Ensure(World world)
     {
-        if (Instance.IsAlive() && Instance!.World == world) return Instance;
+        if (LevelContext.Of(world).Manager is { } manager) return manager;
         var o = new GameObject("GameManager", world);
         return o.AddComponent<GameManager>();
     }

@@ -42,18 +42,21 @@ public class GamePlayHandler : Behaviour
     /// <summary>Notes that a goal has been reached without the end camera (the shot pursuer).</summary>
     public void MarkLevelWon() => _levelWon = true;
 
-    /// <summary>Whether the level being played has been won; false without a level.</summary>
-    public static bool CurrentLevelWon => SharedInstance.IsAlive() && SharedInstance!._levelWon;
+    private LevelContext Level => LevelContext.Of(World);
 
     /// <summary>Real seconds from scene start to the player being placed, for a level number.</summary>
     public static float IntroTime(int level) => level >= 1 && level <= IntroSeconds.Length ? IntroSeconds[level - 1] : 0f;
 
-    private static int SelectedLevel => GameManager.Instance?.SelectedLevel ?? 0;
+    private int SelectedLevel => Level.SelectedLevel;
 
     /// <summary>The record of the level being played.</summary>
     public LevelSetting Current => GameLevel[SelectedLevel - 1];
 
-    protected override void Awake() => SharedInstance = this;
+    protected override void Awake()
+    {
+        Level.Publish(this);
+        SharedInstance = this;
+    }
 
     protected override void Start()
     {
@@ -83,7 +86,7 @@ public class GamePlayHandler : Behaviour
         ActivatePlayerAndPosition();
         SetControlsVisible(true);
         TimerObject?.SetActive(true);
-        if (UIManager.Instance.IsAlive()) UIManager.Instance!.ObjectivePannel?.SetActive(false);
+        Level.Ui?.ObjectivePannel?.SetActive(false);
         if (SelectedLevel == 4)
         {
             var dog = Current.itemsToSteal[1].GetComponent<AIController>();
@@ -174,7 +177,7 @@ public class GamePlayHandler : Behaviour
             SetControlsVisible(false);
             yield return Wait.Realtime(1f);
         }
-        if (UIManager.Instance.IsAlive()) UIManager.Instance!.OnLevelCompletePannelShow();
+        Level.Ui?.OnLevelCompletePannelShow();
     }
 
     private void SetControlsVisible(bool visible)

@@ -17,7 +17,7 @@ public class LevelPieces : Behaviour
 
     protected override void Start()
     {
-        if (StoryVolume.SelectedLevel != Level) return;
+        if (LevelContext.Of(World).SelectedLevel != Level) return;
         foreach (var piece in Pieces) piece?.SetActive(true);
     }
 }

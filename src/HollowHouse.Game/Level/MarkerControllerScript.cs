@@ -22,6 +22,6 @@ public class MarkerControllerScript : Behaviour
         if (!other.CompareTag(StoryVolume.PlayerTag) || check) return;
         check = true;
         Log.Info("Game Complete Stats Run");
-        if (StoryVolume.SelectedLevel == GoalLevel) StoryVolume.EndLevel();
+        if (LevelContext.Of(World).SelectedLevel == GoalLevel) LevelContext.Of(World).EndLevel();
     }
 }

@@ -9,6 +9,6 @@ public class Thirdatch : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag(StoryVolume.PlayerTag) && StoryVolume.SelectedLevel == GoalLevel) StoryVolume.EndLevel();
+        if (other.CompareTag(StoryVolume.PlayerTag) && LevelContext.Of(World).SelectedLevel == GoalLevel) LevelContext.Of(World).EndLevel();
     }
 }

@@ -28,12 +28,12 @@ public class TimerScript : Behaviour
     /// <summary>Set once a result panel has come up: no further tick starts.</summary>
     public bool LevelCompleteOrFailed;
 
-    private static int SelectedLevel => GameManager.Instance.IsAlive() ? GameManager.Instance!.SelectedLevel : 0;
+    private int SelectedLevel => LevelContext.Of(World).SelectedLevel;
 
     protected override void Start()
     {
-        var handler = GamePlayHandler.SharedInstance;
-        if (handler.IsAlive() && SelectedLevel >= 1 && SelectedLevel <= handler!.GameLevel.Length)
+        var handler = LevelContext.Of(World).Flow;
+        if (handler != null && SelectedLevel >= 1 && SelectedLevel <= handler.GameLevel.Length)
             timeLeft = handler.GameLevel[SelectedLevel - 1].LevelTime;
     }
 
@@ -54,7 +54,7 @@ public class TimerScript : Behaviour
         // is up all the same. A result panel that came up during the last tick has the last word.
         if (timeLeft <= 0f)
         {
-            if (!LevelCompleteOrFailed && UIManager.Instance.IsAlive()) UIManager.Instance!.OnLevelFailedPannelShow();
+            if (!LevelCompleteOrFailed) LevelContext.Of(World).FailLevel();
             yield break; // clock stays set: no further tick
         }
         clock = false;

@@ -12,6 +12,6 @@ public class chtach8 : Behaviour
     {
         if (!other.CompareTag(StoryVolume.CompanionTag)) return;
         Destroy(other.GameObject);
-        StoryVolume.EndLevel();
+        LevelContext.Of(World).EndLevel();
     }
 }

@@ -64,7 +64,7 @@ public class ChangeDot : Behaviour
     /// <summary>Carries the direction marker that leads to the door in level 5.</summary>
     public GameObject? DoorLevel5;
 
-    private static int SelectedLevel => GameManager.Instance.IsAlive() ? GameManager.Instance!.SelectedLevel : 0;
+    private int SelectedLevel => LevelContext.Of(World).SelectedLevel;
 
     protected override void Awake()
     {
@@ -166,7 +166,7 @@ public class ChangeDot : Behaviour
         if (PlayerTorch == null || PlayerTorch.Transform.ChildCount == 0) return;
         var light = PlayerTorch.Transform.GetChild(0).GameObject;
         light.SetActive(!light.ActiveSelf);
-        Effects.Play(c => c.PowerButton);
+        Effects.Play(World, c => c.PowerButton);
     }
 
     /// <summary>Whether the torch light is on (for the button's look and for tests).</summary>

@@ -21,9 +21,9 @@ public class DoorFade : Behaviour
 
     public void ChangePlayerPos()
     {
-        var handler = GamePlayHandler.SharedInstance;
-        if (!handler.IsAlive()) return;
-        handler!.Player?.SetActive(false);
+        var handler = LevelContext.Of(World).Flow;
+        if (handler == null) return;
+        handler.Player?.SetActive(false);
         var fade = handler.FadeImage;
         if (fade != null)
         {
@@ -36,9 +36,9 @@ public class DoorFade : Behaviour
     private IEnumerator Pos()
     {
         yield return Wait.Realtime(PassageSeconds);
-        var handler = GamePlayHandler.SharedInstance;
-        if (!handler.IsAlive()) yield break;
-        var player = handler!.Player;
+        var handler = LevelContext.Of(World).Flow;
+        if (handler == null) yield break;
+        var player = handler.Player;
         if (player != null && NewPosition != null)
         {
             player.Transform.Position = NewPosition.Transform.Position;

@@ -51,6 +51,6 @@ public class GunShootingHandler : Behaviour
             FireParticle.GetComponent<ParticleSystem>()?.Play();
             FireParticle.GetComponent<GlowFade>()?.Flash();
         }
-        SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance?.Shoot);
+        SoundManager.Instance?.PlayEffect(LevelContext.Of(World).Clips?.Shoot);
     }
 }

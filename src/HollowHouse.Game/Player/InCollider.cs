@@ -50,8 +50,8 @@ public class InCollider : Behaviour
     {
         if (jumped) return;
         Animation?.SetActive(true);
-        var handler = GamePlayHandler.SharedInstance;
-        if (handler.IsAlive()) handler!.Player?.SetActive(false);
+        var handler = LevelContext.Of(World).Flow;
+        if (handler != null) handler.Player?.SetActive(false);
         jumped = true;
         JumpButton?.SetActive(false);
         StartCoroutine(ApplyNewPositions());
@@ -60,7 +60,7 @@ public class InCollider : Behaviour
     private IEnumerator ApplyNewPositions()
     {
         yield return Wait.Seconds(JumpSeconds);
-        Effects.EndLevel();
+        LevelContext.Of(World).EndLevel();
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -22,7 +22,7 @@ public class InteractWithObjects : Behaviour
     {
         if (string.IsNullOrEmpty(Message)) return;
         shown = true;
-        Effects.Ui?.OpenExceptionText(Message);
+        LevelContext.Of(World).Ui?.OpenExceptionText(Message);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -30,7 +30,7 @@ public class InventoryPannelManager : Behaviour
     /// <summary>The panel the inventory button opens and closes (the icons live in it).</summary>
     public GameObject? Pannel;
 
-    private static int SelectedLevel => GameManager.Instance.IsAlive() ? GameManager.Instance!.SelectedLevel : 0;
+    private int SelectedLevel => LevelContext.Of(World).SelectedLevel;
 
     protected override void Awake()
     {

@@ -37,7 +37,7 @@ public class OpenRespectiveDoor : Behaviour
     {
         get
         {
-            var items = Effects.CurrentLevel?.itemsToSteal;
+            var items = LevelContext.Of(World).Record?.itemsToSteal;
             return items is { Length: > 0 } && items[0] != null && items[0].ActiveInHierarchy;
         }
     }
@@ -45,12 +45,12 @@ public class OpenRespectiveDoor : Behaviour
     /// <summary>Door button.</summary>
     public void opendoors()
     {
-        int level = Effects.SelectedLevel;
+        int level = LevelContext.Of(World).SelectedLevel;
         if (LockState)
         {
             if (KeyStillInHouse)
             {
-                Effects.Play(c => c.LockedLock);
+                Effects.Play(World, c => c.LockedLock);
                 return;
             }
             if (Open == 0)
@@ -58,8 +58,8 @@ public class OpenRespectiveDoor : Behaviour
                 Open = 1;
                 Turn(DoorOpenPositions);
             }
-            if (level == 1) Effects.EndLevel();
-            Effects.Play(c => c.Door);
+            if (level == 1) LevelContext.Of(World).EndLevel();
+            Effects.Play(World, c => c.Door);
             return;
         }
 
@@ -73,8 +73,8 @@ public class OpenRespectiveDoor : Behaviour
             Open = 1;
             Turn(DoorOpenPositions);
         }
-        if (level == 5 && GameObject.Name == ChildDoorName) Effects.EndLevel();
-        Effects.Play(c => c.Door);
+        if (level == 5 && GameObject.Name == ChildDoorName) LevelContext.Of(World).EndLevel();
+        Effects.Play(World, c => c.Door);
     }
 
     protected override void OnTriggerEnter(Collider other)

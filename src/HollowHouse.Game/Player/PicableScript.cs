@@ -25,15 +25,15 @@ public class PicableScript : Behaviour
         if (GameObject.Name == DogFoodName)
         {
             if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SetActive(true);
-            var level = Effects.CurrentLevel;
+            var level = LevelContext.Of(World).Record;
             if (level != null && level.itemsToSteal.Length > 1)
                 level.itemsToSteal[1].GetComponent<AIController>()?.StartEating();
         }
         else
         {
             GameObject.SetActive(false);
-            if (Array.IndexOf(GoalLevels, Effects.SelectedLevel) >= 0) Effects.EndLevel();
+            if (Array.IndexOf(GoalLevels, LevelContext.Of(World).SelectedLevel) >= 0) LevelContext.Of(World).EndLevel();
         }
-        Effects.Play(c => c.grab);
+        Effects.Play(World, c => c.grab);
     }
 }

@@ -43,7 +43,7 @@ public class PlayerHeath : Behaviour
         if (health <= 0f) Log.Info("Player Dead");
         HealtValue = health / FullHealth;
         if (HealthBar != null) HealthBar.FillAmount = HealtValue;
-        var blood = Effects.Ui?.BloodBG;
+        var blood = LevelContext.Of(World).Ui?.BloodBG;
         if (blood != null)
         {
             blood.SetActive(true);
@@ -55,7 +55,7 @@ public class PlayerHeath : Behaviour
     private IEnumerator Deactivator()
     {
         yield return Wait.Realtime(BloodSeconds);
-        Effects.Ui?.BloodBG?.SetActive(false);
-        if (HealtValue <= 0f) Effects.Ui?.OnLevelFailedPannelShow();
+        LevelContext.Of(World).Ui?.BloodBG?.SetActive(false);
+        if (HealtValue <= 0f) LevelContext.Of(World).Ui?.OnLevelFailedPannelShow();
     }
 }

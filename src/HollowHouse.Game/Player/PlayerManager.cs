@@ -36,7 +36,7 @@ public class PlayerManager : Behaviour
 
     protected override void Start()
     {
-        grabObj = Effects.CurrentLevel?.itemsToSteal.Length ?? 0;
+        grabObj = LevelContext.Of(World).Record?.itemsToSteal.Length ?? 0;
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -55,7 +55,7 @@ public class PlayerManager : Behaviour
     /// <summary>Proximity grab button.</summary>
     public void GrabObjects()
     {
-        var level = Effects.CurrentLevel;
+        var level = LevelContext.Of(World).Record;
         if (level == null || level.itemsToSteal.Length == 0) return;
         if (GrabObj)
         {
@@ -65,11 +65,11 @@ public class PlayerManager : Behaviour
             Log.Info("grabObjec===" + grabObj);
             GrabingObject?.SetActive(false);
         }
-        if (Effects.SelectedLevel == GunLevel)
+        if (LevelContext.Of(World).SelectedLevel == GunLevel)
         {
             FPSGun?.SetActive(true);
-            Effects.EndLevel();
+            LevelContext.Of(World).EndLevel();
         }
-        Effects.Play(c => c.grab);
+        Effects.Play(World, c => c.grab);
     }
 }

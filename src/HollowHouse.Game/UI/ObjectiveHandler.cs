@@ -16,18 +16,18 @@ public class ObjectiveHandler : Behaviour
     private string message = string.Empty;
     private bool check;
 
-    private static int SelectedLevel => GameManager.Instance?.SelectedLevel ?? 0;
+    private int SelectedLevel => LevelContext.Of(World).SelectedLevel;
 
     private string CurrentObjective => ObjectiveDescriptions[SelectedLevel - 1];
 
     protected override void Awake()
     {
-        if (!Instance.IsAlive()) Instance = this;
+        if (LevelContext.Of(World).Publish(this)) Instance = this;
     }
 
     protected override void Start()
     {
-        var hud = UIManager.Instance.IsAlive() ? UIManager.Instance!.HUDObjective : null;
+        var hud = LevelContext.Of(World).Ui?.HUDObjective;
         hud?.Content = CurrentObjective;
     }
 
@@ -72,7 +72,7 @@ public class HelpManager : Behaviour
     private void AssignHelp()
     {
         if (Arrow == null) return;
-        int i = (GameManager.Instance?.SelectedLevel ?? 0) - 1;
+        int i = LevelContext.Of(World).SelectedLevel - 1;
         Arrow.SetActive(true);
         var marker = HelpTransforms[i].Transform;
         Arrow.Transform.LocalPosition = marker.LocalPosition;

@@ -30,12 +30,12 @@ public class PausePannelHandler : Behaviour
                 Pop(MainMenu, 0f, 0.1f, () =>
                     Pop(Header, 0f, 0.1f, () =>
                     {
-                        var pause = UIManager.Instance.IsAlive() ? UIManager.Instance!.PausePannel : null;
+                        var pause = LevelContext.Of(World).Ui?.PausePannel;
                         if (pause == null) return;
                         pause.Transform.GetChild(0).DOScale(0f, 0.25f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() =>
                         {
                             pause.SetActive(false);
-                            var root = GamePlayHandler.SharedInstance.IsAlive() ? GamePlayHandler.SharedInstance!.vUi : null;
+                            var root = LevelContext.Of(World).Flow?.vUi;
                             root?.SetActive(true);
                         });
                     }))));
@@ -116,7 +116,7 @@ public class WatchVideoHandler : Behaviour
                 {
                     Clock.TimeScale = 1f;
                     WatchVideoPannel?.SetActive(false);
-                    if (UIManager.Instance.IsAlive()) UIManager.Instance!.OnLevelFailedPannelShow();
+                    LevelContext.Of(World).FailLevel();
                 })));
     }
 

@@ -44,11 +44,11 @@ public class UIManager : Behaviour
     public string AndroidLink = string.Empty;
     public bool CheckForPanel;
 
-    private static int SelectedLevel => GameManager.Instance?.SelectedLevel ?? 0;
+    private int SelectedLevel => LevelContext.Of(World).SelectedLevel;
 
     protected override void Awake()
     {
-        if (!Instance.IsAlive()) Instance = this;
+        if (LevelContext.Of(World).Publish(this)) Instance = this;
     }
 
     protected override void Start()
@@ -62,9 +62,9 @@ public class UIManager : Behaviour
         sound?.PlayBackgroundMusic(Clips?.GamePlayClip);
     }
 
-    private static AudioClipsSource? Clips => AudioClipsSource.Instance.IsAlive() ? AudioClipsSource.Instance : null;
+    private AudioClipsSource? Clips => LevelContext.Of(World).Clips;
 
-    private static void Click() => SoundManager.Instance?.PlayEffect(Clips?.GenericButtonClip);
+    private void Click() => SoundManager.Instance?.PlayEffect(Clips?.GenericButtonClip);
 
     private static Transform CardOf(GameObject panel) => panel.Transform.GetChild(0);
 
@@ -79,9 +79,9 @@ public class UIManager : Behaviour
         var card = CardOf(ObjectivePannel);
         card.DOScale(ObjectiveCardScale, CardTweenSeconds).SetEase(Ease.OutBounce).SetUpdate(true).OnComplete(() =>
         {
-            var writer = ObjectiveHandler.Instance;
-            if (!writer.IsAlive()) return;
-            var objective = writer!.ObjectiveDescriptions[SelectedLevel - 1];
+            var writer = LevelContext.Of(World).Objective;
+            if (writer == null) return;
+            var objective = writer.ObjectiveDescriptions[SelectedLevel - 1];
             if (card.ChildCount > 0) card.GetChild(0).GameObject.GetComponent<Text>()?.Content = objective;
             writer.WriteText(objective);
         });
@@ -116,7 +116,7 @@ public class UIManager : Behaviour
     public void OnGameResume()
     {
         Clock.TimeScale = 1f;
-        var controller = GamePlayHandler.SharedInstance?.Player?.GetComponent<FirstPersonController>();
+        var controller = LevelContext.Of(World).Flow?.Player?.GetComponent<FirstPersonController>();
         if (controller != null) controller.Enabled = true;
         PausePannel?.GetComponent<PausePannelHandler>()?.OnPausePannelClose();
         Click();
@@ -126,7 +126,7 @@ public class UIManager : Behaviour
     public void OnMainMenuButtonClick(string sceneName)
     {
         Clock.TimeScale = 1f;
-        GameManager.Instance?.ChangeScene(sceneName);
+        LevelContext.Of(World).Manager?.ChangeScene(sceneName);
         Click();
     }
 
@@ -134,7 +134,7 @@ public class UIManager : Behaviour
     public void OnRestartLevel()
     {
         Clock.TimeScale = 1f;
-        GameManager.Instance?.ChangeScene("GamePlay");
+        LevelContext.Of(World).Manager?.ChangeScene("GamePlay");
         Click();
         Ads?.ShowInterstitialAd();
     }
@@ -143,7 +143,7 @@ public class UIManager : Behaviour
     public void OnNextLevel()
     {
         Clock.TimeScale = 1f;
-        var manager = GameManager.Instance!;
+        var manager = LevelContext.Of(World).Manager!;
         manager.SelectedLevel++;
         Log.Info("Selected level" + manager.SelectedLevel);
         var completed = manager.SelectedLevel - 1;
@@ -176,7 +176,7 @@ public class UIManager : Behaviour
     public void OnLevelFailedPannelShow()
     {
         // The first result has the last word: a level already won (or its complete panel up) is not failed.
-        if (GamePlayHandler.CurrentLevelWon || LevelCompletePannel?.ActiveSelf == true) return;
+        if (LevelContext.Of(World).LevelWon || LevelCompletePannel?.ActiveSelf == true) return;
         SetDogSound(true);
         Root?.SetActive(false);
         if (LevelFailedPannel == null) return;
@@ -313,21 +313,21 @@ public class UIManager : Behaviour
         if (timer != null) timer.LevelCompleteOrFailed = true;
     }
 
-    private static GameObject? Root => GamePlayHandler.SharedInstance.IsAlive() ? GamePlayHandler.SharedInstance!.vUi : null;
+    private GameObject? Root => LevelContext.Of(World).Flow?.vUi;
 
-    private static void SetControlsCanvas(bool enabled)
+    private void SetControlsCanvas(bool enabled)
     {
         var canvas = Root?.GetComponent<Canvas>();
         if (canvas != null) canvas.Enabled = enabled;
     }
 
     /// <summary>The level-4 guard dog's sound follows the panels; other levels are not touched.</summary>
-    private static void SetDogSound(bool enabled)
+    private void SetDogSound(bool enabled)
     {
         if (SelectedLevel != DogSoundLevel) return;
-        var handler = GamePlayHandler.SharedInstance;
-        if (!handler.IsAlive()) return;
-        var source = handler!.GameLevel[DogSoundLevel - 1].itemsToSteal[1].GetComponent<AudioSource>();
+        var handler = LevelContext.Of(World).Flow;
+        if (handler == null) return;
+        var source = handler.GameLevel[DogSoundLevel - 1].itemsToSteal[1].GetComponent<AudioSource>();
         if (source != null) source.Enabled = enabled;
     }
 }

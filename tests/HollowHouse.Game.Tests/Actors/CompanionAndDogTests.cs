@@ -255,7 +255,7 @@ public class GuardDogTests
         using var world = new World();
         var stage = new ActorStage(world, level: 4);
         var dog = Dog(stage, At(0, 0));
-        UIManager.Instance = null;      // no result panel here, whose sound rules would wake it
+        world.Destroy(stage.Ui);        // no result panel here, whose sound rules would wake it
         stage.Real(2f);
 
         dog.StartEating();
