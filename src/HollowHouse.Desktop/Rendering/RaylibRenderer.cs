@@ -67,7 +67,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
     private bool _hasShadowTarget;
     private int _width, _height, _sceneWidth, _sceneHeight;
-    private readonly float _renderScale;
+    private readonly float _autoRenderScale;
+    private float _renderScale;
     private bool _disposed;
     private RenderStats _stats;
 
@@ -76,7 +77,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _uFogDensity, _uLightCount, _uLightPos, _uLightDir, _uLightColor, _uLightSpot, _uShadowVP, _uShadowMap,
         _uShadowLight, _uShadowTexel, _uShadowOffset, _uLightShadow, _uPointShadows, _uFaceRP, _uAtlas;
     private readonly int _skyVP, _skyRotation, _skyMoonDir, _skyMoonColor, _skyTint, _skyFog;
-    private readonly int _postTime, _postExposure, _postResolution, _postVignette, _postGrain;
+    private readonly int _postTime, _postExposure, _postResolution, _postVignette, _postGrain, _postGamma;
 
     // Per-frame scratch, reused so a frame allocates nothing.
     private readonly List<ELight> _pickedLights = new();
@@ -150,6 +151,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _skyFog = Loc(_sky, "uFogColor");
         _postTime = Loc(_post, "uTime");
         _postExposure = Loc(_post, "uExposure");
+        _postGamma = Loc(_post, "uGamma");
         _postResolution = Loc(_post, "uResolution");
         _postVignette = Loc(_post, "uVignette");
         _postGrain = Loc(_post, "uGrain");
@@ -174,7 +176,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         GraphicsDevice = GlInfo.Renderer();
         bool software = GlInfo.IsSoftware(GraphicsDevice);
-        _renderScale = Math.Clamp(_options.RenderScale ?? (software ? 0.6f : 1f), 0.25f, 1f);
+        _autoRenderScale = Math.Clamp(_options.RenderScale ?? (software ? 0.6f : 1f), 0.25f, 1f);
+        _renderScale = _autoRenderScale;
         if (software && _options.RenderScale == null)
             log?.Invoke($"The graphics driver draws in software ({GraphicsDevice}); the 3D view is drawn at {_renderScale:P0} of the window's resolution.");
 
@@ -259,12 +262,24 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         _width = width;
         _height = height;
-        _sceneWidth = Math.Max(1, (int)MathF.Round(width * _renderScale));
-        _sceneHeight = Math.Max(1, (int)MathF.Round(height * _renderScale));
-        _sceneTarget = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
         _finalTarget = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_finalTarget.Texture, TextureFilter.Bilinear);
+        LoadSceneTarget();
+    }
+
+    private void ResizeScene()
+    {
+        if (_width <= 0) return;
+        Raylib.UnloadRenderTexture(_sceneTarget);
+        LoadSceneTarget();
+    }
+
+    private void LoadSceneTarget()
+    {
+        _sceneWidth = Math.Max(1, (int)MathF.Round(_width * _renderScale));
+        _sceneHeight = Math.Max(1, (int)MathF.Round(_height * _renderScale));
+        _sceneTarget = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
     }
 
     public void RenderFrame(World world, IOverlaySource? overlays = null)
@@ -281,6 +296,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Draws the whole frame into the final render texture without presenting it.</summary>
     internal void ComposeFrame(World world, IOverlaySource? overlays)
     {
+        var picture = PictureSettings.Of(world);
+        float scale = picture.RenderScale ?? _autoRenderScale;
+        if (scale != _renderScale)
+        {
+            // the player moved the render-scale setting: the scene target is made again at the new size
+            _renderScale = scale;
+            ResizeScene();
+        }
         Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var screen = ScreenInfo.Of(world);
         if (screen.Width != _width || screen.Height != _height)
@@ -311,6 +334,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.BeginShaderMode(_post);
         SetFloat(_post, _postTime, time);
         SetFloat(_post, _postExposure, settings.Exposure * _options.Brightness);
+        SetFloat(_post, _postGamma, picture.Gamma);
         SetVec2(_post, _postResolution, new Vector2(_width, _height));
         SetFloat(_post, _postVignette, camera == null ? 0 : _options.Vignette);
         SetFloat(_post, _postGrain, camera == null ? 0 : _options.Grain);

@@ -312,6 +312,7 @@ internal static class ShaderSources
         uniform vec2 uResolution;
         uniform float uVignette;
         uniform float uGrain;
+        uniform float uGamma;
         out vec4 finalColor;
         float hash(vec2 p)
         {
@@ -334,7 +335,11 @@ internal static class ShaderSources
             c *= mix(1.0, vig, uVignette);
             float g = hash(uv * uResolution + fract(uTime * 7.13) * 91.7) - 0.5;
             c += g * uGrain * (1.0 - 0.6 * clamp(lum, 0.0, 1.0));
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            // the player's brightness: a gamma on the finished picture, so the darkest corners open up first
+            // (an unset uniform reads 0: as drawn)
+            float gamma = uGamma > 0.0 ? uGamma : 1.0;
+            c = pow(clamp(c, 0.0, 1.0), vec3(1.0 / gamma));
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

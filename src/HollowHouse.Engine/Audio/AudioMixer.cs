@@ -22,6 +22,8 @@ public sealed class AudioMixer
     private readonly AudioSystem _system;
     private AudioSource[] _snapshot = new AudioSource[16];
     private float _masterVolume = 1f;
+    private readonly float[] _busVolume = [1f, 1f];
+    private readonly bool[] _busMuted = new bool[2];
 
     internal AudioMixer(AudioSystem system, int sampleRate)
     {
@@ -38,6 +40,20 @@ public sealed class AudioMixer
         get => _masterVolume;
         set => _masterVolume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>0..1, the volume of one bus (applied to each source on it, before the master volume).</summary>
+    public float BusVolume(AudioBus bus) => _busVolume[(int)bus];
+
+    public void SetBusVolume(AudioBus bus, float volume) =>
+        _busVolume[(int)bus] = float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0f, 1f);
+
+    /// <summary>A muted bus is silent but keeps its volume for when it is unmuted.</summary>
+    public bool IsBusMuted(AudioBus bus) => _busMuted[(int)bus];
+
+    public void SetBusMuted(AudioBus bus, bool muted) => _busMuted[(int)bus] = muted;
+
+    /// <summary>What the bus contributes now: its volume, or 0 while it is muted.</summary>
+    public float BusGain(AudioBus bus) => _busMuted[(int)bus] ? 0f : _busVolume[(int)bus];
 
     /// <summary>When set, the output is silent whatever the master volume (the --mute switch).</summary>
     public bool Muted { get; set; }
@@ -72,6 +88,9 @@ public sealed class AudioMixer
             _snapshot[i] = null!;
             if (source.IsPaused || !source.IsActiveAndEnabled) continue;
             Gains(source, listener, out float gl, out float gr);
+            float bus = BusGain(source.Bus);
+            gl *= bus;
+            gr *= bus;
             var main = source.MainVoice;
             if (main != null && !MixVoice(main, buffer, frames, gl, gr, source.Pitch, source.Loop))
                 source.EndMain();

@@ -11,6 +11,13 @@ public enum AudioRolloffMode
     Linear,
 }
 
+/// <summary>The two groups of sound the player sets a volume for; the master volume scales both.</summary>
+public enum AudioBus
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// A sound emitter on a scene object. It plays its own <see cref="Clip"/> (once or looping) and any
 /// number of overlapping one-shots on top of it, all mixed by the world's <see cref="AudioSystem"/>.
@@ -44,6 +51,7 @@ public sealed class AudioSource : Behaviour
     private float minDistance = 1f;
     private float maxDistance = 500f;
     private AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
+    private AudioBus bus = AudioBus.Effects;
 
     [RuntimeOnly] private Voice? _main;
     [RuntimeOnly] private List<Voice>? _oneShots;
@@ -107,6 +115,9 @@ public sealed class AudioSource : Behaviour
     }
 
     public AudioRolloffMode RolloffMode { get => rolloffMode; set => rolloffMode = value; }
+
+    /// <summary>The mixer bus whose volume the source follows (effects unless it carries music).</summary>
+    public AudioBus Bus { get => bus; set => bus = value; }
 
     /// <summary>True while the clip or any one-shot is sounding (a paused source is not playing).</summary>
     public bool IsPlaying => !_paused && (_main != null || _oneShots is { Count: > 0 });

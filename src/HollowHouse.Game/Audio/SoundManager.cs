@@ -55,6 +55,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         {
             _musicEnabled = value;
             _BGAudioSource.Enabled = value;
+            AudioSystem.Of(World).Mixer.SetBusMuted(AudioBus.Music, !value);
         }
     }
 
@@ -67,6 +68,8 @@ public sealed class SoundManager : Singleton<SoundManager>
         {
             _effectEnabled = value;
             _FGAudioSource.Enabled = value;
+            // every other effect in the scene (footsteps, doors, the dog) goes quiet with the switch
+            AudioSystem.Of(World).Mixer.SetBusMuted(AudioBus.Effects, !value);
         }
     }
 
@@ -104,6 +107,8 @@ public sealed class SoundManager : Singleton<SoundManager>
     {
         _FGAudioSource = GameObject.AddComponent<AudioSource>();
         _BGAudioSource = GameObject.AddComponent<AudioSource>();
+        _BGAudioSource.Bus = AudioBus.Music;
+        SoundSettings.Apply(World);
         var stored = ReadSetting(_soundEnabled.ToString());
         if (TryParseFlag(stored, out bool on)) _soundEnabled = on;
     }

@@ -325,4 +325,46 @@ public class AudioMixerTests
         first.GameObject.SetActive(false);
         Assert.Null(system.Listener);
     }
+
+    [Theory]
+    [InlineData(1f, 0.5f, false, 0.1f + 0.5f * 0.2f)]
+    [InlineData(0.25f, 1f, false, 0.25f * 0.1f + 0.2f)]
+    [InlineData(0.5f, 0.5f, true, 0.5f * 0.1f)]
+    public void Each_bus_scales_only_its_own_sources_and_a_muted_bus_keeps_its_volume(float effects, float music, bool muteMusic, float expected)
+    {
+        var (world, mixer) = NewWorld();
+        using var _ = world;
+        var fx = Source("fx");
+        fx.Clip = new AudioClip("fx", Dc(4000, 0.1f), Rate);
+        fx.Loop = true;
+        var bg = Source("bg");
+        bg.Bus = AudioBus.Music;
+        bg.Clip = new AudioClip("bg", Dc(4000, 0.2f), Rate);
+        bg.Loop = true;
+        fx.Play();
+        bg.Play();
+
+        mixer.SetBusVolume(AudioBus.Effects, effects);
+        mixer.SetBusVolume(AudioBus.Music, music);
+        mixer.SetBusMuted(AudioBus.Music, muteMusic);
+        Render(mixer, 256); // the gain ramps to the new values over one block
+        Assert.All(Render(mixer, 64), v => Assert.Equal(expected, v, 4));
+        Assert.Equal(music, mixer.BusVolume(AudioBus.Music));
+
+        mixer.SetBusMuted(AudioBus.Music, false);
+        Render(mixer, 256);
+        Assert.All(Render(mixer, 64), v => Assert.Equal(effects * 0.1f + music * 0.2f, v, 4));
+    }
+
+    [Theory]
+    [InlineData(-3f, 0f)]
+    [InlineData(7f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void A_bus_volume_out_of_range_is_brought_into_range(float given, float kept)
+    {
+        var (world, mixer) = NewWorld();
+        using var _ = world;
+        mixer.SetBusVolume(AudioBus.Effects, given);
+        Assert.Equal(kept, mixer.BusVolume(AudioBus.Effects));
+    }
 }

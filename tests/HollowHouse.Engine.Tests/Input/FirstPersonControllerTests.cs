@@ -243,4 +243,29 @@ public class LookSettingsTests
         Assert.True(fpc.HeadBob);
         Assert.Equal(90f, prefs.GetFloat(LookSettings.FieldOfViewKey));
     }
+
+    public static TheoryData<Action<PreferenceStore>, float, bool> HandEdited => new()
+    {
+        // a whole number in the file is read as a number, and brought into range
+        { p => p.SetInt(LookSettings.PadSensitivityKey, 9000), LookSettings.MaxPadSpeed, false },
+        { p => p.SetInt(LookSettings.PadSensitivityKey, 70), 70f, false },
+        // numbers and switches written as text
+        { p => { p.SetString(LookSettings.PadSensitivityKey, " 280 "); p.SetString(LookSettings.InvertYKey, "true"); }, 280f, true },
+        { p => { p.SetString(LookSettings.PadSensitivityKey, "fast"); p.SetString(LookSettings.InvertYKey, "maybe"); }, 140f, false },
+        { p => { p.SetFloat(LookSettings.PadSensitivityKey, -5f); p.SetFloat(LookSettings.InvertYKey, 1f); }, LookSettings.MinPadSpeed, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEdited))]
+    public void Hand_edited_values_of_any_type_are_read_into_range_or_left_at_the_default(Action<PreferenceStore> edit, float padSpeed, bool invertY)
+    {
+        using var world = new World();
+        var prefs = world.InstallPreferences(PreferenceStore.InMemory());
+        edit(prefs);
+        ScriptedInput.Attach(world);
+        var fpc = new GameObject("Player", world).AddComponent<FirstPersonController>();
+        world.Step(1f / 60);
+        Assert.Equal(padSpeed, fpc.StickLookSpeed);
+        Assert.Equal(invertY, fpc.InvertY);
+    }
 }

@@ -330,4 +330,35 @@ public class SoundManagerTests
         sm.MusicEnabled = true;
         Assert.True(sm.MusicSource.IsPlaying);
     }
+
+    [Fact]
+    public void Stored_volumes_scale_their_buses_and_a_switch_off_mutes_a_bus_without_losing_its_volume()
+    {
+        var (world, _) = NewRun(p =>
+        {
+            p.SetFloat(SoundSettings.MasterKey, 0.5f);
+            p.SetInt(SoundSettings.MusicKey, 50);          // hand-written as a percentage
+            p.SetString(SoundSettings.EffectsKey, "loud"); // unreadable: full volume
+        });
+        using var _w = world;
+        var sm = SoundManager.Instance!;
+        var door = new GameObject("Door", world).AddComponent<AudioSource>();
+        world.Step(1f / 60);
+        sm.PlayBackgroundMusic(Dc("music", 0.25f));
+        door.PlayOneShot(Dc("creak", 0.125f));
+        Render(world, 512); // gains ramp in over the first block
+        Assert.Equal(0.5f * (0.5f * 0.25f + 0.125f), Render(world)[0], 4);
+
+        sm.MusicEnabled = false;
+        sm.EffectsEnabled = false;
+        Render(world, 512);
+        Assert.Equal(0f, Render(world)[0], 5);
+        var mixer = AudioSystem.Of(world).Mixer;
+        Assert.Equal(0.5f, mixer.BusVolume(AudioBus.Music));
+        Assert.True(mixer.IsBusMuted(AudioBus.Effects));
+
+        sm.EffectsEnabled = true;
+        Assert.Equal(1f, mixer.BusGain(AudioBus.Effects));
+        Assert.Equal(0f, mixer.BusGain(AudioBus.Music));
+    }
 }
