@@ -77,6 +77,12 @@ internal sealed class CanvasDrawer
             case EText text:
                 DrawText(text, pos, size, item.Color, item.Scale);
                 break;
+            case Slider slider:
+                DrawSlider(slider, pos, size, item.Color);
+                break;
+            case Toggle toggle:
+                DrawToggle(toggle, pos, size, item.Color);
+                break;
         }
 
         if (button != null && ReferenceEquals(button.ResolvedTargetGraphic, item.Graphic))
@@ -91,6 +97,46 @@ internal sealed class CanvasDrawer
             Rlgl.PopMatrix();
         }
         return true;
+    }
+
+    private static EColor Faded(EColor c, float alpha, bool enabled) =>
+        c with { A = c.A * alpha * (enabled ? 1f : 0.45f) };
+
+    /// <summary>A track across the rectangle (a third of its height), the part up to the value in the
+    /// slider's colour, and a round knob as tall as the rectangle; a glow ring while hovered or dragged.</summary>
+    private void DrawSlider(Slider slider, Vector2 pos, Vector2 size, EColor color)
+    {
+        float a = color.A;
+        bool enabled = slider.IsInteractable();
+        float knob = size.Y * 0.5f;
+        float inset = MathF.Min(knob, size.X * 0.25f);
+        float trackH = MathF.Max(3, size.Y * 0.3f);
+        var trackPos = new Vector2(pos.X + inset * 0.5f, pos.Y + (size.Y - trackH) * 0.5f);
+        var trackSize = new Vector2(size.X - inset, trackH);
+        _ui.FillRoundedRect(trackPos, trackSize, 1f, Faded(slider.TrackColor, a, enabled));
+        float x = pos.X + inset + (size.X - 2 * inset) * slider.NormalizedValue;
+        var filled = new Vector2(MathF.Max(trackH, x - trackPos.X), trackH);
+        _ui.FillRoundedRect(trackPos, filled, 1f, Faded(color with { A = 1f }, a, enabled));
+        var centre = new Vector2(x, pos.Y + size.Y * 0.5f);
+        if (slider.IsHighlighted && enabled)
+            _ui.Ring(centre, knob * 0.9f, knob * 1.25f, new EColor(1f, 0.92f, 0.75f, 0.55f * a));
+        _ui.FillCircle(centre, knob * 0.8f, Faded(slider.KnobColor, a, enabled));
+    }
+
+    /// <summary>A pill in the toggle's colour when on (the off colour when off) with its knob at the matching end.</summary>
+    private void DrawToggle(Toggle toggle, Vector2 pos, Vector2 size, EColor color)
+    {
+        float a = color.A;
+        bool enabled = toggle.IsInteractable();
+        float h = MathF.Min(size.Y, size.X * 0.5f);
+        var pill = new Vector2(h * 2f, h);
+        var at = new Vector2(pos.X + (size.X - pill.X) * 0.5f, pos.Y + (size.Y - h) * 0.5f);
+        var fill = toggle.IsOn ? color with { A = 1f } : toggle.OffColor;
+        _ui.FillRoundedRect(at, pill, 1f, Faded(fill, a, enabled));
+        var centre = new Vector2(toggle.IsOn ? at.X + pill.X - h * 0.5f : at.X + h * 0.5f, at.Y + h * 0.5f);
+        if (toggle.IsHighlighted && enabled)
+            _ui.OutlineRoundedRect(at - new Vector2(3), pill + new Vector2(6), 1f, 2.5f, new EColor(1f, 0.92f, 0.75f, 0.6f * a));
+        _ui.FillCircle(centre, h * 0.38f, Faded(toggle.KnobColor, a, enabled));
     }
 
     private void DrawButtonExtras(Button button, Vector2 pos, Vector2 size, float alpha)

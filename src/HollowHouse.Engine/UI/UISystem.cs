@@ -64,6 +64,9 @@ public sealed class UISystem : IWorldSystem
     private long _enableCounter;
     private Button? _hovered;
     private Button? _pressed;
+    private readonly List<Graphic> _shownControls = new();
+    private IValueControl? _held;
+    private Graphic? _hoveredControl;
     private InputField? _focused;
     private KeyCode _repeatKey;
     private float _repeatAt;
@@ -138,6 +141,7 @@ public sealed class UISystem : IWorldSystem
     {
         _draw.Clear();
         _shownButtons.Clear();
+        _shownControls.Clear();
         _tintOf.Clear();
         _roots.Clear();
         foreach (var c in _canvases)
@@ -188,6 +192,7 @@ public sealed class UISystem : IWorldSystem
         for (int ci = 0; ci < components.Count; ci++)
         {
             if (components[ci] is not Graphic g || !g.Enabled || g.IsDestroyed || rt == null) continue;
+            if (g is IValueControl && alpha > 0 && rt.ScreenRect is { Width: > 0, Height: > 0 }) _shownControls.Add(g);
             rt.GetScreenCorners(c);
             var color = g.Color;
             _tintOf.TryGetValue(g, out var tintBy);
@@ -262,6 +267,7 @@ public sealed class UISystem : IWorldSystem
         PointerTarget = hit;
         PointerOverUI = hit != null;
         var over = HandlerOf<Button>(hit);
+        HandleControls(input, hit, state.MousePosition);
 
         if (!ReferenceEquals(over, _hovered))
         {
@@ -292,6 +298,55 @@ public sealed class UISystem : IWorldSystem
                 p.OnClick.Invoke(World);
             }
         }
+    }
+
+    /// <summary>Sliders and toggles under the pointer: hover, press, drag and release.</summary>
+    private void HandleControls(InputSystem input, Graphic? hit, Vector2 point)
+    {
+        var control = ControlOf(hit);
+        var hovered = control as Graphic;
+        if (!ReferenceEquals(hovered, _hoveredControl))
+        {
+            SetHovered(_hoveredControl, false);
+            _hoveredControl = hovered;
+        }
+        SetHovered(_hoveredControl, control?.IsInteractable() == true);
+
+        if (input.GetMouseButtonDown(0) && control != null && control.IsInteractable())
+        {
+            _held = control;
+            control.PointerDown(point);
+        }
+        else if (_held != null)
+        {
+            if (_held is Component { IsDestroyed: true }) { _held = null; return; }
+            if (input.GetMouseButton(0)) _held.PointerDrag(point);
+            else
+            {
+                var released = _held;
+                _held = null;
+                released.PointerUp(point, ReferenceEquals(released, control));
+            }
+        }
+    }
+
+    private static void SetHovered(Graphic? g, bool on)
+    {
+        if (g is Slider s) s.Hovered = on;
+        else if (g is Toggle t) t.Hovered = on;
+    }
+
+    /// <summary>The nearest slider or toggle on the hit object or above it.</summary>
+    private static IValueControl? ControlOf(Graphic? hit)
+    {
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+                if (c is IValueControl v && !c.IsDestroyed) return v;
+            if (t.GameObject.GetComponent<Button>() != null) return null;
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas && canvas.IsRoot) break;
+        }
+        return null;
     }
 
     // Keys
@@ -409,6 +464,20 @@ public sealed class UISystem : IWorldSystem
         }
         return null;
     }
+
+    /// <summary>The top-most shown, interactable slider or toggle whose object has this name (as of the last layout).</summary>
+    public Graphic? FindControl(string objectName)
+    {
+        for (int i = _shownControls.Count - 1; i >= 0; i--)
+        {
+            var g = _shownControls[i];
+            if (!g.IsDestroyed && g.Name == objectName && g is IValueControl v && v.IsInteractable()) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The sliders and toggles shown now, in drawing order (for navigation and tests).</summary>
+    public IReadOnlyList<Graphic> ShownControls => _shownControls;
 
     /// <summary>The screen point at the middle of an object's rectangle.</summary>
     public static Vector2 ScreenCenterOf(Component c)
