@@ -109,7 +109,7 @@ public class EnemyScript : Behaviour
     protected override void Awake()
     {
         ActorMaterials.Ensure();
-        if (!Instance.IsAlive()) Instance = this;
+        if (LevelContext.Of(World).Publish(this)) Instance = this;
         lookAngle = Math.Clamp(lookAngle, 0f, 360f);
     }
 

@@ -11,10 +11,25 @@ namespace HollowHouse.Game;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    // All state is static, one copy per concrete T.
-    private static T? _instance;
-    private static object _lock = new();
-    private static bool applicationIsQuitting;
+    private static readonly object _lock = new();
+
+    // The published T and the quit flag, one copy per concrete T and per world: a run of the game has
+    // one world, so this is the run's state, and worlds side by side (tests) do not see each other's.
+    private sealed class RunState
+    {
+        public T? _instance;
+        public bool applicationIsQuitting;
+    }
+
+    private static RunState StateOf(World world)
+    {
+        if (!world.Services.TryGet(out RunState state))
+        {
+            state = new RunState();
+            world.Services.Set(state);
+        }
+        return state;
+    }
 
     /// <summary>The one T: found, created, or nothing after a T was destroyed.</summary>
     public static T? Instance
@@ -22,7 +37,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         get
         {
             string typeName = typeof(T).Name;
-            if (applicationIsQuitting)
+            var world = World.Current ?? throw new InvalidOperationException($"{typeName}.Instance needs a running world");
+            var state = StateOf(world);
+            if (state.applicationIsQuitting)
             {
                 EngineLog.Warning($"[Singleton] Instance '{typeName}' already destroyed on application quit. Won't create again - returning null.");
                 return null;
@@ -30,31 +47,31 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
             lock (_lock)
             {
-                if (!_instance.IsAlive())
+                ref var instance = ref state._instance;
+                if (!instance.IsAlive())
                 {
-                    var world = World.Current ?? throw new InvalidOperationException($"{typeName}.Instance needs a running world");
-                    _instance = world.FindObjectOfType<T>();
+                    instance = world.FindObjectOfType<T>();
                     if (world.FindObjectsOfType<T>().Length > 1)
                     {
                         EngineLog.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
-                        return _instance;
+                        return instance;
                     }
 
-                    if (_instance == null)
+                    if (instance == null)
                     {
                         var singleton = new GameObject("GameObject", world);
-                        _instance = (T)singleton.AddComponent(typeof(T));
+                        instance = (T)singleton.AddComponent(typeof(T));
                         singleton.Name = "(singleton) " + typeName;
                         world.DontDestroyOnLoad(singleton);
                         EngineLog.Info($"[Singleton] An instance of {typeName} is needed in the scene, so '{singleton.Name}' was created with Fastkeep.");
                     }
                     else
                     {
-                        EngineLog.Info("[Singleton] Using instance already created: " + _instance.GameObject.Name);
+                        EngineLog.Info("[Singleton] Using instance already created: " + instance.GameObject.Name);
                     }
                 }
 
-                return _instance;
+                return instance;
             }
         }
     }
@@ -62,13 +79,5 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     /// <summary>Does nothing: <c>T.Instance.Create()</c> only makes sure the instance exists.</summary>
     public void Create() { }
 
-    protected override void OnDestroy() => applicationIsQuitting = true;
-
-    /// <summary>Back to the state before first use (each test starts a fresh run).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _lock = new object();
-        applicationIsQuitting = false;
-    }
+    protected override void OnDestroy() => StateOf(World).applicationIsQuitting = true;
 }

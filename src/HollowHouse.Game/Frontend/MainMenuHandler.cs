@@ -67,7 +67,7 @@ public class MainMenuHandler : Behaviour
 
     protected override void Awake()
     {
-        if (!Instance.IsAlive()) Instance = this;
+        if (LevelContext.Of(World).Publish(this)) Instance = this;
     }
 
     protected override void Start()

@@ -35,7 +35,7 @@ internal static class MenuChain
         SoundManager.Instance?.PlayEffect(clips.GenericButtonClip);
     }
 
-    public static MainMenuHandler? Menu => MainMenuHandler.Instance.IsAlive() ? MainMenuHandler.Instance : null;
+    public static MainMenuHandler? Menu(World world) => LevelContext.Of(world).Menu;
 }
 
 /// <summary>The settings panel: the sound and music switches and the back button come in one after another.</summary>
@@ -58,7 +58,7 @@ public class SettingPanelHandler : Behaviour
         MenuChain.Scale(BackButton, 0f, MenuChain.Step, Ease.OutBack, true, () =>
             MenuChain.Scale(Music, 0f, MenuChain.Step, Ease.OutBack, true, () =>
                 MenuChain.Scale(Sound, 0f, MenuChain.Step, Ease.OutBack, true, () =>
-                    MenuChain.Menu?.SettingBackButtn())));
+                    MenuChain.Menu(World)?.SettingBackButtn())));
         MenuChain.Click(World);
     }
 }
@@ -77,7 +77,7 @@ public class AboutPanelHandler : Behaviour
     {
         MenuChain.Scale(BackButton, 0f, MenuChain.Step, Ease.OutBounce, true, () =>
             MenuChain.Scale(Logo, 0f, MenuChain.Step, Ease.OutBounce, true, () =>
-                MenuChain.Menu?.shareBackButton()));
+                MenuChain.Menu(World)?.shareBackButton()));
         MenuChain.Click(World);
     }
 }
@@ -143,9 +143,9 @@ public class ExitPanelHandler : Behaviour
         MenuChain.Click(World);
     }
 
-    private static void CloseCard()
+    private void CloseCard()
     {
-        var panel = MenuChain.Menu?.ExitPanel;
+        var panel = MenuChain.Menu(World)?.ExitPanel;
         if (panel == null) return;
         var card = MainMenuHandler.Card(panel);
         if (card == null) { panel.SetActive(false); return; }

@@ -4,8 +4,8 @@ namespace HollowHouse.Game;
 
 /// <summary>
 /// What every level component asks about the level being played, kept once per world: the selected
-/// level, the flow controller, the in-game interface, the objective writer, the clip catalogue, and the
-/// two ends of a level. Every component here counts only while it is alive (the engine's null test), so
+/// level, the flow controller, the in-game interface, the objective writer, the clip catalogue, the
+/// pursuer, the main menu, and the two ends of a level. Every component here counts only while it is alive (the engine's null test), so
 /// a destroyed controller or one of a disposed world reads as absent everywhere alike.
 /// The published static fields (<see cref="GameManager.Instance"/>, <see cref="GamePlayHandler.SharedInstance"/>,
 /// ...) are still set when the components wake, for callers from outside a world; game code reads this.
@@ -17,6 +17,8 @@ public sealed class LevelContext
     private UIManager? _ui;
     private ObjectiveHandler? _objective;
     private AudioClipsSource? _clips;
+    private EnemyScript? _pursuer;
+    private MainMenuHandler? _menu;
 
     private LevelContext() { }
 
@@ -46,6 +48,12 @@ public sealed class LevelContext
 
     /// <summary>The registered clip catalogue.</summary>
     public AudioClipsSource? Clips => Alive(_clips);
+
+    /// <summary>The proximity pursuer of the level scene (the one the gun stops).</summary>
+    public EnemyScript? Pursuer => Alive(_pursuer);
+
+    /// <summary>The main menu's controller, while the menu scene runs.</summary>
+    public MainMenuHandler? Menu => Alive(_menu);
 
     /// <summary>Number of the level being played, 1-based; 0 without a manager.</summary>
     public int SelectedLevel => Manager?.SelectedLevel ?? 0;
@@ -87,6 +95,10 @@ public sealed class LevelContext
     internal bool Publish(ObjectiveHandler objective) => Keep(ref _objective, objective);
 
     internal bool Publish(AudioClipsSource clips) => Keep(ref _clips, clips);
+
+    internal bool Publish(EnemyScript pursuer) => Keep(ref _pursuer, pursuer);
+
+    internal bool Publish(MainMenuHandler menu) => Keep(ref _menu, menu);
 
     private static bool Keep<T>(ref T? slot, T candidate) where T : Component
     {

@@ -41,8 +41,7 @@ public class GunShootingHandler : Behaviour
             {
                 var animator = hit.GameObject.GetComponent<Animator>() ?? hit.GameObject.GetComponentInParent<Animator>();
                 animator?.SetTrigger("dead");
-                var pursuer = EnemyScript.Instance;
-                if (pursuer.IsAlive()) pursuer!.DeactivateAll();
+                LevelContext.Of(World).Pursuer?.DeactivateAll();
             }
         }
         if (FireParticle != null)

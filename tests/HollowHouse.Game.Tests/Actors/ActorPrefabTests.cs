@@ -4,7 +4,6 @@ using static HollowHouse.Game.Tests.Actors.ActorStage;
 
 namespace HollowHouse.Game.Tests.Actors;
 
-[Collection(GameStatics.Name)]
 public class ActorPrefabTests
 {
     public static TheoryData<string, string[]> Triggers => new()

@@ -4,13 +4,6 @@ using HollowHouse.Game;
 
 namespace HollowHouse.Game.Tests.Actors;
 
-/// <summary>Tests that touch the game's published instances run one at a time in this collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStatics
-{
-    public const string Name = "game statics";
-}
-
 /// <summary>
 /// A small level for the actors on the headless engine: a wide floor, the player, the level controller
 /// and interface with their panels, the sound manager and a clip catalogue whose clips are long enough
@@ -92,13 +85,7 @@ public sealed class ActorStage
 
     public static void ResetStatics()
     {
-        Singleton<SoundManager>.ResetForTests();
-        AudioClipsSource.ResetForTests();
-        EnemyScript.Instance = null;
-        EnemeyMovement.instance = null;
-        GamePlayHandler.SharedInstance = null;
-        UIManager.Instance = null;
-        GameManager.Instance = null;
+        PublishedInstances.ResetForTests();
     }
 
     /// <summary>A quiet clip a minute long, so it is still playing whenever a test looks.</summary>

@@ -5,7 +5,6 @@ using static HollowHouse.Game.Tests.Actors.ActorStage;
 
 namespace HollowHouse.Game.Tests.Actors;
 
-[Collection(GameStatics.Name)]
 public class CompanionTests
 {
     private static ChildMovement Companion(ActorStage stage, string name, Vector3 at, bool moves = false)
@@ -163,7 +162,6 @@ public class CompanionTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public class GuardDogTests
 {
     private static AIController Dog(ActorStage stage, Vector3 at)

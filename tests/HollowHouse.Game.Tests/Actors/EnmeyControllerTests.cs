@@ -6,7 +6,6 @@ using Motion = HollowHouse.Game.EnmeyController.MotionState;
 
 namespace HollowHouse.Game.Tests.Actors;
 
-[Collection(GameStatics.Name)]
 public class EnmeyControllerTests
 {
     private const float Sixteenth = 1f / 16;   // a frame time that sums exactly

@@ -5,7 +5,6 @@ using static HollowHouse.Game.Tests.Actors.ActorStage;
 
 namespace HollowHouse.Game.Tests.Actors;
 
-[Collection(GameStatics.Name)]
 public class GunTests
 {
     private static GunShootingHandler Gun(ActorStage stage, out GameObject button)
@@ -96,7 +95,6 @@ public class GunTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public class WaterTests
 {
     /// <summary>The flask held under a hand object, as under the player, facing +z at chest height.</summary>

@@ -12,10 +12,7 @@ public sealed class AudioStatics
     /// <summary>A fresh world and a fresh run of every audio singleton.</summary>
     public static World NewRun()
     {
-        Singleton<SoundManager>.ResetForTests();
-        Singleton<Probe>.ResetForTests();
-        AudioManager.ResetForTests();
-        AudioClipsSource.ResetForTests();
+        PublishedInstances.ResetForTests();
         var world = new World();
         world.Step(1f / 60);
         return world;

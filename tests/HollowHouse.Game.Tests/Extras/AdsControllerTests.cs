@@ -39,8 +39,7 @@ internal sealed class AdsStage : IDisposable
 
     public static void Reset()
     {
-        AdsController.instance = null;
-        Advertising.Current = null;
+        PublishedInstances.ResetForTests();
     }
 
     public AdsController Place(string name = "Ads")
@@ -88,6 +87,7 @@ internal sealed class AdsStage : IDisposable
     }
 }
 
+[Collection(GameStatics.Name)]
 public sealed class AdsControllerTests : IDisposable
 {
     readonly AdsStage _stage = new();
@@ -380,6 +380,7 @@ public sealed class AdsControllerTests : IDisposable
 }
 
 /// <summary>The moments of the level at which the interface asks for advertisements, with the real controller.</summary>
+[Collection(GameStatics.Name)]
 public sealed class AdMomentTests : IDisposable
 {
     LevelFixture? _level;

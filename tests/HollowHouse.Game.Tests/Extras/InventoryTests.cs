@@ -3,6 +3,7 @@ using HollowHouse.Game;
 
 namespace HollowHouse.Game.Tests.Extras;
 
+[Collection(GameStatics.Name)]
 public sealed class InventoryTests : IDisposable
 {
     static readonly string[] Names = { "Lamp1", "Lamp2", "Lamp3", "mobile", "Laptop", "DiamondRing", "ChestBox", "Cashbox", "Lcd", "MicorWave" };
@@ -40,8 +41,7 @@ public sealed class InventoryTests : IDisposable
 
     static void Reset()
     {
-        GameManager.Instance = null;
-        InventoryPannelManager.Instance = null;
+        PublishedInstances.ResetForTests();
     }
 
     public void Dispose()

@@ -7,6 +7,7 @@ using HollowHouse.Game.Tests.Level;
 namespace HollowHouse.Game.Tests.Extras;
 
 /// <summary>The story volumes, target markers, inventory and advertising controller as the shipped scenes place them.</summary>
+[Collection(GameStatics.Name)]
 public sealed class ShippedExtrasTests : IDisposable
 {
     const float Frame = 1f / 60;
@@ -16,7 +17,7 @@ public sealed class ShippedExtrasTests : IDisposable
     {
         LevelFixture.ResetStatics();
         AdsStage.Reset();
-        InventoryPannelManager.Instance = null;
+        PublishedInstances.ResetForTests();
         _world = new World();
         _world.InstallPreferences(PreferenceStore.InMemory());
         GameBoot.Install(_world, Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -27,7 +28,7 @@ public sealed class ShippedExtrasTests : IDisposable
         _world.Dispose();
         LevelFixture.ResetStatics();
         AdsStage.Reset();
-        InventoryPannelManager.Instance = null;
+        PublishedInstances.ResetForTests();
     }
 
     GamePlayHandler Play(int level)
@@ -36,7 +37,7 @@ public sealed class ShippedExtrasTests : IDisposable
         _world.Step(Frame);
         _world.Advance(GamePlayHandler.IntroTime(level) + 0.1f, Frame);
         Assert.DoesNotContain(_world.Log.Lines, l => l.Level >= LogLevel.Warning && (l.Text.Contains("marker") || l.Text.Contains("Waypoints")));
-        var handler = GamePlayHandler.SharedInstance!;
+        var handler = LevelContext.Of(_world).Flow!;
         // The house's inhabitants stay out of the way: these tests are about where the player can go.
         foreach (var enemy in handler.Enemy) enemy.SetActive(false);
         return handler;
@@ -60,7 +61,7 @@ public sealed class ShippedExtrasTests : IDisposable
             _world.Step(Frame);
         }
         _world.Advance(6f, Frame);
-        return UIManager.Instance!.LevelCompletePannel!.ActiveSelf;
+        return LevelContext.Of(_world).Ui!.LevelCompletePannel!.ActiveSelf;
     }
 
     // level, the volume's object, where the walk starts and ends
@@ -86,7 +87,7 @@ public sealed class ShippedExtrasTests : IDisposable
         Play(2);
         foreach (var name in new[] { "FirstCatch", "Tunnel", "GardenGate", "Thirdatch", "DoorLevel5", "FrontDoorExit" })
             Assert.False(Named(name).ActiveInHierarchy, $"{name} is on in level 2");
-        var handler = GamePlayHandler.SharedInstance!;
+        var handler = LevelContext.Of(_world).Flow!;
         Assert.False(WalkAndWin(handler, new Vector3(8.6f, -3, 0.75f), new Vector3(12, -3, 0.75f)));
     }
 
@@ -111,7 +112,7 @@ public sealed class ShippedExtrasTests : IDisposable
         }
         Assert.False(man.IsAlive());
         _world.Advance(2f, Frame);
-        Assert.True(UIManager.Instance!.LevelCompletePannel!.ActiveSelf);
+        Assert.True(LevelContext.Of(_world).Ui!.LevelCompletePannel!.ActiveSelf);
     }
 
     [Theory]

@@ -163,12 +163,12 @@ public sealed class LevelPiecesTests : IDisposable
 {
     readonly World _world = new();
 
-    public LevelPiecesTests() => GameManager.Instance = null;
+    public LevelPiecesTests() => PublishedInstances.ResetForTests();
 
     public void Dispose()
     {
         _world.Dispose();
-        GameManager.Instance = null;
+        PublishedInstances.ResetForTests();
     }
 
     [Theory]

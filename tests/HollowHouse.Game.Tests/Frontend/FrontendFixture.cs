@@ -49,12 +49,7 @@ public sealed class FrontendFixture : IDisposable
 
     public static void ResetStatics()
     {
-        GameManager.Instance = null;
-        MainMenuHandler.Instance = null;
-        Advertising.Current = null;
-        AdsController.instance = null;
-        Singleton<SoundManager>.ResetForTests();
-        AudioClipsSource.ResetForTests();
+        PublishedInstances.ResetForTests();
     }
 
     public void Dispose()

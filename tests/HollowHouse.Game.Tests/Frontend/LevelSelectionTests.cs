@@ -4,6 +4,7 @@ using HollowHouse.Game;
 
 namespace HollowHouse.Game.Tests.Frontend;
 
+[Collection(GameStatics.Name)]
 public class LevelSelectionTests
 {
     /// <summary>Ten level buttons (all but the first not interactable) and nine locks, as the scene starts.</summary>

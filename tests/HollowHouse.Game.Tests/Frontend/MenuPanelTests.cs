@@ -3,6 +3,7 @@ using HollowHouse.Game;
 
 namespace HollowHouse.Game.Tests.Frontend;
 
+[Collection(GameStatics.Name)]
 public class MenuPanelTests
 {
     [Fact]

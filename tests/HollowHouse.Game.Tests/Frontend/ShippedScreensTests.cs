@@ -4,6 +4,7 @@ using HollowHouse.Game;
 namespace HollowHouse.Game.Tests.Frontend;
 
 /// <summary>The shipped front-end scenes, loaded from their files as the game boots them.</summary>
+[Collection(GameStatics.Name)]
 public sealed class ShippedScreensTests : IDisposable
 {
     private const float Frame = 1f / 60;

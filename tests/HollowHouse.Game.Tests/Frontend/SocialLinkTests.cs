@@ -3,6 +3,7 @@ using HollowHouse.Game;
 
 namespace HollowHouse.Game.Tests.Frontend;
 
+[Collection(GameStatics.Name)]
 public class SocialLinkTests
 {
     private static (FrontendFixture f, CompanyInfo info, List<string> asked) Start(Func<string, bool>? installed = null)

@@ -13,7 +13,7 @@ public sealed class GamePlaySceneTests : ShippedSceneTest
         _world.Step(Frame);
         _world.Step(Frame);
         Assert.Empty(_world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
-        var handler = GamePlayHandler.SharedInstance;
+        var handler = LevelContext.Of(_world).Flow;
         Assert.True(handler.IsAlive());
         return handler!;
     }
@@ -108,7 +108,7 @@ public sealed class GamePlaySceneTests : ShippedSceneTest
         var canvas = handler.vUi!.GetComponent<Canvas>()!;
         Assert.False(canvas.Enabled);
         Assert.False(handler.TimerObject!.ActiveSelf);
-        var ui = UIManager.Instance!;
+        var ui = LevelContext.Of(_world).Ui!;
         Assert.True(ui.ObjectivePannel!.ActiveSelf);
         foreach (var panel in new[] { ui.ObjectivePannel, ui.LevelCompletePannel!, ui.LevelFailedPannel!, ui.PausePannel!, ui.WatchVideoPannel! })
             Assert.Equal("Card", panel.Transform.GetChild(0).Name);
@@ -118,7 +118,7 @@ public sealed class GamePlaySceneTests : ShippedSceneTest
         Assert.True(canvas.Enabled);
         Assert.True(handler.TimerObject.ActiveSelf);
         Assert.False(ui.ObjectivePannel.ActiveSelf);
-        Assert.Equal(ObjectiveHandler.Instance!.ObjectiveDescriptions[0], ui.HUDObjective!.Content);
+        Assert.Equal(LevelContext.Of(_world).Objective!.ObjectiveDescriptions[0], ui.HUDObjective!.Content);
     }
 
     public static TheoryData<string, string> Bindings => new()

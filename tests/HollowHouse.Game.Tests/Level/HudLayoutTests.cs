@@ -36,16 +36,16 @@ public sealed class HudLayoutTests : ShippedSceneTest
                 Assert.False(Overlap(pieces[i].Rect, pieces[j].Rect), $"{width}x{height}: {pieces[i].Name} {pieces[i].Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
 
         // The objective fits its line.
-        var hud = UIManager.Instance!.HUDObjective!;
+        var hud = LevelContext.Of(_world).Ui!.HUDObjective!;
         var lines = hud.GetLines();
         float needed = lines.Count * hud.FontSize * hud.LineSpacing;
         Assert.True(needed <= hud.GetComponent<RectTransform>()!.Size.Y + 1, $"{width}x{height}: {lines.Count} lines of objective in a line {hud.GetComponent<RectTransform>()!.Size.Y} high");
 
         // The notes drawer: nothing of it shows while closed; opened, the whole card is on screen.
-        var drawer = UIManager.Instance.InGameTextPanel!;
+        var drawer = LevelContext.Of(_world).Ui!.InGameTextPanel!;
         var content = drawer.Transform.GetChild(0).GameObject;
         Assert.True(!content.ActiveInHierarchy || !Overlap(content.GetComponent<RectTransform>()!.ScreenRect, screen), $"{width}x{height}: the closed drawer peeks in");
-        UIManager.Instance.InGameTextButtonClick();
+        LevelContext.Of(_world).Ui!.InGameTextButtonClick();
         _world.Advance(1.5f, Frame);
         Assert.True(content.ActiveInHierarchy);
         var open = content.GetComponent<RectTransform>()!.ScreenRect;

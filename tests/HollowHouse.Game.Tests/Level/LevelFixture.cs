@@ -17,8 +17,8 @@ public sealed class LevelFixture : IDisposable
     public GameManager Manager { get; }
     public List<string> ScenesLoaded { get; } = new();
 
-    public GamePlayHandler Handler => GamePlayHandler.SharedInstance!;
-    public UIManager UI => UIManager.Instance!;
+    public GamePlayHandler Handler => LevelContext.Of(World).Flow!;
+    public UIManager UI => LevelContext.Of(World).Ui!;
     public GameObject Player => Handler.Player!;
     public GameObject Root => Handler.vUi!;
     public Canvas Controls => Root.GetComponent<Canvas>()!;
@@ -48,11 +48,7 @@ public sealed class LevelFixture : IDisposable
 
     public static void ResetStatics()
     {
-        GameManager.Instance = null;
-        GamePlayHandler.SharedInstance = null;
-        UIManager.Instance = null;
-        ObjectiveHandler.Instance = null;
-        Advertising.Current = null;
+        PublishedInstances.ResetForTests();
     }
 
     public void Dispose()

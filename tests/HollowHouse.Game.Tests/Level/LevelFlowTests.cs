@@ -4,6 +4,7 @@ using HollowHouse.Game;
 
 namespace HollowHouse.Game.Tests.Level;
 
+[Collection(GameStatics.Name)]
 public class LevelFlowTests
 {
     [Fact]

@@ -11,7 +11,7 @@ public sealed class ObjectiveTypingTests : ShippedSceneTest
     {
         GameBoot.StartLevel(_world, level);
         _world.Step(Frame);
-        var writer = ObjectiveHandler.Instance!;
+        var writer = LevelContext.Of(_world).Objective!;
         var text = writer._text!;
         string objective = writer.ObjectiveDescriptions[level - 1];
         int frames = 0;

@@ -50,7 +50,7 @@ public sealed class StartPositionTests : IDisposable
         GameBoot.StartLevel(_world, level);
         _world.Step(Frame);
         _world.Step(Frame);
-        var handler = GamePlayHandler.SharedInstance!;
+        var handler = LevelContext.Of(_world).Flow!;
         var marker = handler.GameLevel[level - 1].PlayerPos!;
         var at = marker.Position;
         var forward = Vector3.Transform(Vector3.UnitZ, marker.Rotation) with { Y = 0 };
@@ -82,7 +82,7 @@ public sealed class StartPositionTests : IDisposable
     {
         GameBoot.StartLevel(_world, level);
         _world.Step(Frame);
-        var at = GamePlayHandler.SharedInstance!.GameLevel[level - 1].PlayerPos!.Position;
+        var at = LevelContext.Of(_world).Flow!.GameLevel[level - 1].PlayerPos!.Position;
         // Two full sweeps there and back, looked at every tenth of a second.
         for (float t = 0; t < 4 * CCTVCameraHandling.SweepSeconds; t += 0.1f)
         {

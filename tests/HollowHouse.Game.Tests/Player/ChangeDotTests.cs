@@ -4,6 +4,7 @@ using HollowHouse.Game;
 
 namespace HollowHouse.Game.Tests.Player;
 
+[Collection(GameStatics.Name)]
 public class ChangeDotTests
 {
     /// <summary>A player with the probe, its three buttons and a crosshair, looking north along +Z.</summary>

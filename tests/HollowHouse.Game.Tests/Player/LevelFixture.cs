@@ -35,8 +35,7 @@ public sealed class LevelFixture : IDisposable
 
     public LevelFixture(int level)
     {
-        Singleton<SoundManager>.ResetForTests();
-        AudioClipsSource.ResetForTests();
+        PublishedInstances.ResetForTests();
         World = new World();
         World.InstallPreferences(PreferenceStore.InMemory());
         TweenManager.For(World);

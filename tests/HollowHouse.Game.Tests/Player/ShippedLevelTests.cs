@@ -25,13 +25,16 @@ public sealed class ShippedLevelTests : IDisposable
         Level.LevelFixture.ResetStatics();
     }
 
+    /// <summary>The player's probe.</summary>
+    private ChangeDot Dot => LevelContext.Of(_world).Flow!.Player!.GetComponent<ChangeDot>()!;
+
     private GamePlayHandler Play(int level)
     {
         GameBoot.StartLevel(_world, level);
         _world.Step(Frame);
         _world.Advance(GamePlayHandler.IntroTime(level) + 0.1f, Frame);
         Assert.Empty(_world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
-        var handler = GamePlayHandler.SharedInstance!;
+        var handler = LevelContext.Of(_world).Flow!;
         // The house's inhabitants stay out of the way: these tests are about the player's own pieces.
         foreach (var enemy in handler.Enemy) enemy.SetActive(false);
         return handler;
@@ -111,9 +114,9 @@ public sealed class ShippedLevelTests : IDisposable
         var handler = Play(level);
         var item = handler.Current.itemsToSteal[0];
         Assert.True(AimAt(handler, item, d => d.GrabObject), $"no place from which the probe finds {item.Name}: {string.Join("; ", seen)}");
-        Assert.True(ChangeDot.Instance!.GrabButton!.ActiveSelf);
+        Assert.True(Dot.GrabButton!.ActiveSelf);
 
-        ChangeDot.Instance.OnGrabObjectButtonClick();
+        Dot.OnGrabObjectButtonClick();
 
         Assert.False(item.ActiveSelf);
         Assert.True(handler.Current.EndCam!.ActiveSelf);
@@ -127,16 +130,16 @@ public sealed class ShippedLevelTests : IDisposable
         var cellar = handler.Current.interactables.First(o => o.GetComponent<OpenRespectiveDoor>()?.LockState == true);
 
         Assert.True(AimAt(handler, cellar, d => d.GeneralDoor, 1.3f));
-        ChangeDot.Instance!.OnDoorOpenerButtonClick();
+        Dot.OnDoorOpenerButtonClick();
         Assert.Equal(0, cellar.GetComponent<OpenRespectiveDoor>()!.Open);
         Assert.False(handler.Current.EndCam!.ActiveSelf);
 
         Assert.True(AimAt(handler, key, d => d.GrabObject));
-        ChangeDot.Instance.OnGrabObjectButtonClick();
+        Dot.OnGrabObjectButtonClick();
         Assert.False(key.ActiveSelf);
 
         Assert.True(AimAt(handler, cellar, d => d.GeneralDoor, 1.3f));
-        ChangeDot.Instance.OnDoorOpenerButtonClick();
+        Dot.OnDoorOpenerButtonClick();
         Assert.Equal(1, cellar.GetComponent<OpenRespectiveDoor>()!.Open);
         Assert.True(handler.Current.EndCam.ActiveSelf);
     }
@@ -148,7 +151,7 @@ public sealed class ShippedLevelTests : IDisposable
         var door = handler.Current.interactables.First(o => o.CompareTag("Door"));
         Assert.True(AimAt(handler, door, d => d.GeneralDoor, 1.3f));
 
-        ChangeDot.Instance!.OnDoorOpenerButtonClick();
+        Dot.OnDoorOpenerButtonClick();
         Assert.False(handler.Player!.ActiveSelf);
         Assert.True(handler.FadeImage!.GameObject.ActiveSelf);
         _world.Advance(2.1f, Frame);

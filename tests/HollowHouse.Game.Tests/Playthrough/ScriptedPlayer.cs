@@ -47,15 +47,7 @@ public sealed class ScriptedPlayer : IDisposable
 
     public static void ResetStatics()
     {
-        GameManager.Instance = null;
-        GamePlayHandler.SharedInstance = null;
-        UIManager.Instance = null;
-        ObjectiveHandler.Instance = null;
-        ChangeDot.Instance = null;
-        PlayerManager.Instance = null;
-        EnemyScript.Instance = null;
-        InventoryPannelManager.Instance = null;
-        Advertising.Current = null;
+        PublishedInstances.ResetForTests();
     }
 
     public void Dispose()
@@ -66,9 +58,9 @@ public sealed class ScriptedPlayer : IDisposable
 
     // ---- the scene -------------------------------------------------------------------------------------
 
-    public GamePlayHandler Handler => GamePlayHandler.SharedInstance!;
+    public GamePlayHandler Handler => LevelContext.Of(World).Flow!;
     public LevelSetting Record => Handler.Current;
-    public UIManager Ui => UIManager.Instance!;
+    public UIManager Ui => LevelContext.Of(World).Ui!;
     public GameObject Body => Handler.Player!;
     public Transform Eye => Handler.PlayerCam!.Transform;
     public FirstPersonController Controller => Body.GetComponent<FirstPersonController>()!;

@@ -13,8 +13,7 @@ public class InterfaceSoundTests
 
     private static LevelFixture Start(int level)
     {
-        Singleton<SoundManager>.ResetForTests();
-        AudioClipsSource.ResetForTests();
+        PublishedInstances.ResetForTests();
         return LevelFixture.Start(level, _ =>
         {
             var clips = new GameObject("Clips").AddComponent<AudioClipsSource>();

@@ -6,6 +6,7 @@ using HollowHouse.Game.Tests.Level;
 namespace HollowHouse.Game.Tests.UI;
 
 /// <summary>The objective typewriter, the help arrow and the eye-opening sequence.</summary>
+[Collection(GameStatics.Name)]
 public class ObjectiveAndHelpTests
 {
     private static Text Typed(LevelFixture f) =>
