@@ -301,7 +301,7 @@ public sealed class DesktopGame
             Engine.Screen.SetSize(world, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             DesktopAudio.Start(world, _o.Mute || _o.Bench, _err);
 
-            var devices = new RaylibInputSource();
+            using var devices = new RaylibInputSource();
             var source = new OverridableInputSource(devices) { Override = scripted };
             input.Source = source;
             Boot(world, assetsRoot);

@@ -51,7 +51,7 @@ public sealed class WindowControl
     /// <summary>True when the frame's input asks for the full-screen switch: F11, or Enter with Alt held.</summary>
     public static bool TogglePressed(InputState now, InputState before)
     {
-        bool Down(KeyCode k) => now.GetKey(k) && !before.GetKey(k);
+        bool Down(KeyCode k) => now.PressedSince(before, k);
         bool alt = now.GetKey(KeyCode.LeftAlt) || now.GetKey(KeyCode.RightAlt);
         return Down(KeyCode.F11) || (alt && (Down(KeyCode.Return) || Down(KeyCode.KeypadEnter)));
     }
@@ -79,7 +79,7 @@ public sealed class WindowControl
     {
         if (!_world.Services.TryGet<AdOverlayHost>(out var host) || host.Top is not { } top) return;
         var raw = input.Raw;
-        if (!raw.HasPointer || !raw.GetMouseButton(0) || input.RawPrevious.GetMouseButton(0)) return;
+        if (!raw.HasPointer || !raw.PressedSince(input.RawPrevious, 0)) return;
         int w = Engine.Screen.Width, h = Engine.Screen.Height;
         var topLeft = new Vector2(raw.MousePosition.X, h - raw.MousePosition.Y);
         if (OverlayLayout.HitsClose(topLeft, w, h)) top.Close();

@@ -18,7 +18,7 @@ namespace HollowHouse.Desktop.Input;
 /// is never stuck down. The first frame after the pointer is captured or freed reports no motion (the
 /// jump of the cursor to the window centre is not a look).
 /// </summary>
-public sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey Raylib, EKey Engine)[] Keys = BuildKeyTable();
     private static readonly (RPad Raylib, EPad Engine)[] Pads =
@@ -33,7 +33,19 @@ public sealed class RaylibInputSource : IInputSource
         (RPad.LeftFaceLeft, EPad.DpadLeft), (RPad.LeftFaceRight, EPad.DpadRight),
     ];
 
+    private static readonly (int X, EMouse Engine, RMouse Raylib)[] MouseButtons =
+    [
+        (1, EMouse.Left, RMouse.Left), (2, EMouse.Middle, RMouse.Middle), (3, EMouse.Right, RMouse.Right),
+        (8, EMouse.Back, RMouse.Back), (9, EMouse.Forward, RMouse.Forward),
+    ];
+
     private bool _skipMotion = true;
+    private bool _listenerTried;
+    private X11ButtonEvents? _buttonEvents;
+    private readonly bool[] _mouseHeldBefore = new bool[5];
+
+    /// <summary>Whether clicks shorter than a frame are seen (the X server's button events are read).</summary>
+    public bool SeesQuickClicks => _buttonEvents != null;
 
     /// <summary>The gamepad read (0 is the first one plugged in).</summary>
     public int Gamepad { get; set; }
@@ -43,17 +55,38 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Poll(InputState state, Clock clock)
     {
+        if (!_listenerTried)
+        {
+            _listenerTried = true;
+            _buttonEvents = X11ButtonEvents.TryOpen();
+        }
         if (!Raylib.IsWindowFocused())
         {
             state.Clear();
             state.HasPointer = false;
             _skipMotion = true;
-            // drain the text queue so characters typed elsewhere do not arrive later
+            // drain the queues so what was typed or clicked elsewhere does not arrive later
             while (Raylib.GetCharPressed() != 0) { }
+            while (Raylib.GetKeyPressed() != 0) { }
+            _buttonEvents?.Drain(out _, out _);
+            Array.Clear(_mouseHeldBefore);
             return;
         }
 
-        foreach (var (r, e) in Keys) state.SetKey(e, Raylib.IsKeyDown(r));
+        bool[] keyHeldBefore = _keyHeldBefore;
+        foreach (var (r, e) in Keys)
+        {
+            bool down = Raylib.IsKeyDown(r);
+            keyHeldBefore[(int)e] = state.GetKey(e);
+            state.SetKey(e, down);
+        }
+        // A key pressed and released again since the last frame is in raylib's queue of presses only.
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
+            var e = Map((KeyboardKey)pressed);
+            if (e != EKey.None && !state.GetKey(e) && !keyHeldBefore[(int)e]) state.MarkTap(e);
+        }
 
         // raylib reports window coordinates; the engine works in render pixels (they differ on HiDPI screens)
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
@@ -66,11 +99,7 @@ public sealed class RaylibInputSource : IInputSource
         _skipMotion = false;
         state.Wheel = Raylib.GetMouseWheelMove();
         state.HasPointer = Raylib.IsCursorOnScreen() || Raylib.IsCursorHidden();
-        state.SetMouseButton(EMouse.Left, Raylib.IsMouseButtonDown(RMouse.Left));
-        state.SetMouseButton(EMouse.Right, Raylib.IsMouseButtonDown(RMouse.Right));
-        state.SetMouseButton(EMouse.Middle, Raylib.IsMouseButtonDown(RMouse.Middle));
-        state.SetMouseButton(EMouse.Back, Raylib.IsMouseButtonDown(RMouse.Back));
-        state.SetMouseButton(EMouse.Forward, Raylib.IsMouseButtonDown(RMouse.Forward));
+        ReadMouseButtons(state);
 
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
@@ -97,6 +126,30 @@ public sealed class RaylibInputSource : IInputSource
             foreach (var (_, e) in Pads) state.SetGamepadButton(e, false);
             foreach (var a in Enum.GetValues<EAxis>()) state.SetAxis(a, 0);
         }
+    }
+
+    private readonly bool[] _keyHeldBefore = new bool[Enum.GetValues<EKey>().Max(k => (int)k) + 1];
+
+    private void ReadMouseButtons(InputState state)
+    {
+        ReadOnlySpan<int> presses = default, releases = default;
+        _buttonEvents?.Drain(out presses, out releases);
+        foreach (var (x, e, r) in MouseButtons)
+        {
+            bool down = Raylib.IsMouseButtonDown(r);
+            state.SetMouseButton(e, down);
+            // Down and up both since the last frame, and never seen held: a click raylib could not see.
+            // The pointer must be over the window (or captured by it): the root window hears every click.
+            if (!down && !_mouseHeldBefore[(int)e] && !presses.IsEmpty && presses[x] > 0 && releases[x] > 0 && state.HasPointer)
+                state.MarkTap(e);
+            _mouseHeldBefore[(int)e] = down;
+        }
+    }
+
+    public void Dispose()
+    {
+        _buttonEvents?.Dispose();
+        _buttonEvents = null;
     }
 
     /// <summary>The engine key for a raylib key, or None.</summary>

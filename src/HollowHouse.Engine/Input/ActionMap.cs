@@ -138,12 +138,20 @@ public sealed class ActionMap
         return false;
     }
 
-    /// <summary>Went down this frame: held now and no binding of it was held in the previous frame.</summary>
+    /// <summary>Went down this frame: held now and no binding of it was held in the previous frame, or one
+    /// of its controls was tapped (down and up between the two frames).</summary>
     public bool WasPressed(string action, InputState now, InputState before) =>
-        IsHeld(action, now) && !IsHeld(action, before);
+        (IsHeld(action, now) && !IsHeld(action, before)) || IsTapped(action, now);
 
     public bool WasReleased(string action, InputState now, InputState before) =>
-        !IsHeld(action, now) && IsHeld(action, before);
+        (!IsHeld(action, now) && IsHeld(action, before)) || (IsTapped(action, now) && !IsHeld(action, now));
+
+    private bool IsTapped(string action, InputState now)
+    {
+        foreach (var b in this[action].Mutable)
+            if (b.IsTapped(now)) return true;
+        return false;
+    }
 
     /// <summary>
     /// The direction of a vector action, split in two: <c>Rate</c> from keys, sticks and the d-pad (length

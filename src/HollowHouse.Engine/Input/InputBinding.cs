@@ -110,6 +110,16 @@ public readonly record struct InputBinding
         _ => ReadDirection(s, 0.5f) != Vector2.Zero,
     };
 
+    /// <summary>Whether the control went down and up again between the last two frames (see
+    /// <see cref="InputState.MarkTap(KeyCode)"/>); direction bindings never tap.</summary>
+    public bool IsTapped(InputState s) => Kind switch
+    {
+        BindingKind.Key => s.GetKeyTap(Key),
+        BindingKind.MouseButton => s.GetMouseButtonTap((int)Mouse),
+        BindingKind.GamepadButton => s.GamepadConnected && s.GetGamepadButtonTap(Button),
+        _ => false,
+    };
+
     /// <summary>The direction this binding gives, x right and y up/forward, each in -1..1 (mouse motion: pixels).</summary>
     public Vector2 ReadDirection(InputState s, float stickDeadZone)
     {

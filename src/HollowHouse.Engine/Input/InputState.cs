@@ -21,6 +21,9 @@ public sealed class InputState
     private readonly bool[] _mouse = new bool[MouseButtonCount];
     private readonly bool[] _pad = new bool[PadButtonCount];
     private readonly float[] _axes = new float[PadAxisCount];
+    private readonly bool[] _keyTaps = new bool[KeyCount];
+    private readonly bool[] _mouseTaps = new bool[MouseButtonCount];
+    private readonly bool[] _padTaps = new bool[PadButtonCount];
     private readonly StringBuilder _text = new();
 
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
@@ -68,6 +71,54 @@ public sealed class InputState
         _axes[(int)axis] = Math.Clamp(value, min, 1f);
     }
 
+    /// <summary>The key went down and up again since the last frame: too quick to be seen held, but a
+    /// press all the same. Lasts one frame.</summary>
+    public bool GetKeyTap(KeyCode key) => key != KeyCode.None && (uint)key < (uint)_keyTaps.Length && _keyTaps[(int)key];
+
+    public bool GetMouseButtonTap(int button) => (uint)button < MouseButtonCount && _mouseTaps[button];
+
+    public bool GetGamepadButtonTap(GamepadButton button) => _padTaps[(int)button];
+
+    /// <summary>Went down between <paramref name="before"/> and this state: held now and not then, or tapped.</summary>
+    public bool PressedSince(InputState before, KeyCode key) => (GetKey(key) && !before.GetKey(key)) || GetKeyTap(key);
+
+    public bool PressedSince(InputState before, int mouseButton) =>
+        (GetMouseButton(mouseButton) && !before.GetMouseButton(mouseButton)) || GetMouseButtonTap(mouseButton);
+
+    public bool PressedSince(InputState before, GamepadButton button) =>
+        GamepadConnected && ((GetGamepadButton(button) && !before.GetGamepadButton(button)) || GetGamepadButtonTap(button));
+
+    /// <summary>Records a press and release that both happened between two frames (a backend that sees the
+    /// device's events, not only what is held at poll time, reports them here).</summary>
+    public void MarkTap(KeyCode key)
+    {
+        if (key == KeyCode.None || (uint)key >= (uint)_keyTaps.Length) return;
+        _keyTaps[(int)key] = true;
+    }
+
+    public void MarkTap(MouseButton button) => _mouseTaps[(int)button] = true;
+
+    public void MarkTap(GamepadButton button) => _padTaps[(int)button] = true;
+
+    /// <summary>Neither held nor tapped (a control hidden from the game).</summary>
+    internal void Suppress(KeyCode key)
+    {
+        SetKey(key, false);
+        if (key != KeyCode.None && (uint)key < (uint)_keyTaps.Length) _keyTaps[(int)key] = false;
+    }
+
+    internal void Suppress(MouseButton button)
+    {
+        _mouse[(int)button] = false;
+        _mouseTaps[(int)button] = false;
+    }
+
+    internal void Suppress(GamepadButton button)
+    {
+        _pad[(int)button] = false;
+        _padTaps[(int)button] = false;
+    }
+
     public void AddText(string text) => _text.Append(text);
 
     public void AddText(char c) => _text.Append(c);
@@ -75,12 +126,20 @@ public sealed class InputState
     /// <summary>Sets the pointer from a top-left-origin position (as most windowing libraries give it).</summary>
     public void SetMousePositionTopLeft(float x, float y, float screenHeight) => MousePosition = new Vector2(x, screenHeight - y);
 
-    /// <summary>Forgets the values that only last one frame: motion, wheel and typed text.</summary>
+    /// <summary>Forgets the values that only last one frame: motion, wheel, typed text and taps.</summary>
     public void ClearFrameValues()
     {
         MouseDelta = Vector2.Zero;
         Wheel = 0;
         _text.Clear();
+        ClearTaps();
+    }
+
+    internal void ClearTaps()
+    {
+        Array.Clear(_keyTaps);
+        Array.Clear(_mouseTaps);
+        Array.Clear(_padTaps);
     }
 
     internal void ClearTypedTextOnly() => _text.Clear();
@@ -101,6 +160,9 @@ public sealed class InputState
         Array.Copy(other._mouse, _mouse, _mouse.Length);
         Array.Copy(other._pad, _pad, _pad.Length);
         Array.Copy(other._axes, _axes, _axes.Length);
+        Array.Copy(other._keyTaps, _keyTaps, _keyTaps.Length);
+        Array.Copy(other._mouseTaps, _mouseTaps, _mouseTaps.Length);
+        Array.Copy(other._padTaps, _padTaps, _padTaps.Length);
         _text.Clear().Append(other._text);
         MousePosition = other.MousePosition;
         MouseDelta = other.MouseDelta;

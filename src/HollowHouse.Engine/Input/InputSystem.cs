@@ -24,6 +24,8 @@ public sealed class InputSystem : IWorldSystem
     private readonly bool[] _latchedKeys = new bool[InputState.KeySlots];
     private readonly bool[] _latchedMouse = new bool[5];
     private readonly bool[] _latchedPad = new bool[InputState.PadSlots];
+    private readonly HashSet<KeyCode> _consumedTaps = new();
+    private readonly HashSet<GamepadButton> _consumedPadTaps = new();
     private bool _blockAll;
     private bool _blockKeyboard;
     private bool _storageAttached;
@@ -84,6 +86,8 @@ public sealed class InputSystem : IWorldSystem
         Source?.Poll(_raw, World.Clock);
         _blockAll = false;
         _blockKeyboard = false;
+        _consumedTaps.Clear();
+        _consumedPadTaps.Clear();
         ReleaseLatches();
         Rebuild();
     }
@@ -143,14 +147,16 @@ public sealed class InputSystem : IWorldSystem
             return;
         }
         for (int i = 1; i < _latchedKeys.Length; i++)
-            if (_latchedKeys[i]) _current.SetKey((KeyCode)i, false);
+            if (_latchedKeys[i]) _current.Suppress((KeyCode)i);
         for (int i = 0; i < _latchedMouse.Length; i++)
-            if (_latchedMouse[i]) _current.SetMouseButton((MouseButton)i, false);
+            if (_latchedMouse[i]) _current.Suppress((MouseButton)i);
         for (int i = 0; i < _latchedPad.Length; i++)
-            if (_latchedPad[i]) _current.SetGamepadButton((GamepadButton)i, false);
+            if (_latchedPad[i]) _current.Suppress((GamepadButton)i);
+        foreach (var k in _consumedTaps) _current.Suppress(k);
+        foreach (var b in _consumedPadTaps) _current.Suppress(b);
         if (_blockKeyboard)
         {
-            for (int i = 1; i < InputState.KeySlots; i++) _current.SetKey((KeyCode)i, false);
+            for (int i = 1; i < InputState.KeySlots; i++) _current.Suppress((KeyCode)i);
             _current.ClearTypedTextOnly();
         }
     }
@@ -159,19 +165,54 @@ public sealed class InputSystem : IWorldSystem
 
     public bool GetKey(KeyCode key) => _current.GetKey(key);
 
-    public bool GetKeyDown(KeyCode key) => _current.GetKey(key) && !_previous.GetKey(key);
+    // A tap (down and up between two frames) counts as going down and coming up in the same frame.
 
-    public bool GetKeyUp(KeyCode key) => !_current.GetKey(key) && _previous.GetKey(key);
+    public bool GetKeyDown(KeyCode key) => (_current.GetKey(key) && !_previous.GetKey(key)) || _current.GetKeyTap(key);
+
+    public bool GetKeyUp(KeyCode key) => (!_current.GetKey(key) && _previous.GetKey(key)) || _current.GetKeyTap(key);
 
     public bool GetMouseButton(int button) => _current.GetMouseButton(button);
 
-    public bool GetMouseButtonDown(int button) => _current.GetMouseButton(button) && !_previous.GetMouseButton(button);
+    public bool GetMouseButtonDown(int button) =>
+        (_current.GetMouseButton(button) && !_previous.GetMouseButton(button)) || _current.GetMouseButtonTap(button);
 
-    public bool GetMouseButtonUp(int button) => !_current.GetMouseButton(button) && _previous.GetMouseButton(button);
+    public bool GetMouseButtonUp(int button) =>
+        (!_current.GetMouseButton(button) && _previous.GetMouseButton(button)) || _current.GetMouseButtonTap(button);
 
     public bool GetGamepadButton(GamepadButton b) => _current.GamepadConnected && _current.GetGamepadButton(b);
 
-    public bool GetGamepadButtonDown(GamepadButton b) => GetGamepadButton(b) && !(_previous.GamepadConnected && _previous.GetGamepadButton(b));
+    public bool GetGamepadButtonDown(GamepadButton b) =>
+        (GetGamepadButton(b) && !(_previous.GamepadConnected && _previous.GetGamepadButton(b)))
+        || (_current.GamepadConnected && _current.GetGamepadButtonTap(b));
+
+    /// <summary>Hides a key from everything that reads input after this call, until it is released: the
+    /// control that used a press (the Esc that closed a panel) keeps it from reaching the game as well.</summary>
+    public void Consume(KeyCode key)
+    {
+        if (key == KeyCode.None || (int)key >= _latchedKeys.Length) return;
+        if (_raw.GetKey(key)) _latchedKeys[(int)key] = true;
+        _consumedTaps.Add(key);
+        Rebuild();
+    }
+
+    /// <summary>Hides a gamepad button until it is released (see <see cref="Consume(KeyCode)"/>).</summary>
+    public void Consume(GamepadButton button)
+    {
+        if (_raw.GetGamepadButton(button)) _latchedPad[(int)button] = true;
+        _consumedPadTaps.Add(button);
+        Rebuild();
+    }
+
+    /// <summary>Hides every key and button bound to an action that went down this frame.</summary>
+    public void ConsumeAction(string action)
+    {
+        if (!Actions.TryGet(action, out var a)) return;
+        foreach (var b in a.Bindings)
+        {
+            if (b.Kind == BindingKind.Key) Consume(b.Key);
+            else if (b.Kind == BindingKind.GamepadButton) Consume(b.Button);
+        }
+    }
 
     public float GetAxis(GamepadAxis axis) => _current.GamepadConnected ? _current.GetAxis(axis) : 0f;
 

@@ -44,6 +44,7 @@ public sealed class ScriptedInput : IInputSource
             foreach (var a in first.Value) a(_held);
         }
         state.CopyFrom(_held);
+        _held.ClearTaps();
         state.MouseDelta = _pendingDelta;
         state.Wheel = _pendingWheel;
         state.ClearTypedTextOnly();
@@ -116,6 +117,27 @@ public sealed class ScriptedInput : IInputSource
         _held.GamepadConnected = true;
         At(1, s => s.SetGamepadButton(button, true));
         At(2, s => s.SetGamepadButton(button, false));
+        return this;
+    }
+
+    /// <summary>The key goes down and up between two frames (a quick tap): no frame sees it held.</summary>
+    public ScriptedInput Tap(KeyCode key)
+    {
+        At(1, s => s.MarkTap(key));
+        return this;
+    }
+
+    public ScriptedInput Tap(GamepadButton button)
+    {
+        _held.GamepadConnected = true;
+        At(1, s => s.MarkTap(button));
+        return this;
+    }
+
+    /// <summary>Moves the pointer and clicks there so quickly that no frame sees the button held.</summary>
+    public ScriptedInput QuickClick(Vector2 screenPoint, MouseButton button = MouseButton.Left)
+    {
+        At(1, s => { s.MousePosition = screenPoint; s.MarkTap(button); });
         return this;
     }
 

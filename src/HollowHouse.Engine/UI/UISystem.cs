@@ -398,7 +398,7 @@ public sealed class UISystem : IWorldSystem
         if (input.AllBlocked) return;
         var now = input.Raw;
         var before = input.RawPrevious;
-        bool Down(KeyCode k) => now.GetKey(k) && !before.GetKey(k);
+        bool Down(KeyCode k) => now.PressedSince(before, k);
 
         if (Down(KeyCode.Escape))
         {

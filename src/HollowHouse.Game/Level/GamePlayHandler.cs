@@ -86,6 +86,8 @@ public class GamePlayHandler : Behaviour
         ActivatePlayerAndPosition();
         SetControlsVisible(true);
         TimerObject?.SetActive(true);
+        // The card never leaves with its objective half typed.
+        Level.Objective?.FinishTyping();
         Level.Ui?.ObjectivePannel?.SetActive(false);
         if (SelectedLevel == 4)
         {

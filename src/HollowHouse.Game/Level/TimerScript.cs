@@ -28,20 +28,52 @@ public class TimerScript : Behaviour
     /// <summary>Set once a result panel has come up: no further tick starts.</summary>
     public bool LevelCompleteOrFailed;
 
+    [NonSerialized] private bool _levelTimeRead;
+    [NonSerialized] private double _tickEnd;
+    [NonSerialized] private Routine? _tick;
+
     private int SelectedLevel => LevelContext.Of(World).SelectedLevel;
 
-    protected override void Start()
+    // The display is right from the first drawn frame: the level's time, not the scene's placeholder.
+    protected override void OnEnable()
     {
+        ReadLevelTime();
+        if (!clock) ShowTime();
+        // Hiding the interface (the pause panel does) stops this object's routines in the middle of a
+        // tick. The game ran on while the panel came and went: the ticks that fell due meanwhile are
+        // counted, and the tick under way goes on from where it stands.
+        else if (_tick is not { IsRunning: true } && !_timeUp)
+        {
+            while (Clock.TimeAsDouble >= _tickEnd - 1e-7 && timeLeft > 0f && !LevelCompleteOrFailed)
+            {
+                timeLeft -= 1f;
+                _tickEnd += TickSeconds;
+            }
+            ShowTime();
+            _tick = StartCoroutine(FinishTick(_tickEnd));
+        }
+    }
+
+    protected override void Start() => ReadLevelTime();
+
+    private void ReadLevelTime()
+    {
+        if (_levelTimeRead) return;
+        _levelTimeRead = true;
         var handler = LevelContext.Of(World).Flow;
         if (handler != null && SelectedLevel >= 1 && SelectedLevel <= handler.GameLevel.Length)
             timeLeft = handler.GameLevel[SelectedLevel - 1].LevelTime;
     }
 
+    [NonSerialized] private bool _timeUp;
+
     protected override void Update()
     {
         if (LevelCompleteOrFailed || timeLeft <= 0f || clock) return;
+        // A watched video clears the clock in the middle of a tick: the count starts afresh from its new time.
+        _tick?.Stop();
         clock = true;
-        StartCoroutine(Wait());
+        _tick = StartCoroutine(Wait());
     }
 
     /// <summary>One tick: count down, show it, wait a second of game time, then fail the level at zero.</summary>
@@ -49,11 +81,19 @@ public class TimerScript : Behaviour
     {
         timeLeft -= 1f;
         ShowTime();
-        yield return EngineWait.Seconds(TickSeconds);
+        _tickEnd = Clock.TimeAsDouble + TickSeconds;
+        return FinishTick(_tickEnd);
+    }
+
+    private IEnumerator FinishTick(double end)
+    {
+        yield return EngineWait.Until(() => Clock.TimeAsDouble >= end - 1e-7);
+        _tick = null;
         // A whole-second count lands on exactly 0; a count that started from a fraction passes below 0 and
         // is up all the same. A result panel that came up during the last tick has the last word.
         if (timeLeft <= 0f)
         {
+            _timeUp = true;
             if (!LevelCompleteOrFailed) LevelContext.Of(World).FailLevel();
             yield break; // clock stays set: no further tick
         }

@@ -11,13 +11,20 @@ public class PausePannelHandler : Behaviour
     public GameObject? Restart;
     public GameObject? MainMenu;
 
+    // The game may be resumed while the open chain still runs, and paused again while the close chain
+    // runs: each chain first stops the other, and its last step acts only if the pause still stands (or
+    // still does not).
+    private bool Paused => LevelContext.Of(World).Ui is not { } ui || ui.GamePaused;
+
     public void OnPausePannelOpen()
     {
+        StopChains();
         Pop(Header, 1f, 0.25f, () =>
             Pop(MainMenu, 1f, 0.25f, () =>
                 Pop(Restart, 1f, 0.25f, () =>
                     Pop(Resume, 1f, 0.25f, () =>
                     {
+                        if (!Paused) return;
                         Log.Info("HELLOOO");
                         Clock.TimeScale = 0f;
                     }))));
@@ -25,20 +32,31 @@ public class PausePannelHandler : Behaviour
 
     public void OnPausePannelClose()
     {
+        StopChains();
         Pop(Resume, 0f, 0.1f, () =>
             Pop(Restart, 0f, 0.1f, () =>
                 Pop(MainMenu, 0f, 0.1f, () =>
                     Pop(Header, 0f, 0.1f, () =>
                     {
-                        var pause = LevelContext.Of(World).Ui?.PausePannel;
-                        if (pause == null) return;
-                        pause.Transform.GetChild(0).DOScale(0f, 0.25f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() =>
+                        var ui = LevelContext.Of(World).Ui;
+                        var pause = ui?.PausePannel;
+                        if (pause == null || ui!.GamePaused) return;
+                        var card = pause.Transform.GetChild(0);
+                        Tweens.Kill(card);
+                        card.DOScale(0f, 0.25f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() =>
                         {
+                            if (LevelContext.Of(World).Ui?.GamePaused == true) return;
                             pause.SetActive(false);
                             var root = LevelContext.Of(World).Flow?.vUi;
                             root?.SetActive(true);
                         });
                     }))));
+    }
+
+    private void StopChains()
+    {
+        foreach (var o in new[] { Header, MainMenu, Restart, Resume })
+            if (o != null) Tweens.Kill(o.Transform);
     }
 
     private static void Pop(GameObject? target, float scale, float seconds, Action next)
@@ -64,7 +82,7 @@ public class LevelCompleteHandler : Behaviour
                     PanelChains.Fill(NextLevelBtn, 0.3f, () =>
                     {
                         Log.Info("Buttons Appeared ");
-                        Clock.TimeScale = 0f;
+                        if (GameObject.ActiveInHierarchy) Clock.TimeScale = 0f;
                     }))));
     }
 }
@@ -80,7 +98,10 @@ public class levelFailedHandler : Behaviour
     {
         PanelChains.Title(LevelFailed, () =>
             PanelChains.Fill(MainMenuBtn, 0.2f, () =>
-                PanelChains.Fill(RestartBtn, 0.25f, () => Clock.TimeScale = 0f)));
+                PanelChains.Fill(RestartBtn, 0.25f, () =>
+                {
+                    if (GameObject.ActiveInHierarchy) Clock.TimeScale = 0f;
+                })));
     }
 }
 

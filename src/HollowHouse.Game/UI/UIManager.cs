@@ -98,16 +98,26 @@ public class UIManager : Behaviour
         Click();
     }
 
+    /// <summary>The level-complete or level-failed panel has been shown; no second one follows.</summary>
+    public bool ResultShown { get; private set; }
+
+    /// <summary>The pause panel is up or on its way up: from the pause until the resume.</summary>
+    public bool GamePaused { get; private set; }
+
     // C.
     public void OnGamePausePannelShow()
     {
+        if (GamePaused) return;
         Root?.SetActive(false);
         if (PausePannel == null) return;
+        GamePaused = true;
         PausePannel.SetActive(true);
         Click();
         var handler = PausePannel.GetComponent<PausePannelHandler>();
-        CardOf(PausePannel).DOScale(PauseCardScale, CardTweenSeconds).SetEase(Ease.OutBounce).SetUpdate(true)
-            .OnComplete(() => handler?.OnPausePannelOpen());
+        var card = CardOf(PausePannel);
+        Tweens.Kill(card);
+        card.DOScale(PauseCardScale, CardTweenSeconds).SetEase(Ease.OutBounce).SetUpdate(true)
+            .OnComplete(() => { if (GamePaused) handler?.OnPausePannelOpen(); });
         SetDogSound(false);
         Ads?.ShowInterstitialAd();
     }
@@ -115,6 +125,8 @@ public class UIManager : Behaviour
     // D.
     public void OnGameResume()
     {
+        GamePaused = false;
+        if (PausePannel != null) Tweens.Kill(CardOf(PausePannel));
         Clock.TimeScale = 1f;
         var controller = LevelContext.Of(World).Flow?.Player?.GetComponent<FirstPersonController>();
         if (controller != null) controller.Enabled = true;
@@ -156,7 +168,9 @@ public class UIManager : Behaviour
     // G.
     public void OnLevelCompletePannelShow()
     {
-        if (LevelFailedPannel?.ActiveSelf == true) return;
+        // One result per level: a goal reached twice shows its panel, sound and advertisement once.
+        if (LevelFailedPannel?.ActiveSelf == true || ResultShown) return;
+        ResultShown = true;
         SetDogSound(true);
         Root?.SetActive(false);
         if (LevelCompletePannel == null) return;
@@ -176,7 +190,8 @@ public class UIManager : Behaviour
     public void OnLevelFailedPannelShow()
     {
         // The first result has the last word: a level already won (or its complete panel up) is not failed.
-        if (LevelContext.Of(World).LevelWon || LevelCompletePannel?.ActiveSelf == true) return;
+        if (LevelContext.Of(World).LevelWon || LevelCompletePannel?.ActiveSelf == true || ResultShown) return;
+        ResultShown = true;
         SetDogSound(true);
         Root?.SetActive(false);
         if (LevelFailedPannel == null) return;
@@ -274,8 +289,10 @@ public class UIManager : Behaviour
         if (WatchVideoPannel == null) return;
         WatchVideoPannel.SetActive(true);
         var handler = WatchVideoPannel.GetComponent<WatchVideoHandler>();
-        CardOf(WatchVideoPannel).DOScale(1f, CardTweenSeconds).SetEase(Ease.OutBack).OnComplete(() =>
+        var panel = WatchVideoPannel;
+        CardOf(panel).DOScale(1f, CardTweenSeconds).SetEase(Ease.OutBack).OnComplete(() =>
         {
+            if (!panel.ActiveInHierarchy) return;
             Clock.TimeScale = 0f;
             if (handler != null) handler.StartCoroutine(handler.OpenButtons());
         });

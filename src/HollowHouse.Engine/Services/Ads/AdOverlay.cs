@@ -168,9 +168,9 @@ public sealed class AdOverlayHost : IWorldSystem
             {
                 var raw = input.Raw;
                 var before = input.RawPrevious;
-                bool esc = raw.GetKey(KeyCode.Escape) && !before.GetKey(KeyCode.Escape);
-                bool padBack = raw.GamepadConnected && raw.GetGamepadButton(GamepadButton.East) && !before.GetGamepadButton(GamepadButton.East);
-                bool click = raw.GetMouseButton(0) && !before.GetMouseButton(0) && raw.HasPointer;
+                bool esc = raw.PressedSince(before, KeyCode.Escape);
+                bool padBack = raw.PressedSince(before, GamepadButton.East);
+                bool click = raw.PressedSince(before, 0) && raw.HasPointer;
                 if (esc || padBack) top.Close();
                 else if (click)
                 {
