@@ -176,8 +176,9 @@ public sealed class NavigationSystem : IWorldSystem
 
     void IWorldSystem.PostUpdate()
     {
-        if (_obstacles.Count > 0) UpdateObstacles(Grid);
+        // With no agent to move nothing needs the grid yet: a door in an empty test room bakes nothing.
         if (_agents.Count == 0) return;
+        if (_obstacles.Count > 0) UpdateObstacles(Grid);
         if (_snapshot.Length < _agents.Count) _snapshot = new NavMeshAgent[_agents.Count * 2];
         int count = _agents.Count;
         _agents.CopyTo(_snapshot);

@@ -9,6 +9,8 @@ namespace HollowHouse.Game;
 /// (the first of the level's items to steal) has been taken; then it opens and stays open, and in level 1
 /// it is the way out. In level 5 the door named "DoorChild" ends the level. A companion tagged "Child"
 /// walking into the door's volume pushes it open.
+/// A <see cref="NavObstacle"/> on the door shuts its opening to every navigating actor while the door is
+/// closed and frees it the moment the door starts to open, so nothing walks through a shut leaf.
 /// </summary>
 public class OpenRespectiveDoor : Behaviour
 {
@@ -31,6 +33,28 @@ public class OpenRespectiveDoor : Behaviour
 
     /// <summary>Locked until the level's key is taken.</summary>
     public bool LockState;
+
+    [NonSerialized] private NavObstacle? _way;
+
+    protected override void Awake()
+    {
+        _way = GetComponent<NavObstacle>();
+        // A door the scene places open stands open from the first frame.
+        if (Open == 1)
+            for (int i = 0; i < Doors.Length && i < DoorOpenPositions.Length; i++)
+                if (Doors[i] != null) Doors[i].Transform.LocalEulerAngles = DoorOpenPositions[i];
+        HoldTheWay();
+    }
+
+    /// <summary>Whether actors can walk through the doorway now.</summary>
+    public bool WayOpen => _way == null || !_way.Enabled;
+
+    // Open and shut are both decided at the press, not at the end of the swing: the way clears as the
+    // leaf starts to move, and a door swinging shut already bars it.
+    private void HoldTheWay()
+    {
+        if (_way != null) _way.Enabled = Open == 0;
+    }
 
     /// <summary>The key is still in the house (the first item to steal is active).</summary>
     public bool KeyStillInHouse
@@ -87,6 +111,7 @@ public class OpenRespectiveDoor : Behaviour
 
     private void Turn(Vector3[] rotations)
     {
+        HoldTheWay();
         for (int i = 0; i < Doors.Length; i++)
         {
             if (Doors[i] == null || i >= rotations.Length) continue;

@@ -172,11 +172,11 @@ public sealed class LevelFailureTests
     }
 
     /// <summary>The levels with a pursuer, and whether its round comes within its chase distance of the
-    /// level's start: in level 2 it passes behind the living room (leave it before it comes round), in
-    /// level 8 it hunts the player from the start (the gun is handed over for it).</summary>
+    /// level's start: in level 8 it comes round to the player after a minute in the west garden (the gun
+    /// is handed over for it).</summary>
     public static TheoryData<int, bool> PursuerStarts => new()
     {
-        { 1, false }, { 2, true }, { 3, false }, { 7, false }, { 8, true }, { 9, false }, { 10, false },
+        { 1, false }, { 2, false }, { 3, false }, { 7, false }, { 8, true }, { 9, false }, { 10, false },
     };
 
     [Theory]

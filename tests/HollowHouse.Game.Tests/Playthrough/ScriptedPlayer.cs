@@ -260,7 +260,30 @@ public sealed class ScriptedPlayer : IDisposable
     /// player can walk to from where they stand (by the navigation grid, which has the same body radius),
     /// out of every trap and of every camera's sweep: the nearest by walking. Null when there is none.
     /// </summary>
-    public Vector3? SpotToReach(GameObject target, Vector3? aim = null, bool mustSee = true, Func<Vector3, bool>? accept = null)
+    public Vector3? SpotToReach(GameObject target, Vector3? aim = null, bool mustSee = true, Func<Vector3, bool>? accept = null) =>
+        ThroughShutDoors(() => FindSpot(target, aim, mustSee, accept));
+
+    /// <summary>
+    /// Runs a way query of the player's as if every shut door stood open: the grid bars the actors at shut
+    /// doors, but the player opens them (the moves between rooms are shortened by a teleport anyway).
+    /// </summary>
+    public T ThroughShutDoors<T>(Func<T> query)
+    {
+        var lifted = World.ActiveScene.AllObjects()
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<OpenRespectiveDoor>() != null)
+            .SelectMany(o => o.GetComponents<NavObstacle>()).Where(o => o.Enabled).ToList();
+        foreach (var o in lifted) o.Enabled = false;
+        try
+        {
+            return query();
+        }
+        finally
+        {
+            foreach (var o in lifted) o.Enabled = true;
+        }
+    }
+
+    private Vector3? FindSpot(GameObject target, Vector3? aim, bool mustSee, Func<Vector3, bool>? accept)
     {
         var point = aim ?? AimPoint(target);
         Physics.SyncTransforms();
@@ -374,7 +397,7 @@ public sealed class ScriptedPlayer : IDisposable
     public Vector3 WalkInStart(Vector3 spot, float walk)
     {
         var path = new NavPath();
-        Navigation.CalculatePath(FloorUnder(Feet), spot, path);
+        ThroughShutDoors(() => Navigation.CalculatePath(FloorUnder(Feet), spot, path));
         var corners = path.Corners;
         for (float want = walk; want > 0.1f; want -= 0.5f)
         {
