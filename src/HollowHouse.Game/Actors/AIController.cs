@@ -10,6 +10,9 @@ namespace HollowHouse.Game;
 /// </summary>
 public class AIController : Behaviour
 {
+    /// <summary>The caption when the dog wakes.</summary>
+    public const string WakeCaption = "[Dog wakes, growling]";
+
     /// <summary>Game seconds from the dog's first frame to its waking.</summary>
     public const float WakeUpDelay = 15f;
 
@@ -40,6 +43,7 @@ public class AIController : Behaviour
         if (food) return;
         var voice = GetComponent<AudioSource>();
         if (voice != null) voice.Enabled = true;
+        Captions.Say(this, WakeCaption, voice?.Clip);
     }
 
     protected override void Update()

@@ -12,6 +12,9 @@ namespace HollowHouse.Game;
 /// object carries a kinematic rigid body: the head's trigger contacts then reach this component.</remarks>
 public class CCTVCameraHandling : Behaviour
 {
+    /// <summary>The caption of the alarm.</summary>
+    public const string AlarmCaption = "[Camera alarm]";
+
     /// <summary>World Euler angles the head sweeps to (and back from).</summary>
     public static readonly Vector3 SweepTarget = new(-4.8f, 50f, -31.43f);
 
@@ -45,6 +48,7 @@ public class CCTVCameraHandling : Behaviour
             alarm.Enabled = true;
             alarm.Play();
         }
+        Captions.Of(World).Show(AlarmCaption, AlarmSeconds, Transform);
         LevelContext.Of(World).Ui?.OnCameraCaught.Invoke();
         Invoke(nameof(StopSound), AlarmSeconds);
     }

@@ -19,6 +19,9 @@ namespace HollowHouse.Game;
 /// </remarks>
 public class EnemyScript : Behaviour
 {
+    /// <summary>The caption when the chase starts.</summary>
+    public const string ChaseCaption = "[Pursuer breaks into a run]";
+
     public enum EnemyStates
     {
         Patrolling = 0,
@@ -166,6 +169,7 @@ public class EnemyScript : Behaviour
                 soundCheck = false;
                 ndCheck = true;
                 PlayEffect(Clips?.RunBack);
+                Captions.Say(this, ChaseCaption, Clips?.RunBack);
             }
         }
         else if (!UpdateCheck)

@@ -17,6 +17,9 @@ namespace HollowHouse.Game;
 /// </remarks>
 public class EnmeyController : Behaviour
 {
+    /// <summary>The caption when the enemy sees the player and gives chase.</summary>
+    public const string SpottedCaption = "[Enemy shrieks: it has seen you]";
+
     public enum MotionState
     {
         idle = 0,
@@ -145,6 +148,7 @@ public class EnmeyController : Behaviour
                 if (!chaseSound)
                 {
                     PlayEffect(Clips?.Chase);
+                    Captions.Say(this, SpottedCaption, Clips?.Chase);
                     chaseSound = true;
                 }
                 // A player who has reached the level's goal is past harm.

@@ -7,6 +7,9 @@ namespace HollowHouse.Game;
 /// </summary>
 public class TrabScript : Behaviour
 {
+    /// <summary>The caption when the trap catches the player.</summary>
+    public const string SnapCaption = "[Trap snaps shut]";
+
     /// <summary>The player is inside and has been hurt for this entry.</summary>
     public bool check;
 
@@ -21,6 +24,7 @@ public class TrabScript : Behaviour
         check = true;
         Log.Info("Triggered  check true");
         Effects.Play(World, c => c.Hurt);
+        Captions.Say(this, SnapCaption);
         other.GameObject.GetComponent<PlayerHeath>()?.DecreaseHealth();
     }
 

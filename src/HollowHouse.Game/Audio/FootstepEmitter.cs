@@ -25,6 +25,9 @@ public sealed class FootstepEmitter : Behaviour
 
     public float Volume = 0.8f;
 
+    /// <summary>The caption of the steps while they are within hearing (empty: none).</summary>
+    public string Caption = "";
+
     /// <summary>Full loudness within this distance of the listener.</summary>
     public float MinDistance = 1.5f;
 
@@ -77,5 +80,6 @@ public sealed class FootstepEmitter : Behaviour
         _source.Volume = Volume;
         if (!ReferenceEquals(_source.Clip, clip)) _source.Clip = clip;
         if (!_source.IsPlaying) _source.Play();
+        if (Caption.Length > 0) Captions.SayNearby(this, Caption, null, MaxDistance);
     }
 }

@@ -6,15 +6,19 @@ namespace HollowHouse.Game;
 /// <summary>One line on screen: what is heard and, for a sound with a place, where it comes from.</summary>
 public sealed class Caption
 {
-    internal Caption(string text, Transform? source, Vector3? position, float seconds)
+    internal Caption(string text, Transform? source, Vector3? position, float seconds, string? key)
     {
         Text = text;
+        Key = key;
         Source = source;
         FixedPosition = position;
         Remaining = seconds;
     }
 
-    public string Text { get; }
+    public string Text { get; internal set; }
+
+    /// <summary>What the line stands for when its words change as it goes on (the countdown), if anything.</summary>
+    public string? Key { get; }
 
     /// <summary>The object that makes the sound (followed while it moves), if any.</summary>
     public Transform? Source { get; }
@@ -71,6 +75,9 @@ public sealed class Captions : IWorldSystem
     /// <summary>The lines on screen, oldest first (drawn top to bottom, so the newest is at the bottom).</summary>
     public IReadOnlyList<Caption> Lines => _lines;
 
+    /// <summary>Raised for each new line (not for a line said again).</summary>
+    public event Action<Caption>? Added;
+
     /// <summary>The player's captions setting. Switching off clears the screen.</summary>
     public bool Enabled
     {
@@ -107,22 +114,45 @@ public sealed class Captions : IWorldSystem
     public static Caption? Say(Component emitter, string text, AudioClip? clip = null, bool positional = true) =>
         Of(emitter.World).Show(text, clip?.Length ?? 0f, positional ? emitter.Transform : null);
 
+    /// <summary>Shows a caption for a sound at <paramref name="emitter"/> only when it is within
+    /// <paramref name="hearing"/> metres of the ears (the audio listener, else the drawn camera).</summary>
+    public static Caption? SayNearby(Component emitter, string text, AudioClip? clip, float hearing)
+    {
+        var captions = Of(emitter.World);
+        if (!captions.Enabled) return null;
+        var ears = Ears(emitter.World);
+        if (ears != null && Vector3.Distance(ears.Value, emitter.Transform.Position) > hearing) return null;
+        return captions.Show(text, clip?.Length ?? 0f, emitter.Transform);
+    }
+
+    /// <summary>Where the player hears from: the audio listener, else the drawn camera; null when neither is up.</summary>
+    public static Vector3? Ears(World world)
+    {
+        var listener = AudioSystem.Of(world).Listener;
+        if (listener != null && listener.IsActiveAndEnabled) return listener.Transform.Position;
+        return Camera.ActiveIn(world)?.Transform.Position;
+    }
+
     /// <summary>Shows a caption for <paramref name="seconds"/> (at least <see cref="MinSeconds"/>), with an arrow
-    /// toward <paramref name="source"/> or <paramref name="position"/> when one is given.</summary>
-    public Caption? Show(string text, float seconds = 0f, Transform? source = null, Vector3? position = null)
+    /// toward <paramref name="source"/> or <paramref name="position"/> when one is given. A line with a
+    /// <paramref name="key"/> replaces the words of the line of the same key instead of adding one.</summary>
+    public Caption? Show(string text, float seconds = 0f, Transform? source = null, Vector3? position = null, string? key = null)
     {
         if (!Enabled || string.IsNullOrWhiteSpace(text)) return null;
         float life = Math.Clamp(float.IsFinite(seconds) ? seconds : 0f, MinSeconds, MaxSeconds);
         for (int i = 0; i < _lines.Count; i++)
         {
             var same = _lines[i];
-            if (same.Text != text || !ReferenceEquals(same.Source, source)) continue;
+            bool match = key != null ? same.Key == key : same.Key == null && same.Text == text && ReferenceEquals(same.Source, source);
+            if (!match) continue;
+            same.Text = text;
             same.Remaining = Math.Max(same.Remaining, life);
             return same;
         }
-        var line = new Caption(text, source, source == null ? position : null, life);
+        var line = new Caption(text, source, source == null ? position : null, life, key);
         if (_lines.Count >= MaxShown) _lines.RemoveAt(0);
         _lines.Add(line);
+        Added?.Invoke(line);
         return line;
     }
 

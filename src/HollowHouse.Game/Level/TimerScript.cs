@@ -13,6 +13,9 @@ namespace HollowHouse.Game;
 /// </summary>
 public class TimerScript : Behaviour
 {
+    /// <summary>The last seconds of the count that are captioned.</summary>
+    public const float CaptionSeconds = 10f;
+
     /// <summary>Length of one tick, in seconds of scaled time.</summary>
     public const float TickSeconds = 1f;
 
@@ -81,6 +84,8 @@ public class TimerScript : Behaviour
     {
         timeLeft -= 1f;
         ShowTime();
+        if (timeLeft is > 0f and <= CaptionSeconds)
+            Captions.Of(World).Show($"[Countdown: {timeLeft:0} s left]", TickSeconds, key: "countdown");
         _tickEnd = Clock.TimeAsDouble + TickSeconds;
         return FinishTick(_tickEnd);
     }

@@ -7,12 +7,13 @@ internal static class Effects
 {
     /// <summary>Plays one clip of the world's catalogue on the sound manager. Without a catalogue, or
     /// when the catalogue has no such clip, nothing plays (and no sound manager is made for it).</summary>
-    public static void Play(World world, Func<AudioClipsSource, AudioClip?> pick)
+    public static AudioClip? Play(World world, Func<AudioClipsSource, AudioClip?> pick)
     {
         var clips = LevelContext.Of(world).Clips;
-        if (clips == null) return;
+        if (clips == null) return null;
         var clip = pick(clips);
-        if (clip == null) return;
+        if (clip == null) return null;
         SoundManager.Instance?.PlayEffect(clip);
+        return clip;
     }
 }

@@ -14,6 +14,13 @@ namespace HollowHouse.Game;
 /// </summary>
 public class OpenRespectiveDoor : Behaviour
 {
+    public const string LockedCaption = "[Door is locked]";
+    public const string OpenCaption = "[Door creaks open]";
+    public const string CloseCaption = "[Door shuts]";
+
+    /// <summary>A door heard within this many metres gets a caption.</summary>
+    public const float HearingDistance = 15f;
+
     /// <summary>Seconds per turn of the leaves.</summary>
     public const float TurnSeconds = 1.5f;
 
@@ -74,7 +81,7 @@ public class OpenRespectiveDoor : Behaviour
         {
             if (KeyStillInHouse)
             {
-                Effects.Play(World, c => c.LockedLock);
+                Captions.Say(this, LockedCaption, Effects.Play(World, c => c.LockedLock));
                 return;
             }
             if (Open == 0)
@@ -83,7 +90,7 @@ public class OpenRespectiveDoor : Behaviour
                 Turn(DoorOpenPositions);
             }
             if (level == 1) LevelContext.Of(World).EndLevel();
-            Effects.Play(World, c => c.Door);
+            Captions.SayNearby(this, OpenCaption, Effects.Play(World, c => c.Door), HearingDistance);
             return;
         }
 
@@ -98,7 +105,7 @@ public class OpenRespectiveDoor : Behaviour
             Turn(DoorOpenPositions);
         }
         if (level == 5 && GameObject.Name == ChildDoorName) LevelContext.Of(World).EndLevel();
-        Effects.Play(World, c => c.Door);
+        Captions.SayNearby(this, Open == 1 ? OpenCaption : CloseCaption, Effects.Play(World, c => c.Door), HearingDistance);
     }
 
     protected override void OnTriggerEnter(Collider other)
