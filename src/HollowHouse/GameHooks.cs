@@ -7,7 +7,11 @@ namespace HollowHouse;
 /// <summary>Joins the desktop shell to the game: its services on the world, and the level shortcut.</summary>
 internal sealed class GameHooks : IGameHooks
 {
-    /// <summary>The scene files, the preference store (when the shell has not set one up) and the sound bank.</summary>
+    public LevelRange Levels => new(GameCatalogue.FirstLevel, GameCatalogue.LastLevel);
+
+    public string LevelScene => GameCatalogue.LevelScene;
+
+    /// <summary>The scene files with the game's build list and components, the preference store (when the shell has not set one up) and the sound bank.</summary>
     public void Install(World world, string assetsRoot) => GameBoot.Install(world, assetsRoot);
 
     /// <summary>A <see cref="GameManager"/> with the level selected, and the level scene.</summary>

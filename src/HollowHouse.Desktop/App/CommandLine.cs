@@ -10,8 +10,6 @@ public sealed record AppOptions
     public const int DefaultHeight = 720;
     public const int DefaultBenchFrames = 600;
     public const int DefaultBenchWarmup = 120;
-    public const int FirstLevel = 1;
-    public const int LastLevel = 10;
 
     /// <summary>Null: the window mode was not chosen (windowed, unless a saved setting says otherwise).</summary>
     public bool? Fullscreen { get; init; }
@@ -31,6 +29,12 @@ public sealed record AppOptions
     public bool Help { get; init; }
 }
 
+/// <summary>The level numbers a game has, first to last; the game tells the shell through <see cref="IGameHooks"/>.</summary>
+public readonly record struct LevelRange(int First, int Last)
+{
+    public bool Contains(int level) => level >= First && level <= Last;
+}
+
 /// <summary>The outcome of reading the command line: options, or one plain sentence saying what is wrong.</summary>
 public readonly record struct CommandLineResult(AppOptions? Options, string? Error)
 {
@@ -40,7 +44,7 @@ public readonly record struct CommandLineResult(AppOptions? Options, string? Err
 /// <summary>
 /// Reads the executable's command line. Options take their value as the next argument or after "=":
 /// <c>--width 1600</c> and <c>--width=1600</c> are the same. Every mistake (an unknown option, a
-/// missing value, a bad number, a level outside 1..10, two window modes) is one plain sentence.
+/// missing value, a bad number, a level the game does not have, two window modes) is one plain sentence.
 /// </summary>
 public static class CommandLine
 {
@@ -58,7 +62,7 @@ public static class CommandLine
         new("--data-dir", "DIR", "folder of the saved progress and settings"),
         new("--dev-log", "FILE", "write every development log line to FILE"),
         new("--mute", null, "no sound"),
-        new("--level", "N", $"development: go straight into level N ({AppOptions.FirstLevel}..{AppOptions.LastLevel})"),
+        new("--level", "N", "development: go straight into level N ({levels})"),
         new("--headless", null, "no window and no sound: simulate 1/60 s steps as fast as possible"),
         new("--script", "FILE", "play the automation script FILE (keys, clicks, waits, screenshots)"),
         new("--screenshot-dir", "DIR", "folder for the script's screenshots (default: the current folder)"),
@@ -69,25 +73,24 @@ public static class CommandLine
         new("--help", null, "show this text"),
     ];
 
-    public static string Usage
+    /// <summary>The help text; the level option names the game's <paramref name="levels"/>.</summary>
+    public static string Usage(LevelRange levels)
     {
-        get
+        var sb = new StringBuilder();
+        sb.AppendLine("usage: HollowHouse [options]");
+        sb.AppendLine();
+        foreach (var s in Options)
         {
-            var sb = new StringBuilder();
-            sb.AppendLine("usage: HollowHouse [options]");
-            sb.AppendLine();
-            foreach (var s in Options)
-            {
-                var left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
-                sb.Append("  ").Append(left.PadRight(22)).AppendLine(s.Help);
-            }
-            sb.AppendLine();
-            sb.AppendLine("Exit codes: 0 done, 1 the game could not run, 2 bad options, 3 a bad automation script.");
-            return sb.ToString();
+            var left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
+            sb.Append("  ").Append(left.PadRight(22)).AppendLine(s.Help.Replace("{levels}", $"{levels.First}..{levels.Last}", StringComparison.Ordinal));
         }
+        sb.AppendLine();
+        sb.AppendLine("Exit codes: 0 done, 1 the game could not run, 2 bad options, 3 a bad automation script.");
+        return sb.ToString();
     }
 
-    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    /// <summary>Reads <paramref name="args"/>; <c>--level</c> must name one of <paramref name="levels"/>.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, LevelRange levels)
     {
         var o = new AppOptions();
         bool sawWindowed = false;
@@ -154,8 +157,8 @@ public static class CommandLine
                 case "--level":
                     if (!TryInt(value!, int.MinValue, int.MaxValue, out var level))
                         return Fail($"The option --level needs a whole number, not \"{value}\".");
-                    if (level < AppOptions.FirstLevel || level > AppOptions.LastLevel)
-                        return Fail($"There is no level {level}; levels go from {AppOptions.FirstLevel} to {AppOptions.LastLevel}.");
+                    if (!levels.Contains(level))
+                        return Fail($"There is no level {level}; levels go from {levels.First} to {levels.Last}.");
                     o = o with { Level = level };
                     break;
                 case "--headless":

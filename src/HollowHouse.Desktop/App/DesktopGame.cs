@@ -17,14 +17,20 @@ public static class ExitCodes
     public const int BadScript = 3;
 }
 
-/// <summary>What the game (HollowHouse.Game) adds to a world; the executable supplies it.</summary>
+/// <summary>What the game adds to a world and tells the shell about itself; the executable supplies it.</summary>
 public interface IGameHooks
 {
-    /// <summary>Sets up the game's services on a fresh world: scene files under <paramref name="assetsRoot"/>,
-    /// the sound bank, the clip and sprite names the scene files use.</summary>
+    /// <summary>The game's level numbers, for <c>--level</c>.</summary>
+    LevelRange Levels { get; }
+
+    /// <summary>The scene <see cref="StartLevel"/> loads (checked for a file before it starts).</summary>
+    string LevelScene { get; }
+
+    /// <summary>Sets up the game's services on a fresh world: scene files under <paramref name="assetsRoot"/>
+    /// with the game's build list and components, the sound bank, the clip and sprite names the scene files use.</summary>
     void Install(World world, string assetsRoot);
 
-    /// <summary>Development shortcut: the level scene with <paramref name="level"/> selected (1..10).</summary>
+    /// <summary>Development shortcut: the level scene with <paramref name="level"/> (one of <see cref="Levels"/>) selected.</summary>
     void StartLevel(World world, int level);
 }
 
@@ -41,8 +47,6 @@ public sealed class DesktopGame
 {
     public const string DefaultLogName = "dev.log";
     public const double HeadlessStep = 1.0 / 60;
-    /// <summary>The level scene that <c>--level</c> starts.</summary>
-    public const string LevelSceneName = "GamePlay";
 
     private readonly AppOptions _o;
     private readonly IGameHooks _hooks;
@@ -66,7 +70,7 @@ public sealed class DesktopGame
         stdout ??= Console.Out;
         stderr ??= Console.Error;
         if (args.Count == 1 && args[0] == GraphicsProbe.ProbeArgument) return GraphicsProbe.RunChild(stdout, stderr);
-        var parsed = CommandLine.Parse(args);
+        var parsed = CommandLine.Parse(args, hooks.Levels);
         if (!parsed.Ok)
         {
             stderr.WriteLine($"HollowHouse: {parsed.Error}");
@@ -74,7 +78,7 @@ public sealed class DesktopGame
         }
         if (parsed.Options!.Help)
         {
-            stdout.Write(CommandLine.Usage);
+            stdout.Write(CommandLine.Usage(hooks.Levels));
             return ExitCodes.Ok;
         }
         var game = new DesktopGame(parsed.Options, hooks, stdout, stderr);
@@ -219,7 +223,7 @@ public sealed class DesktopGame
         if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
         if (_o.Level is { } level)
         {
-            RequireScene(world, LevelSceneName, assetsRoot);
+            RequireScene(world, _hooks.LevelScene, assetsRoot);
             world.Log.Info($"Starting level {level} directly (development shortcut).");
             _hooks.StartLevel(world, level);
             // StartLevel asks for the scene; load it now so a broken file stops us before the first frame

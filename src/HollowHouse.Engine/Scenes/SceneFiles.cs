@@ -5,15 +5,12 @@ namespace HollowHouse.Engine;
 /// <summary>
 /// The scene loader: serves the world's scenes from YAML files under an assets root
 /// (assets/scenes/&lt;Name&gt;.yaml, prefabs in assets/prefabs/), from YAML text or from code registered
-/// by tests and tools. Install it with <see cref="Install"/>; then <c>world.LoadScene("GamePlay")</c> and
-/// <c>world.LoadSceneAsync(3)</c> load files. Parsed scenes are kept and reused until one of their files
+/// by tests and tools. Install it with <see cref="Install"/> and the game's build list; then
+/// <c>world.LoadScene(name)</c> and <c>world.LoadSceneAsync(index)</c> load files. Parsed scenes are kept and reused until one of their files
 /// changes on disk, so restarting a level does not read and check the files again.
 /// </summary>
 public sealed class SceneFiles : ISceneProvider
 {
-    /// <summary>The game's scenes in build order; "GamePlay" must stay at index 3 (the loading screen loads it by index).</summary>
-    public static readonly IReadOnlyList<string> DefaultBuildList = ["MainMenu", "LevelSelection", "Loading", "GamePlay"];
-
     readonly List<string> buildList;
     readonly Dictionary<string, (string Yaml, string Display)> yamlScenes = new(StringComparer.Ordinal);
     readonly Dictionary<string, Action<World>> codeScenes = new(StringComparer.Ordinal);
@@ -24,7 +21,7 @@ public sealed class SceneFiles : ISceneProvider
     public SceneFiles(string? assetsRoot = null, IEnumerable<string>? buildList = null)
     {
         AssetsRoot = Path.GetFullPath(assetsRoot ?? DefaultAssetsRoot);
-        this.buildList = (buildList ?? DefaultBuildList).ToList();
+        this.buildList = buildList?.ToList() ?? new List<string>();
     }
 
     /// <summary>assets/ beside the executable.</summary>
@@ -40,6 +37,10 @@ public sealed class SceneFiles : ISceneProvider
     public IAssetResolver? Assets { get; set; }
 
     public IReadOnlyList<string> BuildList => buildList;
+
+    /// <summary>Adds an assembly whose component classes scene files may name (the game's, at boot).
+    /// The engine's own components are always known.</summary>
+    public static void RegisterComponents(System.Reflection.Assembly assembly) => SceneTypes.AddAssembly(assembly);
 
     /// <summary>Makes this the world's scene provider and registers it in the world's services.</summary>
     public static SceneFiles Install(World world, string? assetsRoot = null, IEnumerable<string>? buildList = null)

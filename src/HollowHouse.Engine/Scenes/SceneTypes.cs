@@ -13,13 +13,15 @@ internal sealed class MemberSlot
 
 /// <summary>
 /// Finds component classes by name and the members a scene file may set on a type.
-/// Component classes are looked up by short class name ("EnemyScript") or full name in every loaded
-/// assembly that references the engine (the game's HollowHouse.Game assembly is loaded on first use).
+/// Component classes are looked up by short class name ("EnemyScript") or full name in the engine, in the
+/// assemblies registered with <see cref="AddAssembly"/> (the game registers its own at boot) and in every
+/// other loaded assembly that references the engine.
 /// </summary>
 internal static class SceneTypes
 {
     static readonly object gate = new();
     static Dictionary<string, List<Type>>? byName;
+    static readonly HashSet<Assembly> registered = new();
     static readonly ConcurrentDictionary<Type, Dictionary<string, MemberSlot>> shapes = new();
 
     static SceneTypes()
@@ -58,8 +60,7 @@ internal static class SceneTypes
         {
             if (byName is not null)
                 return byName; // dropped by the AssemblyLoad handler when a new assembly comes in
-            EnsureGameAssemblyLoaded();
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies().Union(registered);
             var engine = typeof(Component).Assembly;
             var engineName = engine.GetName().Name;
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
@@ -102,22 +103,14 @@ internal static class SceneTypes
             list.Add(t);
     }
 
-    static bool gameLoadTried;
-
-    static void EnsureGameAssemblyLoaded()
+    /// <summary>Makes the component classes of <paramref name="assembly"/> known to scene files.</summary>
+    public static void AddAssembly(Assembly assembly)
     {
-        if (gameLoadTried)
-            return;
-        gameLoadTried = true;
-        if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "HollowHouse.Game"))
-            return;
-        try
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (gate)
         {
-            Assembly.Load(new AssemblyName("HollowHouse.Game"));
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            // Engine-only tools and tests run without the game.
+            if (registered.Add(assembly))
+                byName = null;
         }
     }
 

@@ -10,8 +10,6 @@ namespace HollowHouse.Game;
 /// </summary>
 public class LevelSelectionHandler : Behaviour
 {
-    public const int LevelCount = 10;
-
     /// <summary>Lock images: entry i covers the button of level i + 2.</summary>
     public GameObject[] LockObjs = [];
 
@@ -26,15 +24,15 @@ public class LevelSelectionHandler : Behaviour
         Log.Info("in start");
         // The screen is also reached from the last level's result panel: the cards need the pointer.
         AppServices.Of(World).UnlockPointer();
-        if (LockObjs.Length < LevelCount - 1 || LevelObjs.Length < LevelCount)
+        if (LockObjs.Length < GameCatalogue.LevelCount - 1 || LevelObjs.Length < GameCatalogue.LevelCount)
             Log.Warning($"The level selection has {LevelObjs.Length} level buttons and {LockObjs.Length} locks " +
-                        $"({LevelCount} and {LevelCount - 1} expected); the missing ones are left out.");
+                        $"({GameCatalogue.LevelCount} and {GameCatalogue.LevelCount - 1} expected); the missing ones are left out.");
         int v = Prefs.GetInt(PrefKeys.Levels, 0);
         int n;
-        if (v >= LevelCount)
+        if (v >= GameCatalogue.LevelCount)
         {
-            LvlUnlocked = LevelCount;
-            n = LevelCount - 1;
+            LvlUnlocked = GameCatalogue.LevelCount;
+            n = GameCatalogue.LevelCount - 1;
         }
         else
         {
@@ -66,13 +64,13 @@ public class LevelSelectionHandler : Behaviour
 
     public void NextButtonClick()
     {
-        Manager.ChangeScene("Loading");
+        Manager.ChangeScene(GameCatalogue.LoadingScene);
         MenuChain.Click(World);
     }
 
     public void BackButtonClick()
     {
-        Manager.ChangeScene("MainMenu");
+        Manager.ChangeScene(GameCatalogue.MainMenuScene);
         MenuChain.Click(World);
     }
 

@@ -15,7 +15,7 @@ public class MainMenuHandler : Behaviour
     public const float PanelTweenSeconds = 0.25f;
     public const float LeaderboardTweenSeconds = 0.5f;
     public const float PlayDelaySeconds = 2f;
-    public const string LevelSelectionScene = "LevelSelection";
+    public const string LevelSelectionScene = GameCatalogue.LevelSelectionScene;
 
     public string RateUsAndriod = "";
     public string RateUsiOS = "";

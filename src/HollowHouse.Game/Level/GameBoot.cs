@@ -4,22 +4,20 @@ namespace HollowHouse.Game;
 
 /// <summary>
 /// Sets the game up on a world: the scene files under the assets folder, the preference store and the
-/// sound bank that serves every clip the scene files name. The executable calls <see cref="Install"/>
+/// sound bank that serves every clip the scene files name; the engine gets the game's build list and
+/// component assembly here. The executable calls <see cref="Install"/>
 /// once and, for the development shortcut <c>--level N</c>, <see cref="StartLevel"/>.
 /// </summary>
 public static class GameBoot
 {
-    public const string LevelScene = "GamePlay";
-    public const int FirstLevel = 1;
-    public const int LastLevel = 10;
-
     public static void Install(World world, string assetsRoot)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(assetsRoot);
         var full = Path.GetFullPath(assetsRoot);
         if (!(world.Services.TryGet<SceneFiles>(out var files) && files.AssetsRoot == full))
-            SceneFiles.Install(world, full);
+            SceneFiles.Install(world, full, GameCatalogue.BuildList);
+        SceneFiles.RegisterComponents(GameCatalogue.Components);
         if (!world.Services.TryGet<PreferenceStore>(out _))
             world.InstallPreferences();
         SoundBank.RegisterWith(world);
@@ -31,10 +29,10 @@ public static class GameBoot
     public static void StartLevel(World world, int level)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (level < FirstLevel || level > LastLevel)
-            throw new ArgumentOutOfRangeException(nameof(level), level, $"levels are numbered {FirstLevel} to {LastLevel}");
+        if (level < GameCatalogue.FirstLevel || level > GameCatalogue.LastLevel)
+            throw new ArgumentOutOfRangeException(nameof(level), level, $"levels are numbered {GameCatalogue.FirstLevel} to {GameCatalogue.LastLevel}");
         var manager = GameManager.Ensure(world);
         manager.SelectedLevel = level;
-        world.LoadScene(LevelScene);
+        world.LoadScene(GameCatalogue.LevelScene);
     }
 }

@@ -18,7 +18,6 @@ public class UIManager : Behaviour
     public const float PauseCardScale = 0.8f;
     public const float CameraCaughtDelay = 1.5f;
     public const float RewardSeconds = 60f;
-    public const int LastLevel = 10;
     public const float MessageSeconds = 3f;
     public const float TextPanelOpenX = -440f;
     public const float TextPanelClosedX = -850f;
@@ -146,7 +145,7 @@ public class UIManager : Behaviour
     public void OnRestartLevel()
     {
         Clock.TimeScale = 1f;
-        LevelContext.Of(World).Manager?.ChangeScene("GamePlay");
+        LevelContext.Of(World).Manager?.ChangeScene(GameCatalogue.LevelScene);
         Click();
         Ads?.ShowInterstitialAd();
     }
@@ -161,7 +160,7 @@ public class UIManager : Behaviour
         var completed = manager.SelectedLevel - 1;
         if (completed >= Prefs.GetInt(PrefKeys.Levels, 0)) Prefs.SetInt(PrefKeys.Levels, completed);
         Log.Info("Game data is PlayerPref " + Prefs.GetInt(PrefKeys.Levels, 0));
-        manager.ChangeScene(manager.SelectedLevel <= LastLevel ? "Loading" : "LevelSelection");
+        manager.ChangeScene(manager.SelectedLevel <= GameCatalogue.LastLevel ? GameCatalogue.LoadingScene : GameCatalogue.LevelSelectionScene);
         Click();
     }
 

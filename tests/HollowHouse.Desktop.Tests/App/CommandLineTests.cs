@@ -4,9 +4,12 @@ namespace HollowHouse.Desktop.Tests.App;
 
 public class CommandLineTests
 {
+    /// <summary>The game's levels as the executable hands them to the shell.</summary>
+    private static readonly LevelRange Levels = new(1, 10);
+
     private static AppOptions Ok(params string[] args)
     {
-        var r = CommandLine.Parse(args);
+        var r = CommandLine.Parse(args, Levels);
         Assert.True(r.Ok, r.Error);
         return r.Options!;
     }
@@ -74,7 +77,7 @@ public class CommandLineTests
     [InlineData(new[] { "--bench-frames", "0" }, "--bench-frames needs a whole number from 1")]
     public void Mistakes_are_one_plain_sentence(string[] args, string expected)
     {
-        var r = CommandLine.Parse(args);
+        var r = CommandLine.Parse(args, Levels);
         Assert.False(r.Ok);
         Assert.Null(r.Options);
         Assert.Contains(expected, r.Error);
@@ -90,6 +93,15 @@ public class CommandLineTests
         Assert.True(Ok(arg).Help);
         foreach (var name in new[] { "--windowed", "--fullscreen", "--width", "--height", "--data-dir", "--dev-log", "--mute",
                      "--level", "--headless", "--script", "--screenshot-dir", "--bench", "--help" })
-            Assert.Contains(name, CommandLine.Usage);
+            Assert.Contains(name, CommandLine.Usage(Levels));
+    }
+
+    [Fact]
+    public void The_level_option_follows_the_levels_the_game_reports()
+    {
+        var three = new LevelRange(1, 3);
+        Assert.Equal(3, CommandLine.Parse(["--level", "3"], three).Options!.Level);
+        Assert.Equal("There is no level 4; levels go from 1 to 3.", CommandLine.Parse(["--level", "4"], three).Error);
+        Assert.Contains("level N (1..3)", CommandLine.Usage(three));
     }
 }

@@ -126,9 +126,12 @@ public sealed class AssetsTree : IDisposable
         return this;
     }
 
+    /// <summary>A build list shaped like a game's: a menu, a selection, a loading screen, the level at index 3.</summary>
+    public static readonly IReadOnlyList<string> SampleBuildList = ["MainMenu", "LevelSelection", "Loading", "GamePlay"];
+
     public SceneFiles Files(World world, IEnumerable<string>? buildList = null)
     {
-        var files = SceneFiles.Install(world, Root, buildList);
+        var files = SceneFiles.Install(world, Root, buildList ?? SampleBuildList);
         files.Assets = new FakeAssets();
         return files;
     }

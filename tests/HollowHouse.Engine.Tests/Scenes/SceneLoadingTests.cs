@@ -7,13 +7,13 @@ public class SceneLoadingTests
     private static AssetsTree GameTree()
     {
         var tree = new AssetsTree();
-        foreach (var name in SceneFiles.DefaultBuildList)
+        foreach (var name in AssetsTree.SampleBuildList)
             tree.Write($"scenes/{name}.yaml", $"scene: {name}\nobjects:\n  - name: {name}Root\n    components: [{{SceneProbe: {{Label: {name}}}}}]\n");
         return tree;
     }
 
     [Fact]
-    public void The_build_list_is_the_four_game_scenes_with_GamePlay_at_index_3()
+    public void The_build_list_is_the_one_given_at_install_and_empty_without_one()
     {
         using var tree = GameTree();
         using var world = new World();
@@ -21,6 +21,11 @@ public class SceneLoadingTests
         Assert.Equal(["MainMenu", "LevelSelection", "Loading", "GamePlay"], world.BuildList);
         Assert.Equal(3, world.BuildIndexOf("GamePlay"));
         Assert.Same(world.SceneProvider, world.Services.Get<SceneFiles>());
+
+        using var bare = new World();
+        SceneFiles.Install(bare, tree.Root);
+        Assert.Empty(bare.BuildList);
+        Assert.Equal(-1, bare.BuildIndexOf("GamePlay"));
     }
 
     [Fact]
@@ -112,14 +117,14 @@ public class SceneLoadingTests
     {
         using var tree = GameTree();
         tree.Write("prefabs/Lamp.yaml", "objects:\n  - name: Lamp\n    components: [{SceneProbe: {Clip: Creak}}]\n");
-        SceneFiles.ValidateAll(tree.Root);               // clip names are not checked without assets
-        SceneFiles.ValidateAll(tree.Root, new FakeAssets());
+        SceneFiles.ValidateAll(tree.Root, buildList: AssetsTree.SampleBuildList);   // clip names are not checked without assets
+        SceneFiles.ValidateAll(tree.Root, new FakeAssets(), AssetsTree.SampleBuildList);
 
         tree.Write("scenes/Loading.yaml", "objects:\n  - components: [Spinner]\n");
         tree.Write("prefabs/Broken/Chair.yaml", "objects:\n  - name: Chair\n    layer: Furniture\n");
         File.Delete(Path.Combine(tree.Root, "scenes", "GamePlay.yaml"));
 
-        var problems = SceneFiles.CheckAll(tree.Root, new FakeAssets()).Select(p => p.Message).ToList();
+        var problems = SceneFiles.CheckAll(tree.Root, new FakeAssets(), AssetsTree.SampleBuildList).Select(p => p.Message).ToList();
         Assert.Equal(
         [
             "assets/scenes/Loading.yaml:2: unknown component \"Spinner\"",
@@ -127,7 +132,7 @@ public class SceneLoadingTests
             "assets/prefabs/Broken/Chair.yaml:3: unknown layer \"Furniture\"",
         ], problems);
 
-        var ex = Assert.Throws<SceneFileException>(() => SceneFiles.ValidateAll(tree.Root));
+        var ex = Assert.Throws<SceneFileException>(() => SceneFiles.ValidateAll(tree.Root, buildList: AssetsTree.SampleBuildList));
         Assert.StartsWith("assets/scenes/Loading.yaml:2: unknown component \"Spinner\"", ex.Message);
         Assert.Contains("assets/prefabs/Broken/Chair.yaml:3", ex.Message);
     }

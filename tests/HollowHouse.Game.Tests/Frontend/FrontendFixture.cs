@@ -36,7 +36,7 @@ public sealed class FrontendFixture : IDisposable
         World = new World();
         Prefs = World.InstallPreferences(PreferenceStore.InMemory());
         stored?.Invoke(Prefs);
-        Files = SceneFiles.Install(World, Path.Combine(AppContext.BaseDirectory, "assets"));
+        Files = SceneFiles.Install(World, Path.Combine(AppContext.BaseDirectory, "assets"), GameCatalogue.BuildList);
         var assets = AssetRegistry.Of(World);
         assets.Register("t_music", Music);
         assets.Register("t_horror", Horror);
@@ -44,7 +44,7 @@ public sealed class FrontendFixture : IDisposable
         Input = ScriptedInput.Attach(World);
         TweenManager.For(World);
         World.SceneLoaded += s => ScenesLoaded.Add(s.Name);
-        foreach (var name in SceneFiles.DefaultBuildList) Files.RegisterCode(name, _ => { });
+        foreach (var name in GameCatalogue.BuildList) Files.RegisterCode(name, _ => { });
     }
 
     public static void ResetStatics()

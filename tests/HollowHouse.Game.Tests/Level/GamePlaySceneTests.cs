@@ -23,7 +23,7 @@ public sealed class GamePlaySceneTests : ShippedSceneTest
     [Fact]
     public void Every_shipped_scene_file_and_prefab_loads_without_problems()
     {
-        var files = new SceneFiles(AssetsRoot);
+        var files = new SceneFiles(AssetsRoot, GameCatalogue.BuildList);
         var names = files.BuildList.Where(files.HasScene).ToList();
         Assert.Contains("GamePlay", names);
         var problems = SceneFiles.CheckAll(AssetsRoot, AssetRegistry.Of(_world), names);
