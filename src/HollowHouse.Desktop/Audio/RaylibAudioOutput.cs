@@ -1,40 +1,48 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using HollowHouse.Engine;
 using Raylib_cs;
 
 namespace HollowHouse.Desktop;
 
 /// <summary>
-/// The desktop sound device: one raylib audio stream (48 kHz, stereo, 32-bit float) fed from the
-/// engine's mixer on the main thread. Raylib double-buffers the stream; whenever it has played a
-/// sub-buffer, <see cref="Pump"/> renders the next one, so playback advances as the device consumes.
+/// The desktop sound device: one raylib audio stream (48 kHz, stereo, 32-bit float) whose callback
+/// renders the engine's <see cref="AudioFeed"/> on the device's own thread, as much as the device asks
+/// for and when it asks. The main thread only moves the game's voices on by the real time that has
+/// passed and publishes the mix once a frame (<see cref="Pump"/>), so a slow frame or a scene load
+/// cannot starve the device: it plays on from the last mix it was given.
 ///
 /// Some devices do not keep time (ALSA's "null" plugin swallows sound as fast as it is given), so the
-/// output never runs more than two sub-buffers (plus 2 % for clock drift) ahead of the real time
-/// that has passed since it started, read from the system clock rather than the game's capped frame
-/// times, so long stalls (a scene load) do not eat into the allowance; on a real device that limit is
-/// never reached.
+/// callback never runs more than <see cref="MaxLead"/> seconds ahead of the real time since the first
+/// callback; on a real device that limit is never reached.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     public const int Rate = 48000;
 
-    /// <summary>Frames per sub-buffer: 2048 frames are 43 ms, enough to ride out a slow frame.</summary>
-    public const int DefaultBufferFrames = 2048;
+    /// <summary>Frames of the stream's own buffers, unused while the callback feeds it; kept small.</summary>
+    public const int DefaultBufferFrames = 1024;
 
-    private readonly int _frames;
-    private readonly float[] _buffer;
+    /// <summary>How far the callback may run ahead of real time before it waits for the clock.</summary>
+    public const double MaxLead = 0.25;
+
+    // raylib has one audio device and calls the callback with no user data: the open output lives here
+    private static volatile RaylibAudioOutput? _active;
+
+    private readonly AudioFeed _feed;
     private AudioStream _stream;
     private bool _open;
     private bool _playing;
     private Stopwatch? _since;
-    private long _framesSent;
+    private long _framesAdvanced;
+    private Stopwatch? _deviceClock;
+    private volatile string? _failure;
 
-    private RaylibAudioOutput(AudioStream stream, int frames)
+    private RaylibAudioOutput(AudioStream stream, AudioFeed feed)
     {
         _stream = stream;
-        _frames = frames;
-        _buffer = new float[frames * AudioMixer.Channels];
+        _feed = feed;
         _open = true;
     }
 
@@ -44,44 +52,52 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public int SampleRate => Rate;
 
-    /// <summary>Frames handed to the device so far.</summary>
-    public long FramesSent => _framesSent;
+    /// <summary>Frames the device's thread has rendered so far.</summary>
+    public long FramesSent => _feed.FramesRendered;
 
     /// <summary>
-    /// Opens the default sound device and a stream on it. Returns null when there is no usable device
-    /// (no sound card, no sound server): the caller goes on silently.
+    /// Opens the default sound device and a stream on it that renders <paramref name="feed"/>.
+    /// Returns null when there is no usable device (no sound card, no sound server): the caller goes
+    /// on silently.
     /// </summary>
-    public static RaylibAudioOutput? TryOpen(int bufferFrames = DefaultBufferFrames)
+    public static RaylibAudioOutput? TryOpen(AudioFeed feed)
     {
-        if (bufferFrames < 256) throw new ArgumentOutOfRangeException(nameof(bufferFrames));
+        ArgumentNullException.ThrowIfNull(feed);
+        if (_active != null) throw new InvalidOperationException("The sound device is already open.");
         if (!Raylib.IsAudioDeviceReady())
         {
-            Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
+            Raylib.SetAudioStreamBufferSizeDefault(DefaultBufferFrames);
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return null;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
+        Raylib.SetAudioStreamBufferSizeDefault(DefaultBufferFrames);
         var stream = Raylib.LoadAudioStream(Rate, 32, AudioMixer.Channels);
         if (!Raylib.IsAudioStreamValid(stream))
         {
             Raylib.CloseAudioDevice();
             return null;
         }
-        return new RaylibAudioOutput(stream, bufferFrames);
+        var output = new RaylibAudioOutput(stream, feed);
+        _active = output;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        return output;
     }
 
     public void Pump(AudioMixer mixer, float unscaledDeltaTime)
     {
         if (!_open) return;
+        if (_failure is { } failure) throw new IOException(failure);
+        if (!ReferenceEquals(mixer.Feed, _feed)) throw new InvalidOperationException("The sound device renders another mixer.");
+        // the game's voices move on by the real time since the start, not by the capped frame time,
+        // so they end when the device has played them
         _since ??= Stopwatch.StartNew();
-        long allowed = (long)(_since.Elapsed.TotalSeconds * Rate * 1.02) + 2L * _frames;
-        // at most both sub-buffers per frame: more would only mean the limit above is wrong
-        for (int i = 0; i < 2 && _framesSent + _frames <= allowed && Raylib.IsAudioStreamProcessed(_stream); i++)
+        long due = (long)(_since.Elapsed.TotalSeconds * Rate);
+        if (due > _framesAdvanced)
         {
-            mixer.Render(_buffer);
-            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, _frames);
-            _framesSent += _frames;
+            mixer.Advance((int)Math.Min(due - _framesAdvanced, int.MaxValue));
+            _framesAdvanced = due;
         }
+        mixer.Publish();
         if (!_playing)
         {
             Raylib.PlayAudioStream(_stream);
@@ -89,12 +105,44 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames * AudioMixer.Channels);
+        var output = _active;
+        if (output == null || output._failure != null)
+        {
+            span.Clear();
+            return;
+        }
+        try
+        {
+            output.Render(span);
+        }
+        catch (Exception e)
+        {
+            // an exception must not leave this native thread; the main thread reports it at its next pump
+            span.Clear();
+            output._failure = $"{e.GetType().Name}: {e.Message}";
+        }
+    }
+
+    private void Render(Span<float> span)
+    {
+        _deviceClock ??= Stopwatch.StartNew();
+        double lead = (double)_feed.FramesRendered / Rate - _deviceClock.Elapsed.TotalSeconds;
+        if (lead > MaxLead) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(lead - MaxLead / 2, 1.0)));
+        _feed.Render(span);
+    }
+
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
         Raylib.StopAudioStream(_stream);
+        // unloading waits for a callback under way (raylib mixes under its lock)
         Raylib.UnloadAudioStream(_stream);
+        _active = null;
         Raylib.CloseAudioDevice();
     }
 }
@@ -117,9 +165,10 @@ public static class DesktopAudio
         ArgumentNullException.ThrowIfNull(world);
         IAudioOutput output;
         RaylibAudioOutput? device;
+        SoundServerLatency.Request();
         try
         {
-            device = QuietNative.Run(() => RaylibAudioOutput.TryOpen());
+            device = QuietNative.Run(() => RaylibAudioOutput.TryOpen(AudioSystem.Of(world).Mixer.Feed));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -129,7 +178,7 @@ public static class DesktopAudio
         if (device != null)
         {
             output = device;
-            world.Log.Info($"Audio: {RaylibAudioOutput.Rate} Hz stereo stream, {RaylibAudioOutput.DefaultBufferFrames}-frame buffers{(mute ? ", muted" : "")}.");
+            world.Log.Info($"Audio: {RaylibAudioOutput.Rate} Hz stereo stream, mixed on the device's thread{(mute ? ", muted" : "")}.");
         }
         else
         {

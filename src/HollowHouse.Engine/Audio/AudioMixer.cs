@@ -24,6 +24,7 @@ public sealed class AudioMixer
     private float _masterVolume = 1f;
     private readonly float[] _busVolume = [1f, 1f];
     private readonly bool[] _busMuted = new bool[2];
+    private AudioFeed? _feed;
 
     internal AudioMixer(AudioSystem system, int sampleRate)
     {
@@ -127,6 +128,39 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Hands what plays now to the <see cref="Feed"/>, from which a sound device renders on its own
+    /// thread: every sounding voice with its gains (its bus, the master volume and mute included), speed and loop.
+    /// Called on the main thread once a frame, after the voices have been moved on with
+    /// <see cref="Advance"/>; between two calls the device goes on with the last mix it was given.
+    /// </summary>
+    public void Publish()
+    {
+        var frame = Feed.Back();
+        var listener = ListenerState();
+        float master = Muted ? 0f : _masterVolume;
+        int count = Snapshot();
+        for (int i = 0; i < count; i++)
+        {
+            var source = _snapshot[i];
+            _snapshot[i] = null!;
+            if (!source.IsActiveAndEnabled) continue;
+            bool paused = source.IsPaused;
+            Gains(source, listener, out float gl, out float gr);
+            float gain = master * BusGain(source.Bus);
+            gl *= gain;
+            gr *= gain;
+            if (source.MainVoice is { } main) frame.Add(main, gl, gr, Step(main.Clip, source.Pitch), source.Loop, paused);
+            var shots = source.OneShots;
+            if (shots == null) continue;
+            foreach (var v in shots) frame.Add(v, gl * v.VolumeScale, gr * v.VolumeScale, Step(v.Clip, source.Pitch), false, paused);
+        }
+        Feed.Publish(frame);
+    }
+
+    /// <summary>The mix as a sound device's thread renders it (see <see cref="Publish"/>).</summary>
+    public AudioFeed Feed => _feed ??= new AudioFeed();
+
     /// <summary>The soft limiter: identity below the knee, then a tanh curve that never passes 1.</summary>
     public static float Limit(float x)
     {
@@ -199,25 +233,34 @@ public sealed class AudioMixer
     /// <summary>Adds one voice into the buffer; false when the voice has ended.</summary>
     private bool MixVoice(AudioSource.Voice v, Span<float> buffer, int frames, float gl, float gr, float pitch, bool loop)
     {
-        var clip = v.Clip;
-        int len = clip.Frames;
-        if (len == 0) return false;
+        if (v.Clip.Frames == 0) return false;
         if (!v.HasGain) { v.GainL = gl; v.GainR = gr; v.HasGain = true; }
         float l0 = v.GainL, r0 = v.GainR;
-        float dl = (gl - l0) / frames, dr = (gr - r0) / frames;
         v.GainL = gl;
         v.GainR = gr;
+        return MixClip(v.Clip, ref v.Position, buffer, frames, l0, r0, gl, gr, frames, Step(v.Clip, pitch), loop);
+    }
 
+    /// <summary>
+    /// Adds <paramref name="frames"/> frames of <paramref name="clip"/> from <paramref name="pos"/>
+    /// (moved on) into <paramref name="buffer"/>, the gains going in a straight line from the first
+    /// pair to the second over <paramref name="rampFrames"/> frames of the block's length; false when a
+    /// clip that does not loop has ended.
+    /// </summary>
+    internal static bool MixClip(AudioClip clip, ref double pos, Span<float> buffer, int frames,
+        float l0, float r0, float gl, float gr, int rampFrames, double step, bool loop)
+    {
+        int len = clip.Frames;
+        if (len == 0) return false;
+        float dl = (gl - l0) / rampFrames, dr = (gr - r0) / rampFrames;
         var data = clip.Data;
-        double step = Step(clip, pitch);
-        double pos = v.Position;
         bool stereo = clip.Channels == 2;
         bool exact = step == 1.0 && pos == Math.Floor(pos);
         for (int i = 0; i < frames; i++)
         {
             if (pos >= len)
             {
-                if (!loop) { v.Position = pos; return false; }
+                if (!loop) return false;
                 pos -= len;
                 if (pos >= len) pos %= len;
             }
@@ -247,13 +290,13 @@ public sealed class AudioMixer
                     sl = sr = a + (b - a) * fr;
                 }
             }
-            float wl = l0 + dl * i, wr = r0 + dr * i;
+            float wl, wr;
+            if (i < rampFrames) { wl = l0 + dl * i; wr = r0 + dr * i; }
+            else { wl = gl; wr = gr; }
             buffer[2 * i] += sl * wl;
             buffer[2 * i + 1] += sr * wr;
             pos += step;
         }
-        v.Position = pos;
-        if (pos >= len && !loop) return false;
-        return true;
+        return !(pos >= len && !loop);
     }
 }

@@ -66,7 +66,7 @@ public sealed class AudioSource : Behaviour
         {
             if (ReferenceEquals(clip, value)) return;
             clip = value;
-            _main = null;
+            StopMain();
         }
     }
 
@@ -138,6 +138,7 @@ public sealed class AudioSource : Behaviour
             if (_main == null) return;
             double frames = (float.IsNaN(value) ? 0 : Math.Max(0, value)) * (double)_main.Clip.SampleRate;
             _main.Position = Math.Min(frames, _main.Clip.Frames - 1);
+            _main.Seeks++;
         }
     }
 
@@ -149,6 +150,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!IsActiveAndEnabled) return;
         _paused = false;
+        StopMain();
         _main = clip == null ? null : new Voice(clip, 1f);
     }
 
@@ -158,16 +160,30 @@ public sealed class AudioSource : Behaviour
     {
         if (oneShot == null || !IsActiveAndEnabled) return;
         _oneShots ??= new List<Voice>(4);
-        if (_oneShots.Count >= MaxOneShots) _oneShots.RemoveAt(0);
+        if (_oneShots.Count >= MaxOneShots)
+        {
+            _oneShots[0].Stopped = true;
+            _oneShots.RemoveAt(0);
+        }
         _oneShots.Add(new Voice(oneShot, float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale)));
     }
 
     /// <summary>Ends the clip and every one-shot.</summary>
     public void Stop()
     {
-        _main = null;
-        _oneShots?.Clear();
+        StopMain();
+        if (_oneShots != null)
+        {
+            foreach (var v in _oneShots) v.Stopped = true;
+            _oneShots.Clear();
+        }
         _paused = false;
+    }
+
+    private void StopMain()
+    {
+        if (_main != null) _main.Stopped = true;
+        _main = null;
     }
 
     /// <summary>Holds the clip and the one-shots where they are.</summary>
@@ -210,7 +226,12 @@ public sealed class AudioSource : Behaviour
 
     internal void EndMain() => _main = null;
 
-    /// <summary>One playing instance of a clip: the source's clip or a one-shot.</summary>
+    /// <summary>
+    /// One playing instance of a clip: the source's clip or a one-shot. The game's side (position,
+    /// gains of the synchronous mixer, the stop and seek marks) belongs to the main thread; the
+    /// <c>Feed</c> fields belong to the thread of the sound device, which plays the voice on from the
+    /// published mix (<see cref="AudioFeed"/>).
+    /// </summary>
     internal sealed class Voice(AudioClip clip, float volumeScale)
     {
         public readonly AudioClip Clip = clip;
@@ -219,5 +240,17 @@ public sealed class AudioSource : Behaviour
         public double Position;
         public float GainL, GainR;
         public bool HasGain;
+        /// <summary>Set when the game ends the voice (stop, replay, another clip), not when it runs out:
+        /// the device fades a stopped voice out at once but plays one that ran out to its own end.</summary>
+        public volatile bool Stopped;
+        /// <summary>Counts the moves of <see cref="Time"/>, so the device jumps to the new position.</summary>
+        public int Seeks;
+
+        public double FeedPosition;
+        public float FeedGainL, FeedGainR;
+        public bool FeedLive, FeedEnded, FeedLoop, FeedStarted;
+        public int FeedSeeks, FeedIndex;
+        public long FeedMark;
+        public double FeedStep;
     }
 }

@@ -12,7 +12,7 @@ namespace HollowHouse.Desktop.Tests.Audio;
 public class DesktopAudioTests
 {
     [Fact]
-    public void The_device_is_fed_from_the_mixer_no_faster_than_real_time_or_the_game_goes_on_silently()
+    public void The_device_renders_the_mix_on_its_own_thread_no_faster_than_real_time_or_the_game_goes_on_silently()
     {
         using var world = new World();
         var stderr = new StringWriter();
@@ -31,21 +31,20 @@ public class DesktopAudioTests
         Assert.True(device.IsAudible);
         Assert.Equal(RaylibAudioOutput.Rate, system.Mixer.SampleRate);
         Assert.Equal("", stderr.ToString());
-        var watch = System.Diagnostics.Stopwatch.StartNew(); // before the output's first pump
+        var watch = System.Diagnostics.Stopwatch.StartNew(); // before the stream starts
         var source = new GameObject("speaker").AddComponent<AudioSource>();
         source.Clip = new AudioClip("tone", Enumerable.Range(0, 96000).Select(i => MathF.Sin(i * 0.05f) * 0.3f).ToArray(), 48000);
         world.Step(1f / 60);
         source.Play();
-        for (int i = 0; i < 30; i++)
-        {
-            world.Step(1f / 60);
-            Thread.Sleep(3); // let the device's thread take what it was given
-        }
-        double limit = watch.Elapsed.TotalSeconds * 1.02 + 2.0 * RaylibAudioOutput.DefaultBufferFrames / RaylibAudioOutput.Rate;
+        world.Step(1f / 60);
+        // the device's own thread renders once the stream plays, with no further game frames
+        Assert.True(SpinWait.SpinUntil(() => device.FramesSent > 0, TimeSpan.FromSeconds(10)), "the device never asked for sound");
+        world.Step(1f / 60);
+        double limit = watch.Elapsed.TotalSeconds + RaylibAudioOutput.MaxLead + 0.1;
         double sent = (double)device.FramesSent / RaylibAudioOutput.Rate;
-        Assert.InRange(sent, 2.0 * RaylibAudioOutput.DefaultBufferFrames / RaylibAudioOutput.Rate, limit);
+        Assert.InRange(sent, 1e-4, limit);
         Assert.True(source.IsPlaying);
-        Assert.InRange(source.Time, 0.01f, (float)limit);
+        Assert.InRange(source.Time, 0f, (float)watch.Elapsed.TotalSeconds);
 
         device.Dispose();
         Assert.False(device.IsAudible);
