@@ -25,7 +25,7 @@ public sealed class FrontendScreensBench : IBench
         world.InstallPreferences(PreferenceStore.InMemory());
         GameBoot.Install(world, assets);
         SoundBank.Warm().Wait();
-        TweenManager.For(world);
+        TweenManager.Of(world);
 
         foreach (var scene in new[] { "MainMenu", "LevelSelection", "Loading" })
         {

@@ -25,7 +25,7 @@ public sealed class Level10FrameBench : IBench
         world.InstallPreferences(PreferenceStore.InMemory());
         GameBoot.Install(world, FindAssets());
         SoundBank.Warm().Wait();
-        TweenManager.For(world);
+        TweenManager.Of(world);
         world.Log.Capacity = 20_000;
 
         var load = Stopwatch.StartNew();
@@ -48,7 +48,7 @@ public sealed class Level10FrameBench : IBench
         var actors = world.FindObjectsOfType<Behaviour>()
             .Where(b => b is EnemyScript or EnmeyController or EnemeyMovement or AIController or ChildMovement)
             .Select(b => b.GetType().Name).ToList();
-        Console.WriteLine($"actors awake: {string.Join(", ", actors)} ({actors.Count}); agents {NavigationSystem.For(world).Agents.Count}");
+        Console.WriteLine($"actors awake: {string.Join(", ", actors)} ({actors.Count}); agents {NavigationSystem.Of(world).Agents.Count}");
 
         for (int i = 0; i < 300; i++) world.Step(Frame);   // the JIT and the first plans
         var times = new double[frames];

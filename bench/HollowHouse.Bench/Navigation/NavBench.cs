@@ -131,7 +131,7 @@ public sealed class NavAgentsBench : IBench
     {
         using var world = new World();
         var boxes = BenchHouse.Build();
-        var nav = NavigationSystem.For(world);
+        var nav = NavigationSystem.Of(world);
         nav.GeometrySource = (_, list) => list.AddRange(boxes);
         nav.Rebake();
         var player = new GameObject("player");

@@ -27,7 +27,7 @@ public sealed class TweenUpdateBench : IBench
         int onlyKind = args.Length > 1 && int.TryParse(args[1], out var k) ? k : -1;
         bool linear = args.Contains("linear");
         using var world = new World();
-        var manager = TweenManager.For(world);
+        var manager = TweenManager.Of(world);
         var eases = Enum.GetValues<Ease>();
         for (int i = 0; i < count; i++)
         {

@@ -197,6 +197,7 @@ public sealed class DesktopGame
         var app = AppServices.Of(world);
         // a scripted run never starts other programs: addresses are recorded and logged instead
         if (!_o.Headless && script == null) app.Launcher = new DesktopUrlLauncher();
+        EngineSystems.Boot(world);
         var input = InputSystem.Of(world);
         input.UseBindingStorage(k => prefs.HasKey(k) ? prefs.GetString(k) : null, prefs.SetString, prefs.DeleteKey);
 

@@ -12,7 +12,7 @@ public sealed class AnimationSystem : IWorldSystem
 
     private AnimationSystem(World world) => _world = world;
 
-    public static AnimationSystem For(World world)
+    public static AnimationSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (world.Services.TryGet<AnimationSystem>(out var existing)) return existing;
@@ -22,8 +22,7 @@ public sealed class AnimationSystem : IWorldSystem
         return system;
     }
 
-    /// <summary>After navigation (-100), before audio and tweens.</summary>
-    public int Order => -50;
+    public int Order => SystemOrder.Animation;
 
     internal void Register(Animator animator)
     {

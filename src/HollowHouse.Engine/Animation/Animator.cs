@@ -136,7 +136,7 @@ public sealed class Animator : Behaviour
 
     protected internal override void Awake() => EnsureStarted();
 
-    protected internal override void OnEnable() => (_system ??= AnimationSystem.For(World)).Register(this);
+    protected internal override void OnEnable() => (_system ??= AnimationSystem.Of(World)).Register(this);
 
     protected internal override void OnDisable() => _system?.Unregister(this);
 

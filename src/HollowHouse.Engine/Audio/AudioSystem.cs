@@ -20,8 +20,7 @@ public sealed class AudioSystem : IWorldSystem
         Mixer = new AudioMixer(this, output.SampleRate);
     }
 
-    /// <summary>After the other systems: the transforms of this frame are final when the mixer reads them.</summary>
-    public int Order => 1000;
+    public int Order => SystemOrder.Audio;
 
     public IAudioOutput Output { get; private set; }
 

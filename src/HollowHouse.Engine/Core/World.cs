@@ -9,7 +9,7 @@ namespace HollowHouse.Engine;
 /// </summary>
 public interface IWorldSystem
 {
-    int Order => 0;
+    int Order => SystemOrder.Default;
 
     /// <summary>True for the few systems that keep running while the world is suspended (input, the
     /// advertising services and their overlays, preference writes). Everything else stands still.</summary>
@@ -81,6 +81,14 @@ public sealed class ServiceBag
 public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? _current;
+
+    /// <summary>
+    /// The most fixed steps one frame runs. The clock caps a frame at 0.1 s of real time, six steps of
+    /// 1/60 s at time scale 1, so a slow frame (a software renderer, a loading hitch) still simulates all
+    /// of its game time; only a frame longer than this at a raised time scale drops the rest instead of
+    /// falling ever further behind.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 8;
 
     private readonly List<IWorldSystem> _systems = new();
     private IWorldSystem[] _systemSnapshot = Array.Empty<IWorldSystem>();
@@ -195,13 +203,13 @@ public sealed class World : IDisposable
         _fixedAccumulator += Clock.DeltaTimeAsDouble;
         int steps = 0;
         var fixedDt = Clock.FixedDeltaTime;
-        while (_fixedAccumulator >= fixedDt - 1e-6 && steps < 8)
+        while (_fixedAccumulator >= fixedDt - 1e-6 && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= fixedDt;
             steps++;
             foreach (var s in systems) s.FixedStep(fixedDt);
         }
-        if (steps == 8) _fixedAccumulator = Math.Min(_fixedAccumulator, fixedDt);
+        if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = Math.Min(_fixedAccumulator, fixedDt);
 
         Lifecycle.RunUpdate();
         foreach (var s in systems) s.PostUpdate();

@@ -15,8 +15,6 @@ namespace HollowHouse.Engine;
 /// </summary>
 public sealed class InputSystem : IWorldSystem
 {
-    public const int SystemOrder = -1000;
-
     private readonly InputState _raw = new();
     private readonly InputState _rawPrevious = new();
     private readonly InputState _current = new();
@@ -36,7 +34,7 @@ public sealed class InputSystem : IWorldSystem
         Actions = actions ?? ActionMap.CreateDefault();
     }
 
-    public int Order => SystemOrder;
+    public int Order => SystemOrder.Input;
 
     public bool RunsWhileSuspended => true;
 

@@ -170,7 +170,7 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
-    private NavigationSystem System => _system ??= NavigationSystem.For(World);
+    private NavigationSystem System => _system ??= NavigationSystem.Of(World);
 
     protected internal override void OnEnable()
     {

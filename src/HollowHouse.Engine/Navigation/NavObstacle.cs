@@ -38,7 +38,7 @@ public sealed class NavObstacle : Behaviour
     /// <summary>Grid cells covered now.</summary>
     public int CoveredCells => Covered.Count;
 
-    protected internal override void OnEnable() => (_system ??= NavigationSystem.For(World)).Register(this);
+    protected internal override void OnEnable() => (_system ??= NavigationSystem.Of(World)).Register(this);
 
     protected internal override void OnDisable() => _system?.Unregister(this);
 }

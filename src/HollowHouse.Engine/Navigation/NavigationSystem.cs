@@ -26,7 +26,7 @@ public sealed class NavigationSystem : IWorldSystem
     private NavigationSystem(World world) => _world = world;
 
     /// <summary>The world's navigation, created and registered on first use.</summary>
-    public static NavigationSystem For(World world)
+    public static NavigationSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (world.Services.TryGet<NavigationSystem>(out var existing)) return existing;
@@ -36,8 +36,7 @@ public sealed class NavigationSystem : IWorldSystem
         return system;
     }
 
-    /// <summary>Agents move before animation (which reads their motion) and before audio and tweens.</summary>
-    public int Order => -100;
+    public int Order => SystemOrder.Navigation;
 
     /// <summary>Bake settings; changing them makes the grid stale.</summary>
     public NavSettings Settings
@@ -214,7 +213,7 @@ public sealed class NavigationSystem : IWorldSystem
 public static class Navigation
 {
     public static NavigationSystem System =>
-        NavigationSystem.For(World.Current ?? throw new InvalidOperationException("no world is running on this thread"));
+        NavigationSystem.Of(World.Current ?? throw new InvalidOperationException("no world is running on this thread"));
 
     /// <summary>Bakes the grid again from the scene as it is now (after the environment changed).</summary>
     public static void Rebake() => System.Rebake();

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public static PhysicsWorld Current =>
         Of(World.Current ?? throw new InvalidOperationException("no world is current on this thread"));
 
-    public int Order => -1000;
+    public int Order => SystemOrder.Physics;
 
     /// <summary>Gravity acting on dynamic bodies that use it (units per second squared).</summary>
     public Vector3 Gravity

@@ -5,7 +5,7 @@ internal sealed class PreferenceFlushSystem(PreferenceStore store) : IWorldSyste
 {
     public PreferenceStore Store { get; } = store;
 
-    public int Order => int.MaxValue;
+    public int Order => SystemOrder.PreferenceWrites;
 
     public bool RunsWhileSuspended => true;
 

@@ -8,7 +8,7 @@ namespace HollowHouse.Engine;
 /// same property all run, the last made writing last.
 /// <para>
 /// The frame loop walks one array and allocates nothing; finished tweens are swept out after the loop,
-/// keeping the order of the rest. Made by <see cref="For(World)"/> on first use.
+/// keeping the order of the rest. Made by <see cref="Of(World)"/> on first use.
 /// </para>
 /// </summary>
 public sealed class TweenManager : IWorldSystem
@@ -29,8 +29,7 @@ public sealed class TweenManager : IWorldSystem
     /// <summary>Seed of <see cref="Random"/> in a new manager, so shakes repeat from run to run.</summary>
     public const int DefaultSeed = 0x7EE2;
 
-    /// <summary>Runs after agents and animation in the PostUpdate phase, so a tween has the last word on a transform.</summary>
-    public int Order => 100;
+    public int Order => SystemOrder.Tweens;
 
     /// <summary>The random source of shakes; replace it to change their pattern.</summary>
     public Random Random { get; set; }
@@ -38,7 +37,7 @@ public sealed class TweenManager : IWorldSystem
     public World World => _world;
 
     /// <summary>The tween manager of <paramref name="world"/>, made and added to the world on first use.</summary>
-    public static TweenManager For(World world)
+    public static TweenManager Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (world.Services.TryGet<TweenManager>(out var m)) return m;
@@ -50,7 +49,7 @@ public sealed class TweenManager : IWorldSystem
 
     /// <summary>The manager of <see cref="World.Current"/>.</summary>
     public static TweenManager Current =>
-        For(World.Current ?? throw new InvalidOperationException("there is no world on this thread to run tweens in"));
+        Of(World.Current ?? throw new InvalidOperationException("there is no world on this thread to run tweens in"));
 
     /// <summary>Tweens that are neither completed nor killed.</summary>
     public int ActiveCount
@@ -245,7 +244,7 @@ public static class Tweens
             _ => World.Current,
         };
         return world != null
-            ? TweenManager.For(world)
+            ? TweenManager.Of(world)
             : throw new InvalidOperationException("there is no world on this thread to run tweens in");
     }
 

@@ -46,8 +46,6 @@ public readonly struct UIDrawItem
 /// </summary>
 public sealed class UISystem : IWorldSystem
 {
-    public const int SystemOrder = InputSystem.SystemOrder + 200;
-
     private const float RepeatDelay = 0.45f;
     private const float RepeatPeriod = 0.04f;
     private static readonly KeyCode[] EditKeys =
@@ -75,7 +73,7 @@ public sealed class UISystem : IWorldSystem
 
     public World World { get; }
 
-    public int Order => SystemOrder;
+    public int Order => SystemOrder.UI;
 
     public static UISystem Of(World world)
     {

@@ -70,7 +70,7 @@ public sealed class Captions : IWorldSystem
     }
 
     /// <summary>After the behaviours' late update: lines said this frame are counted from the next.</summary>
-    public int Order => 900;
+    public int Order => SystemOrder.Audio - 100;
 
     /// <summary>The lines on screen, oldest first (drawn top to bottom, so the newest is at the bottom).</summary>
     public IReadOnlyList<Caption> Lines => _lines;

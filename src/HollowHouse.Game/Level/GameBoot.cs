@@ -14,6 +14,7 @@ public static class GameBoot
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(assetsRoot);
+        EngineSystems.Boot(world);
         var full = Path.GetFullPath(assetsRoot);
         if (!(world.Services.TryGet<SceneFiles>(out var files) && files.AssetsRoot == full))
             SceneFiles.Install(world, full, GameCatalogue.BuildList);

@@ -193,6 +193,8 @@ public class FixedStepTests
     [InlineData(2f, 1f / 144, 1f, 120)]
     [InlineData(1f, 1f / 30, 0.5f, 30)]
     [InlineData(5f, 1f / 60, 0f, 0)]
+    [InlineData(1f, 0.25f, 1f, 24)]   // slow frames are capped at 0.1 s, and all six steps of each still run
+    [InlineData(1f, 0.25f, 2f, 32)]   // 12 steps' worth a frame: the limit of 8 holds, the rest is dropped
     public void Fixed_steps_follow_game_time(float seconds, float frame, float scale, int expected)
     {
         using var world = new World();

@@ -95,7 +95,7 @@ public static class NavFixtures
 
     public static NavigationSystem BakeInto(World world, IReadOnlyList<NavBox> boxes, NavSettings? settings = null)
     {
-        var nav = NavigationSystem.For(world);
+        var nav = NavigationSystem.Of(world);
         var copy = boxes.ToList();
         nav.GeometrySource = (_, list) => list.AddRange(copy);
         if (settings != null) nav.Settings = settings;

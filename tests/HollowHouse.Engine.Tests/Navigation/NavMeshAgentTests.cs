@@ -186,7 +186,7 @@ public class NavMeshAgentTests
     {
         using var world = new World();
         var boxes = Room();
-        var nav = NavigationSystem.For(world);
+        var nav = NavigationSystem.Of(world);
         nav.GeometrySource = (_, list) => list.AddRange(boxes);
         var agent = Agent(new Vector3(2, 0, 2), speed: 3f);
         agent.SetDestination(new Vector3(2, 0, 8));

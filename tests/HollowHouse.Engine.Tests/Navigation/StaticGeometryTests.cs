@@ -31,7 +31,7 @@ public class StaticGeometryTests
         var agent = enemy.AddComponent<NavMeshAgent>();
         Box("hidden", new Vector3(9.2f, 1, 6), new Vector3(1.5f, 2, 0.2f)).SetActive(false);
 
-        var grid = NavigationSystem.For(world).Grid;
+        var grid = NavigationSystem.Of(world).Grid;
         int south = grid.NodeAt(new Vector3(2, 0, 2)), north = grid.NodeAt(new Vector3(2, 0, 8));
         Assert.True(grid.IsWalkable(south), "the enemy's own collider carved its standing place");
         Assert.Equal(grid.RegionOf(south), grid.RegionOf(north));
@@ -49,7 +49,7 @@ public class StaticGeometryTests
     {
         using var world = new World();
         Box("floor", new Vector3(5, -0.1f, 5), new Vector3(10, 0.2f, 10));
-        var nav = NavigationSystem.For(world);
+        var nav = NavigationSystem.Of(world);
         int before = nav.Grid.WalkableCount;
         int version = nav.Version;
         Assert.True(before > 1000);

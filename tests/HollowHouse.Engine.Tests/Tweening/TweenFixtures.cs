@@ -40,7 +40,7 @@ public static class TweenWorld
     public static World Create()
     {
         var world = new World();
-        TweenManager.For(world); // registered up front, as the game's boot does
+        TweenManager.Of(world); // registered up front, as the game's boot does
         return world;
     }
 }

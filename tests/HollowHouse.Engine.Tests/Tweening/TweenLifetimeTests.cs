@@ -28,7 +28,7 @@ public class TweenLifetimeTests
         Assert.Equal(0, completions);
         Assert.Equal(1, kills);
         Assert.Equal(updatesBefore, updates);
-        Assert.Equal(0, TweenManager.For(world).ActiveCount);
+        Assert.Equal(0, TweenManager.Of(world).ActiveCount);
     }
 
     [Fact]

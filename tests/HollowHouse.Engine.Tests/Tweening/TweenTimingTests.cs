@@ -161,7 +161,7 @@ public class TweenTimingTests
         world.Step(Frame);
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, order);
         Assert.All(parts, p => Assert.Equal(new Vector3(2f), p.LocalScale));
-        Assert.Equal(0, TweenManager.For(world).ActiveCount);
+        Assert.Equal(0, TweenManager.Of(world).ActiveCount);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public class ImageTweenTests
     public void An_overshooting_fill_tween_never_fills_past_the_whole_image_and_fades_reach_the_colour()
     {
         using var ui = new UiScene();
-        TweenManager.For(ui.World);
+        TweenManager.Of(ui.World);
         var image = ui.Image("NextLevelBtn");
         image.Type = ImageType.Filled;
         image.FillAmount = 0;

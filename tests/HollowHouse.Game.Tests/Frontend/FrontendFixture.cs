@@ -42,7 +42,7 @@ public sealed class FrontendFixture : IDisposable
         assets.Register("t_horror", Horror);
         assets.Register("t_click", ClickClip);
         Input = ScriptedInput.Attach(World);
-        TweenManager.For(World);
+        TweenManager.Of(World);
         World.SceneLoaded += s => ScenesLoaded.Add(s.Name);
         foreach (var name in GameCatalogue.BuildList) Files.RegisterCode(name, _ => { });
     }

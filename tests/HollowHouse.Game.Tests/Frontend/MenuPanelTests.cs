@@ -17,7 +17,7 @@ public class MenuPanelTests
         Assert.True(f.Object("BackKeyShade").ActiveSelf);
         Assert.False(f.Object("BackKeyYes").ActiveSelf);
         // five show tweens started, one per held frame; the first completes 0.5 s after the key went down
-        Assert.Equal(5, TweenManager.For(f.World).ActiveCount);
+        Assert.Equal(5, TweenManager.Of(f.World).ActiveCount);
         f.Advance(0.5f - 5 * FrontendFixture.Frame + 0.02f);
         Assert.True(f.Object("BackKeyYes").ActiveSelf);
         Assert.True(f.Object("BackKeyNo").ActiveSelf);

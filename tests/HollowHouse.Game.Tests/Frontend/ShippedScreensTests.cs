@@ -22,7 +22,7 @@ public sealed class ShippedScreensTests : IDisposable
         _prefs = _world.InstallPreferences(PreferenceStore.InMemory());
         GameBoot.Install(_world, AssetsRoot);
         _input = ScriptedInput.Attach(_world);
-        TweenManager.For(_world);
+        TweenManager.Of(_world);
     }
 
     public void Dispose()

@@ -42,7 +42,7 @@ public class AmbientTests
     public void The_clock_shakes_its_scale_once_for_twenty_seconds_of_game_time_and_comes_to_rest()
     {
         using var world = new World();
-        TweenManager.For(world);
+        TweenManager.Of(world);
         var clock = new GameObject("WallClock", world);
         clock.Transform.LocalScale = new Vector3(100);
         clock.AddComponent<ClockShaker>();

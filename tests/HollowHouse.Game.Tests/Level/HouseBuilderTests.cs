@@ -33,7 +33,7 @@ public sealed class HouseBuilderTests : IDisposable
     public void An_inactive_house_builds_when_it_is_switched_on_and_navigation_bakes_again()
     {
         WritePlan("room.txt", Room);
-        var navigation = NavigationSystem.For(_world);
+        var navigation = NavigationSystem.Of(_world);
         _ = navigation.Grid;
         Assert.False(navigation.IsStale);
         var house = new GameObject("House", _world);

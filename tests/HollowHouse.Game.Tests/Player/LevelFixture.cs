@@ -38,7 +38,7 @@ public sealed class LevelFixture : IDisposable
         PublishedInstances.ResetForTests();
         World = new World();
         World.InstallPreferences(PreferenceStore.InMemory());
-        TweenManager.For(World);
+        TweenManager.Of(World);
 
         Manager = GameManager.Ensure(World);
         Manager.SelectedLevel = level;

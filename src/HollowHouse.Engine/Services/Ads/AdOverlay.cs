@@ -106,8 +106,6 @@ public sealed class AdOverlay
 /// </summary>
 public sealed class AdOverlayHost : IWorldSystem
 {
-    public const int SystemOrder = InputSystem.SystemOrder + 100;
-
     private readonly List<AdOverlay> _overlays = new();
     private readonly List<BannerView> _banners = new();
 
@@ -115,7 +113,7 @@ public sealed class AdOverlayHost : IWorldSystem
 
     public World World { get; }
 
-    public int Order => SystemOrder;
+    public int Order => SystemOrder.AdOverlays;
 
     public bool RunsWhileSuspended => true;
 

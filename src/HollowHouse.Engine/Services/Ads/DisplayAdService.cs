@@ -16,8 +16,6 @@ namespace HollowHouse.Engine.Ads;
 /// </summary>
 public sealed class DisplayAdService : IWorldSystem
 {
-    public const int SystemOrder = InputSystem.SystemOrder + 50;
-
     private readonly List<(IAdLoad Ad, int FramesLeft)> _loads = new();
     private readonly List<(string AdUnitId, AdRequest Request)> _requests = new();
     private readonly List<string> _history = new();
@@ -32,7 +30,7 @@ public sealed class DisplayAdService : IWorldSystem
 
     public World World { get; }
 
-    public int Order => SystemOrder;
+    public int Order => SystemOrder.DisplayAds;
 
     public bool RunsWhileSuspended => true;
 

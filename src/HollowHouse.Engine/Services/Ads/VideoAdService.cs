@@ -10,7 +10,6 @@ namespace HollowHouse.Engine.Ads;
 /// </summary>
 public sealed class VideoAdService : IWorldSystem
 {
-    public const int SystemOrder = InputSystem.SystemOrder + 60;
     public const string DefaultPlacement = "video";
 
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
@@ -32,7 +31,7 @@ public sealed class VideoAdService : IWorldSystem
 
     public World World { get; }
 
-    public int Order => SystemOrder;
+    public int Order => SystemOrder.VideoAds;
 
     public bool RunsWhileSuspended => true;
 
