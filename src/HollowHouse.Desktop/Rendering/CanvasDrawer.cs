@@ -17,6 +17,7 @@ internal sealed class CanvasDrawer
     private readonly UiPainter _ui;
     private readonly FontSet _fonts;
     private readonly Dictionary<(string, int, int, bool), IReadOnlyList<string>> _lines = new();
+    private Graphic? _focusGraphic;
 
     public CanvasDrawer(UiPainter ui, FontSet fonts)
     {
@@ -31,6 +32,7 @@ internal sealed class CanvasDrawer
         if (system == null) return 0;
         if (_lines.Count > 2048) _lines.Clear();
         var list = system.DrawList;
+        _focusGraphic = system.FocusedGraphic;
         int drawn = 0;
         for (int i = 0; i < list.Count; i++)
         {
@@ -88,6 +90,8 @@ internal sealed class CanvasDrawer
         if (button != null && ReferenceEquals(button.ResolvedTargetGraphic, item.Graphic))
             DrawButtonExtras(button, pos, size, item.Color.A);
 
+        if (ReferenceEquals(item.Graphic, _focusGraphic)) DrawFocus(item.Graphic, pos, size, item.Color.A);
+
         if (item.Graphic.GameObject.GetComponent<InputField>() is { IsFocused: true } && item.Graphic is EImage)
             _ui.OutlineRoundedRect(pos, size, 0.15f, MathF.Max(2, size.Y * 0.05f), new EColor(0.9f, 0.8f, 0.55f, item.Color.A));
 
@@ -97,6 +101,25 @@ internal sealed class CanvasDrawer
             Rlgl.PopMatrix();
         }
         return true;
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright double outline around the control, brighter and wider
+    /// than the hover glow, so it reads on every panel colour.</summary>
+    private void DrawFocus(Graphic graphic, Vector2 pos, Vector2 size, float alpha)
+    {
+        var inner = new EColor(1f, 0.86f, 0.45f, 0.95f * alpha);
+        var outer = new EColor(1f, 0.86f, 0.45f, 0.3f * alpha);
+        float w = Math.Clamp(MathF.Min(size.X, size.Y) * 0.05f, 2.5f, 5f);
+        if (graphic is EImage { ActiveSprite.Shape: SpriteShape.Circle or SpriteShape.Ring or SpriteShape.Dot })
+        {
+            float r = MathF.Min(size.X, size.Y) * 0.5f;
+            var c = pos + size * 0.5f;
+            _ui.Ring(c, r + 2, r + 2 + w, inner);
+            _ui.Ring(c, r + 2 + w, r + 4 + 2 * w, outer);
+            return;
+        }
+        _ui.OutlineRoundedRect(pos - new Vector2(3 + w), size + new Vector2(6 + 2 * w), 0.25f, w, inner);
+        _ui.OutlineRoundedRect(pos - new Vector2(5 + 2 * w), size + new Vector2(10 + 4 * w), 0.3f, w, outer);
     }
 
     private static EColor Faded(EColor c, float alpha, bool enabled) =>

@@ -10,7 +10,7 @@ public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
 /// that clicks it while it is on screen; <see cref="HotkeyLabel"/> is the caption the renderer shows on it.
 /// The renderer tints <see cref="TargetGraphic"/> by <see cref="State"/>.
 /// </summary>
-public sealed class Button : Behaviour
+public sealed class Button : Behaviour, INavigable
 {
     public bool Interactable = true;
 
@@ -83,6 +83,10 @@ public sealed class Button : Behaviour
         OnClick.Invoke(World);
         return true;
     }
+
+    void INavigable.Press() => Click();
+
+    Graphic? INavigable.FocusGraphic => ResolvedTargetGraphic;
 
     protected internal override void Awake()
     {

@@ -6,11 +6,8 @@ namespace HollowHouse.Engine;
 /// A UI control implemented by sliders and toggles: the pointer presses, drags and releases it, and keyboard
 /// or gamepad navigation adjusts it (left/right) or presses it.
 /// </summary>
-public interface IValueControl
+public interface IValueControl : INavigable
 {
-    /// <summary>Takes input now (interactable, enabled, active, no canvas group says otherwise).</summary>
-    bool IsInteractable();
-
     /// <summary>Pointer button 0 went down on it at a screen point.</summary>
     void PointerDown(Vector2 screenPoint);
 
@@ -23,8 +20,12 @@ public interface IValueControl
     /// <summary>One step left (-1) or right (+1), as the arrow keys and the d-pad do.</summary>
     void Adjust(int direction);
 
-    /// <summary>The press of a focused control (Enter, pad A).</summary>
-    void Press();
+    /// <summary>Left and right on a focused slider or toggle change its value; the focus stays.</summary>
+    bool INavigable.Step(int direction)
+    {
+        Adjust(direction);
+        return true;
+    }
 }
 
 /// <summary>The value event of a slider.</summary>

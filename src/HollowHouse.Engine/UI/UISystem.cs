@@ -44,7 +44,7 @@ public readonly struct UIDrawItem
 /// them (keys work while the pointer is captured for mouse look; the pointer itself does not). A focused
 /// input field takes the typed text and the keyboard.
 /// </summary>
-public sealed class UISystem : IWorldSystem
+public sealed partial class UISystem : IWorldSystem
 {
     private const float RepeatDelay = 0.45f;
     private const float RepeatPeriod = 0.04f;
@@ -122,6 +122,7 @@ public sealed class UISystem : IWorldSystem
         var input = InputSystem.Of(World);
         HandlePointer(input);
         HandleTyping(input);
+        HandleNavigation(input);
         HandleHotkeys(input);
     }
 
@@ -132,6 +133,7 @@ public sealed class UISystem : IWorldSystem
         if (_focused != null && _focused.GameObject.Scene == scene) _focused = null;
         if (_pressed != null && _pressed.GameObject.Scene == scene) _pressed = null;
         if (_hovered != null && _hovered.GameObject.Scene == scene) _hovered = null;
+        if (_scope != null && _scope.GameObject.Scene == scene) { _scope = null; _focus = null; }
     }
 
     /// <summary>Lays every canvas out for the current screen and rebuilds the draw list.</summary>

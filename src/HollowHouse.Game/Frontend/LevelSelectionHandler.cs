@@ -28,6 +28,7 @@ public class LevelSelectionHandler : Behaviour
             Log.Warning($"The level selection has {LevelObjs.Length} level buttons and {LockObjs.Length} locks " +
                         $"({GameCatalogue.LevelCount} and {GameCatalogue.LevelCount - 1} expected); the missing ones are left out.");
         int v = Prefs.GetInt(PrefKeys.Levels, 0);
+        FocusNextNight(v);
         int n;
         if (v >= GameCatalogue.LevelCount)
         {
@@ -45,6 +46,15 @@ public class LevelSelectionHandler : Behaviour
             if (i < LockObjs.Length) LockObjs[i]?.SetActive(false);
             MakePlayable(i + 1);
         }
+    }
+
+    /// <summary>Keys and pads start on the night to play next: the one after the last survived.</summary>
+    private void FocusNextNight(int survived)
+    {
+        int index = Math.Clamp(survived, 0, Math.Min(LevelCount, LevelObjs.Length) - 1);
+        if (index < 0 || LevelObjs[index] == null) return;
+        var scope = LevelObjs[index].GetComponentInParent<FocusScope>();
+        if (scope != null) scope.FirstSelected = LevelObjs[index];
     }
 
     private void MakePlayable(int index)

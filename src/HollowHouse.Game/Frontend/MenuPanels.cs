@@ -170,7 +170,15 @@ public class EixtManager : Behaviour
 
     protected override void Update()
     {
-        if (TouchInput.BackHeld) showExitPanel();
+        // A tap shorter than a frame counts as well as a held key; and only the bare screen asks: over a
+        // panel the back key closes the panel (its focus scope has a back button).
+        if ((TouchInput.BackHeld || TouchInput.GetActionDown(ActionMap.Back)) && NothingAbove()) showExitPanel();
+    }
+
+    private bool NothingAbove()
+    {
+        var scope = UISystem.Of(World).ActiveScope;
+        return scope == null || scope.BackButton == null || scope.GameObject == BackGround;
     }
 
     public void showExitPanel()
