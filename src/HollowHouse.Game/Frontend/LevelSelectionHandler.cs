@@ -51,7 +51,7 @@ public class LevelSelectionHandler : Behaviour
     /// <summary>Keys and pads start on the night to play next: the one after the last survived.</summary>
     private void FocusNextNight(int survived)
     {
-        int index = Math.Clamp(survived, 0, Math.Min(LevelCount, LevelObjs.Length) - 1);
+        int index = Math.Clamp(survived, 0, Math.Min(GameCatalogue.LevelCount, LevelObjs.Length) - 1);
         if (index < 0 || LevelObjs[index] == null) return;
         var scope = LevelObjs[index].GetComponentInParent<FocusScope>();
         if (scope != null) scope.FirstSelected = LevelObjs[index];
