@@ -16,4 +16,12 @@ internal sealed class GameHooks : IGameHooks
 
     /// <summary>A <see cref="GameManager"/> with the level selected, and the level scene.</summary>
     public void StartLevel(World world, int level) => GameBoot.StartLevel(world, level);
+
+    /// <summary>The sound bank's clips as WAV files, and the table of their figures.</summary>
+    public void ExportSounds(string directory, TextWriter report)
+    {
+        var figures = SoundExport.Write(SoundBank.Default, directory);
+        report.WriteLine($"Wrote {figures.Count} sounds to {Path.GetFullPath(directory)}.");
+        report.Write(SoundExport.Table(figures));
+    }
 }

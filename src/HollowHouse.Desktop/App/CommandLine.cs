@@ -26,6 +26,8 @@ public sealed record AppOptions
     public int BenchFrames { get; init; } = DefaultBenchFrames;
     public int BenchWarmup { get; init; } = DefaultBenchWarmup;
     public string? AssetsDir { get; init; }
+    /// <summary>Write every sound as a WAV file into this folder, then quit.</summary>
+    public string? ExportSoundsDir { get; init; }
     public bool Help { get; init; }
 }
 
@@ -70,6 +72,7 @@ public static class CommandLine
         new("--bench-frames", "N", $"frames measured by --bench (default {AppOptions.DefaultBenchFrames})"),
         new("--bench-warmup", "N", $"frames played before --bench measures (default {AppOptions.DefaultBenchWarmup})"),
         new("--assets", "DIR", "development: read scenes and prefabs from DIR instead of the shipped assets"),
+        new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR, print each one's length, peak and loudness, and quit"),
         new("--help", null, "show this text"),
     ];
 
@@ -183,6 +186,9 @@ public static class CommandLine
                     break;
                 case "--assets":
                     o = o with { AssetsDir = value };
+                    break;
+                case "--export-sounds":
+                    o = o with { ExportSoundsDir = value };
                     break;
                 case "--help":
                     o = o with { Help = true };

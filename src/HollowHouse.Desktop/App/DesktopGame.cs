@@ -32,6 +32,10 @@ public interface IGameHooks
 
     /// <summary>Development shortcut: the level scene with <paramref name="level"/> (one of <see cref="Levels"/>) selected.</summary>
     void StartLevel(World world, int level);
+
+    /// <summary>Writes every sound of the game into <paramref name="directory"/> as a WAV file and reports
+    /// what each measures to <paramref name="report"/>. Input and output errors are thrown as they come.</summary>
+    void ExportSounds(string directory, TextWriter report);
 }
 
 /// <summary>A plain, player-facing reason the game cannot go on (no stack trace is shown for it).</summary>
@@ -81,6 +85,7 @@ public sealed class DesktopGame
             stdout.Write(CommandLine.Usage(hooks.Levels));
             return ExitCodes.Ok;
         }
+        if (parsed.Options.ExportSoundsDir is { } soundsDir) return ExportSounds(hooks, soundsDir, stdout, stderr);
         var game = new DesktopGame(parsed.Options, hooks, stdout, stderr);
         try
         {
@@ -89,6 +94,20 @@ public sealed class DesktopGame
         finally
         {
             game._logFile?.Dispose();
+        }
+    }
+
+    private static int ExportSounds(IGameHooks hooks, string directory, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            hooks.ExportSounds(directory, stdout);
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"HollowHouse: the sounds could not be written to {directory}: {e.Message}");
+            return ExitCodes.Failed;
         }
     }
 

@@ -22,6 +22,11 @@ public class EnemyScript : Behaviour
     /// <summary>The caption when the chase starts.</summary>
     public const string ChaseCaption = "[Pursuer breaks into a run]";
 
+    public const string StingName = "ChaseSting";
+
+    /// <summary>The source of the chase sting (a child named "ChaseSting"), if it has one.</summary>
+    public AudioSource? Sting => Transform.Find(StingName)?.GameObject.GetComponent<AudioSource>();
+
     public enum EnemyStates
     {
         Patrolling = 0,
@@ -169,6 +174,9 @@ public class EnemyScript : Behaviour
                 soundCheck = false;
                 ndCheck = true;
                 PlayEffect(Clips?.RunBack);
+                // The sting marks the moment it breaks into a run, over the racing heart; it has a source
+                // of its own, so ending the chase (which stops the effects source) leaves it to ring out.
+                Sting?.Play();
                 Captions.Say(this, ChaseCaption, Clips?.RunBack);
             }
         }

@@ -110,6 +110,11 @@ public class EnmeyController : Behaviour
         lookAngle = Math.Clamp(lookAngle, 0f, 360f);
     }
 
+    /// <summary>The positional cry it gives when it sees the player (a child source named "Voice"), if it has one.</summary>
+    public AudioSource? Voice => Transform.Find(VoiceName)?.GameObject.GetComponent<AudioSource>();
+
+    public const string VoiceName = "Voice";
+
     protected override void Start()
     {
         Isdead = false;
@@ -148,6 +153,8 @@ public class EnmeyController : Behaviour
                 if (!chaseSound)
                 {
                     PlayEffect(Clips?.Chase);
+                    // Its own cry comes from where it stands, so the player hears which way to run.
+                    Voice?.Play();
                     Captions.Say(this, SpottedCaption, Clips?.Chase);
                     chaseSound = true;
                 }

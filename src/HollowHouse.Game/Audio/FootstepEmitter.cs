@@ -25,6 +25,9 @@ public sealed class FootstepEmitter : Behaviour
 
     public float Volume = 0.8f;
 
+    /// <summary>Loudness of the running steps; below 0, the same as <see cref="Volume"/>.</summary>
+    public float RunVolume = -1f;
+
     /// <summary>The caption of the steps while they are within hearing (empty: none).</summary>
     public string Caption = "";
 
@@ -77,7 +80,7 @@ public sealed class FootstepEmitter : Behaviour
             if (_source.IsPlaying) _source.Stop();
             return;
         }
-        _source.Volume = Volume;
+        _source.Volume = ReferenceEquals(clip, RunClip) && RunVolume >= 0 ? RunVolume : Volume;
         if (!ReferenceEquals(_source.Clip, clip)) _source.Clip = clip;
         if (!_source.IsPlaying) _source.Play();
         if (Caption.Length > 0) Captions.SayNearby(this, Caption, null, MaxDistance);

@@ -61,6 +61,7 @@ public sealed class SoundBank
         (new("dog_growl", [], true, "guard dog: a low growl swelling and falling, 3.2 s loop"), Loop(EffectRecipes.DogGrowl)),
         (new("alarm", [], true, "camera alarm: a siren wailing up and down, 1.6 s loop"), Loop(EffectRecipes.Alarm)),
         (new("walker_death", [], false, "walker death: a long groan and a body dropping"), Effect(EffectRecipes.WalkerDeath)),
+        (new("nun_shriek", [], false, "combat enemy sees you: a rasping intake and a cracked, doubled shriek from where it stands"), Effect(EffectRecipes.NunShriek)),
     ];
 
     private delegate float[] EffectFn(ref Rng rng);

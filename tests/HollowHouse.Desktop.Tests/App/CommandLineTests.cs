@@ -30,15 +30,16 @@ public class CommandLineTests
     public void Every_option_is_read_in_both_spellings()
     {
         var spaced = Ok("--fullscreen", "--width", "1600", "--height", "900", "--data-dir", "d", "--dev-log", "log.txt",
-            "--mute", "--level", "7", "--headless", "--script", "s.txt", "--screenshot-dir", "shots", "--assets", "a");
+            "--mute", "--level", "7", "--headless", "--script", "s.txt", "--screenshot-dir", "shots", "--assets", "a", "--export-sounds", "snd");
         var inline = Ok("--fullscreen", "--width=1600", "--height=900", "--data-dir=d", "--dev-log=log.txt",
-            "--mute", "--level=7", "--headless", "--script=s.txt", "--screenshot-dir=shots", "--assets=a");
+            "--mute", "--level=7", "--headless", "--script=s.txt", "--screenshot-dir=shots", "--assets=a", "--export-sounds=snd");
         Assert.Equal(spaced, inline);
         Assert.True(spaced.Fullscreen);
         Assert.Equal((1600, 900, 7), (spaced.Width, spaced.Height, spaced.Level));
         Assert.Equal(("d", "log.txt", "s.txt", "shots", "a"),
             (spaced.DataDir, spaced.DevLogPath, spaced.ScriptPath, spaced.ScreenshotDir, spaced.AssetsDir));
         Assert.True(spaced.Mute && spaced.Headless);
+        Assert.Equal("snd", spaced.ExportSoundsDir);
     }
 
     [Theory]
@@ -61,6 +62,7 @@ public class CommandLineTests
     [InlineData(new[] { "--width" }, "The option --width needs a value (N).")]
     [InlineData(new[] { "--width", "--mute" }, "The option --width needs a value (N).")]
     [InlineData(new[] { "--script=" }, "The option --script needs a value (FILE).")]
+    [InlineData(new[] { "--export-sounds" }, "The option --export-sounds needs a value (DIR).")]
     [InlineData(new[] { "--width", "wide" }, "--width needs a whole number from 320 to 16384, not \"wide\"")]
     [InlineData(new[] { "--width", "12.5" }, "not \"12.5\"")]
     [InlineData(new[] { "--height", "100" }, "--height needs a whole number from 320 to 16384, not \"100\"")]

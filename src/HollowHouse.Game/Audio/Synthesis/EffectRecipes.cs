@@ -439,6 +439,29 @@ internal static class EffectRecipes
         return Finish(b, 0.85f, 0.08f);
     }
 
+    /// <summary>
+    /// The combat enemy's cry when it sees the player: a dry rasping intake, then an old woman's shriek
+    /// that climbs and cracks, doubled a little out of tune so it sounds like more than one throat.
+    /// </summary>
+    public static float[] NunShriek(ref Rng rng)
+    {
+        var b = New(1.7f);
+        // the intake: breathy rasp rising for a third of a second
+        Voice(b, Fs, 0, 0.38f, t => 150 + 260 * t, t => 0.35f * Math.Min(1, t / 0.12f),
+            _ => (600, 1700, 2900), ref rng, breath: 0.9f, jitter: 0.12f, roughness: 0.9f, bright: 0.9f, drive: 1.5f);
+        const float at = 0.34f, d = 1.25f;
+        Voice(b, Fs, at, d,
+            t => (t < 0.25f ? 520 + 640 * t / 0.25f : 1160 - 180 * (t - 0.25f)) * (1 + 0.05f * MathF.Sin(2 * MathF.PI * 7.5f * t)),
+            t => Math.Min(1, t / 0.04f) * MathF.Max(0, 1 - MathF.Max(0, t - 0.8f) / 0.45f),
+            t => (820, 1250 + 120 * MathF.Sin(t * 5), 2900), ref rng, breath: 0.35f, jitter: 0.07f, roughness: 0.55f, bright: 1.5f, drive: 3.2f);
+        Voice(b, Fs, at + 0.03f, d - 0.05f,
+            t => (t < 0.25f ? 545 + 660 * t / 0.25f : 1205 - 200 * (t - 0.25f)) * (1 + 0.06f * MathF.Sin(2 * MathF.PI * 6.1f * t + 2)),
+            t => 0.45f * Math.Min(1, t / 0.06f) * MathF.Max(0, 1 - MathF.Max(0, t - 0.75f) / 0.45f),
+            _ => (760, 1400, 3200), ref rng, breath: 0.4f, jitter: 0.09f, roughness: 0.6f, bright: 1.3f, drive: 2.5f);
+        Room(b, 0.55f, 0.45f, 0.3f);
+        return Finish(b, 0.85f, 0.06f);
+    }
+
     /// <summary>Magic release: a glittering upward sweep of partials with sparkles and air.</summary>
     public static float[] MagicRelease(ref Rng rng)
     {
