@@ -2,7 +2,7 @@ namespace HollowHouse;
 
 public static class Program
 {
-    // The desktop entry point is assembled in src/HollowHouse/App; this forwards to it.
+    // The entry point joins the desktop shell to the game (EntryPoint.cs, GameHooks.cs beside this file).
     public static int Main(string[] args) => EntryPoint.Run(args);
 }
 

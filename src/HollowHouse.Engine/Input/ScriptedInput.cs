@@ -5,7 +5,7 @@ namespace HollowHouse.Engine;
 /// <summary>
 /// An input source driven by code: tests and automation scripts. Held controls stay held until released;
 /// presses and clicks are spread over frames the way a player makes them: <see cref="Press(KeyCode)"/> is
-/// down in the next frame and up in the one after, <see cref="Click(Vector2)"/> moves the pointer and
+/// down in the next frame and up in the one after, <see cref="Click(Vector2, MouseButton)"/> moves the pointer and
 /// presses the left button in the next frame and releases it in the one after. Events queued for the same
 /// frame happen together.
 /// </summary>

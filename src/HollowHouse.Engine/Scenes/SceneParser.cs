@@ -26,42 +26,8 @@ internal sealed class PrefabTemplate
 
 /// <summary>
 /// Reads scene, include and prefab files into <see cref="SceneDefinition"/>s, validating everything.
-///
-/// Scene file:
-/// <code>
-/// scene: GamePlay              # optional, for people reading the file
-/// include: [house.yaml]        # optional: objects of other files (paths relative to this file) come first
-/// objects:
-///   - id: player               # ids: letters, digits, '_' and '-'; unique in the scene
-///     name: Player
-///     tag: Player
-///     layer: Default           # a layer name (or its number)
-///     active: true
-///     transform: {position: [0, 1, 0], rotation: [0, 90, 0], scale: [1, 1, 1]}   # rotation: Euler degrees
-///     components:
-///       - PlayerManager:       # class name; fields by their own names
-///           Speed: 3.5
-///           Cam: "@playerCam/Camera"     # or {ref: playerCam}
-///       - AudioSource          # no fields
-///     children:
-///       - id: playerCam
-///         ...
-///       - include: hands.yaml  # objects of another file, placed here
-///   - id: frontDoor
-///     prefab: Door             # assets/prefabs/Door.yaml
-///     name: FrontDoor          # overrides of the prefab root: name, tag, layer, active, transform (parts)
-///     transform: {position: [4, 0, 2]}
-///     components:              # field values merged into the root's components (added when missing)
-///       - DoorScript: {LockState: true}
-///     overrides:               # objects inside the prefab, by path of names below its root
-///       - target: Hinge/Panel
-///         active: false
-///         components:
-///           - MeshRenderer: {Tint: "#553322"}
-///     children: [...]          # extra objects under the prefab root
-/// </code>
-/// Objects inside a prefab instance are referred to as <c>instanceId.innerId</c> (<c>"@frontDoor.panel"</c>).
-/// A prefab file has the same form with exactly one root object; its references are local to it.
+/// The file format (objects, includes, prefabs and their overrides, references, values) is described
+/// once, in README.md beside this file.
 /// </summary>
 internal sealed class SceneParser
 {

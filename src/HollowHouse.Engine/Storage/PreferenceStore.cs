@@ -11,7 +11,7 @@ namespace HollowHouse.Engine;
 /// When it writes. The game must never lose progress, so every Set or Delete that changes a value marks
 /// the store dirty and the store is written:
 ///   - at the end of the frame in which the change happened, when the store is installed on a world
-///     (<see cref="Install"/> adds a small world system that flushes in LateUpdate, so ten Sets in one
+///     (<see cref="PreferenceStoreWorldExtensions.InstallPreferences(World, PreferenceStore, bool)"/> adds a small world system that flushes in LateUpdate, so ten Sets in one
 ///     frame cost one write);
 ///   - at once, when the store is used without a world (<see cref="AutoFlush"/> = Immediate);
 ///   - at once on <see cref="Save"/>, which the executable also calls at exit.

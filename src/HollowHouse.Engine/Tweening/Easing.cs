@@ -38,6 +38,8 @@ public static class Easing
     private const float ElasticInOutPeriod = 2f * MathF.PI / 4.5f;
 
     /// <summary>Evaluates <paramref name="ease"/> at <paramref name="t"/>.</summary>
+    /// <param name="ease">The curve.</param>
+    /// <param name="t">Progress from 0 to 1; values outside are held at the ends.</param>
     /// <param name="overshoot">How far the back curves swing past their ends (ignored by the others).</param>
     public static float Evaluate(Ease ease, float t, float overshoot = DefaultOvershoot)
     {

@@ -73,6 +73,8 @@ public static class TransformTweens
     /// <summary>
     /// Shakes the local scale around its value at the start and returns to it at the end.
     /// </summary>
+    /// <param name="transform">The shaken transform; the tween dies with it.</param>
+    /// <param name="duration">Seconds of the whole shake.</param>
     /// <param name="strength">Largest change of the scale on each axis.</param>
     /// <param name="vibrato">Shakes per second (at least two in all).</param>
     /// <param name="randomness">0..180 degrees: 0 shakes straight back and forth along one line, 180 in any direction.</param>

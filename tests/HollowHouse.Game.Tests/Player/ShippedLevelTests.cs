@@ -71,10 +71,11 @@ public sealed class ShippedLevelTests : IDisposable
         Assert.Equal(level == 1, doors.Any(d => d.GetComponent<OpenRespectiveDoor>()?.LockState == true));
     }
 
-    /// <summary>Stands the player a little way from <paramref name="target"/>, trying several sides until the
-    /// probe settles on it; returns whether it did.</summary>
+    /// <summary>What the probe found at each stand of the last aim, for the failure message.</summary>
     private readonly List<string> seen = new();
 
+    /// <summary>Stands the player a little way from <paramref name="target"/>, trying several sides until the
+    /// probe settles on it; returns whether it did.</summary>
     private bool AimAt(GamePlayHandler handler, GameObject target, Func<ChangeDot, GameObject?> aimed, float distance = 1.1f)
     {
         seen.Clear();
