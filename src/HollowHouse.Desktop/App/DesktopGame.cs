@@ -114,6 +114,14 @@ public sealed class DesktopGame
     /// <summary>Where the data (preferences, default log) lives for these options.</summary>
     public static string DataDirectory(AppOptions o) => PreferenceStore.ResolveDirectory(o.DataDir);
 
+    /// <summary>The default log's folder when the data folder cannot be written: one per user in the temp folder.</summary>
+    public static string FallbackLogFolder()
+    {
+        var user = Environment.UserName;
+        if (string.IsNullOrEmpty(user) || user.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) user = "player";
+        return Path.Combine(Path.GetTempPath(), "hollowhouse-" + user);
+    }
+
     private int RunGuarded()
     {
         var dataDir = DataDirectory(_o);
@@ -125,10 +133,11 @@ public sealed class DesktopGame
                 return ExitCodes.BadOptions;
             }
         }
-        else
+        else if (!DevLogFile.TryOpen(Path.Combine(dataDir, DefaultLogName), out _logFile, out _))
         {
-            // the default log sits with the saved data; if it cannot be written the game still runs
-            DevLogFile.TryOpen(Path.Combine(dataDir, DefaultLogName), out _logFile, out _);
+            // the default log sits with the saved data; when that folder cannot be written the warning
+            // about it must still survive somewhere
+            DevLogFile.TryOpen(Path.Combine(FallbackLogFolder(), DefaultLogName), out _logFile, out _);
         }
 
         // every part of the game that resolves the data folder on its own finds the same one
@@ -213,6 +222,7 @@ public sealed class DesktopGame
         world.Log.Info($"HollowHouse starting: {(_o.Headless ? "headless" : "window")}, assets {assetsRoot}, data {dataDir}.");
 
         var prefs = world.InstallPreferences(dataDir, flushAtProcessExit: true);
+        ReportSaveProblems(prefs);
         var app = AppServices.Of(world);
         // a scripted run never starts other programs: addresses are recorded and logged instead
         if (!_o.Headless && script == null) app.Launcher = new DesktopUrlLauncher();
@@ -232,6 +242,31 @@ public sealed class DesktopGame
             if (world.Services.TryGet<PreferenceStore>(out var store)) store.Flush();
             _world = null;
         }
+    }
+
+    /// <summary>Progress that cannot be kept is said once on standard error (the screen and the log say it too).</summary>
+    private void ReportSaveProblems(PreferenceStore prefs)
+    {
+        int said = 0;
+        void Say(string problem)
+        {
+            if (Interlocked.Exchange(ref said, 1) != 0) return;
+            try
+            {
+                _err.WriteLine($"HollowHouse: {problem}.");
+            }
+            catch (IOException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+            if (_logFile != null && !_logFile.Path.StartsWith(dataDirOf(prefs), StringComparison.Ordinal))
+                _world?.Log.Info($"The development log is {_logFile.Path}, as the data folder cannot be written.");
+        }
+        static string dataDirOf(PreferenceStore p) => p.Directory + Path.DirectorySeparatorChar;
+        if (prefs.SaveProblem is { } now) Say(now);
+        prefs.SaveProblemRaised += Say;
     }
 
     // ---- booting ----

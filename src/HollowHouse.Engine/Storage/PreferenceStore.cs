@@ -22,12 +22,28 @@ namespace HollowHouse.Engine;
 /// of one. A failed write (disk full, read-only folder) is reported once as a warning, the values stay
 /// in memory and the next change or Save tries again.
 ///
-/// Bad files. A prefs.json that cannot be read or parsed is moved aside as prefs.json.corrupt-&lt;UTC
-/// timestamp&gt;, reported once as a warning, and the store starts from defaults; the next write makes a
-/// fresh file. The corrupt copy is kept for the player or a developer to look at.
+/// Bad files. Progress is worth more than tidiness, so the file is read entry by entry: an entry of an
+/// unknown type or with a value that cannot be used is dropped, a whole number too large for an int is
+/// brought into range, and every other entry is kept. A file with such entries is copied to
+/// prefs.json.corrupt-&lt;UTC timestamp&gt; first, and the damage is reported once (one warning, and
+/// <see cref="LoadNotice"/> for the screen). Only a file that is not a JSON object of entries at all
+/// (binary noise, a torn write, an unknown format version) is moved aside whole and the store starts
+/// from defaults. A UTF-8 byte-order mark, as some editors write, is accepted.
 ///
-/// Type rules. A key holds one value of one type. Setting a key with another type replaces it; reading
-/// a key as a type it does not hold gives the caller's default.
+/// Leftover temporary file. A prefs.json.tmp that parses completely is a save that was cut off between
+/// its flush and its rename: it is newer than prefs.json, so the rename is finished (and logged). A torn
+/// one is removed, and that is logged too.
+///
+/// Cannot save. The folder is checked when the store opens (created if needed, a file opened for
+/// writing and removed). When saving cannot work — a read-only folder, a regular file where the folder
+/// should be, a prefs.json or prefs.json.tmp that is a folder — <see cref="SaveProblem"/> holds the
+/// sentence "progress cannot be saved: &lt;folder&gt;: &lt;reason&gt;", it is reported once and
+/// <see cref="SaveProblemRaised"/> fires; the values stay in memory and every change tries again.
+///
+/// Type rules. A key holds one value of one type; setting a key with another type replaces it. Reading
+/// is forgiving where a hand-edited file is: an int reads a whole float or a string holding a whole
+/// number as that number, a float reads an int or a numeric string. Any other mismatch gives the
+/// caller's default and is reported once per key.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -44,7 +60,9 @@ public sealed class PreferenceStore
     }
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly HashSet<string> mismatchReported = new(StringComparer.Ordinal);
     readonly Action<string>? warn;
+    readonly Action<string>? info;
     bool dirty;
     bool lastWriteFailed;
 
@@ -70,14 +88,28 @@ public sealed class PreferenceStore
     internal Action<string, string>? BeforeReplace { get; set; }
 
     /// <summary>Opens (or starts) the store in <paramref name="directory"/>; the folder is created on first write.</summary>
-    public PreferenceStore(string directory, Action<string>? warn = null)
+    public PreferenceStore(string directory, Action<string>? warn = null, Action<string>? info = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
         this.warn = warn;
+        this.info = info;
         Load();
+        CheckWritable();
     }
+
+    /// <summary>
+    /// A short sentence for the player when the file on disk was damaged (entries dropped or a whole file
+    /// set aside), or null. The log has the details.
+    /// </summary>
+    public string? LoadNotice { get; private set; }
+
+    /// <summary>"progress cannot be saved: &lt;folder&gt;: &lt;reason&gt;" while saving does not work, else null.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Raised with <see cref="SaveProblem"/> when saving stops working (once until a save succeeds again).</summary>
+    public event Action<string>? SaveProblemRaised;
 
     PreferenceStore(Action<string>? warn)
     {
@@ -115,14 +147,67 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => entries.Keys;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!entries.TryGetValue(key, out var e))
+            return defaultValue;
+        switch (e.Kind)
+        {
+            case Kind.Int:
+                return e.Int;
+            case Kind.Float when WholeInt(e.Float, out var whole):
+                return whole;
+            case Kind.String when int.TryParse(e.String!.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed):
+                return parsed;
+            case Kind.String when double.TryParse(e.String!.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && WholeInt(d, out var wholeText):
+                return wholeText;
+        }
+        Mismatch(key, e, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!entries.TryGetValue(key, out var e))
+            return defaultValue;
+        switch (e.Kind)
+        {
+            case Kind.Float:
+                return e.Float;
+            case Kind.Int:
+                return e.Int;
+            case Kind.String when float.TryParse(e.String!.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
+                return f;
+        }
+        Mismatch(key, e, "a number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
 
-    public string GetString(string key, string defaultValue = "") =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!entries.TryGetValue(key, out var e))
+            return defaultValue;
+        if (e.Kind == Kind.String)
+            return e.String!;
+        Mismatch(key, e, "a text", "\"" + defaultValue + "\"");
+        return defaultValue;
+    }
+
+    static bool WholeInt(double value, out int whole)
+    {
+        whole = 0;
+        if (!double.IsFinite(value) || Math.Floor(value) != value || value < int.MinValue || value > int.MaxValue)
+            return false;
+        whole = (int)value;
+        return true;
+    }
+
+    void Mismatch(string key, Entry e, string wanted, string used)
+    {
+        if (!mismatchReported.Add(key))
+            return;
+        Warn($"The saved value of \"{Quote(key)}\" ({e.Describe()}) is not {wanted}; {used} is used instead.");
+    }
 
     // ---- writing ----------------------------------------------------------------------------------
 
@@ -180,6 +265,7 @@ public sealed class PreferenceStore
         var tmp = FilePath + ".tmp";
         try
         {
+            ThrowIfBlocked();
             System.IO.Directory.CreateDirectory(Directory!);
             var bytes = Serialize();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -192,15 +278,80 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!lastWriteFailed)
-                Warn($"The preferences could not be saved to {FilePath} ({ex.Message}); they are kept in memory and saving will be tried again.");
-            lastWriteFailed = true;
+            TryDelete(tmp);
+            CannotSave(Reason(ex));
             return false;
         }
         lastWriteFailed = false;
+        SaveProblem = null;
         dirty = false;
         WriteCount++;
         return true;
+    }
+
+    /// <summary>The folder must be a folder, and the two names the store writes must not be folders.</summary>
+    void ThrowIfBlocked()
+    {
+        if (File.Exists(Directory))
+            throw new IOException("it is a file, not a folder");
+        if (System.IO.Directory.Exists(FilePath))
+            throw new IOException($"{FileName} is a folder");
+        if (System.IO.Directory.Exists(FilePath + ".tmp"))
+            throw new IOException($"{FileName}.tmp is a folder");
+    }
+
+    void CheckWritable()
+    {
+        var probe = Path.Combine(Directory!, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            ThrowIfBlocked();
+            System.IO.Directory.CreateDirectory(Directory!);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            CannotSave(Reason(ex));
+        }
+    }
+
+    void CannotSave(string reason)
+    {
+        var first = !lastWriteFailed;
+        lastWriteFailed = true;
+        SaveProblem = $"progress cannot be saved: {Directory}: {reason}";
+        if (!first)
+            return;
+        Warn($"The {SaveProblem}; the values are kept in memory and saving will be tried again.");
+        SaveProblemRaised?.Invoke(SaveProblem);
+    }
+
+    /// <summary>The reason without the exception's framing: "permission denied", "read-only file system"...</summary>
+    static string Reason(Exception ex)
+    {
+        if (ex is UnauthorizedAccessException)
+            return "permission denied";
+        var m = ex.Message.Trim();
+        // "Read-only file system : '/path'" and the like: the path is said already
+        var colon = m.IndexOf(" : '", StringComparison.Ordinal);
+        if (colon > 0)
+            m = m[..colon];
+        m = m.TrimEnd('.');
+        return m.Length > 0 && char.IsUpper(m[0]) && (m.Length < 2 || !char.IsUpper(m[1])) ? char.ToLowerInvariant(m[0]) + m[1..] : m;
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     // ---- file format ------------------------------------------------------------------------------
@@ -252,25 +403,21 @@ public sealed class PreferenceStore
     void Load()
     {
         var path = FilePath!;
-        // A temporary file left by a write that never reached its rename: the real file is still whole.
-        try
-        {
-            if (File.Exists(path + ".tmp"))
-                File.Delete(path + ".tmp");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
+        RecoverTemporaryFile(path);
 
         if (!File.Exists(path))
             return;
         string reason;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var parsed = Parse(bytes);
+            bytes = File.ReadAllBytes(path);
+            var problems = new List<string>();
+            var parsed = Parse(bytes, problems);
             foreach (var (k, v) in parsed)
                 entries[k] = v;
+            if (problems.Count > 0)
+                ReportDamagedEntries(path, problems);
             return;
         }
         catch (JsonException ex)
@@ -287,10 +434,8 @@ public sealed class PreferenceStore
         }
 
         entries.Clear();
-        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var unique = aside;
-        for (int n = 2; File.Exists(unique); n++)
-            unique = aside + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var unique = AsideName(path);
+        LoadNotice = "The saved progress and settings could not be read and the game starts from defaults; the old file is kept as " + Path.GetFileName(unique) + ".";
         try
         {
             File.Move(path, unique);
@@ -302,15 +447,102 @@ public sealed class PreferenceStore
         }
     }
 
+    void ReportDamagedEntries(string path, List<string> problems)
+    {
+        var unique = AsideName(path);
+        string where;
+        try
+        {
+            File.Copy(path, unique);
+            where = $"a copy of the file is kept as {unique}";
+            LoadNotice = $"Some saved settings could not be read and were reset; everything else was kept (a copy of the old file is {Path.GetFileName(unique)}).";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            where = $"no copy of the file could be made ({ex.Message})";
+            LoadNotice = "Some saved settings could not be read and were reset; everything else was kept.";
+        }
+        Warn($"The preference file {path} has entries that cannot be used: {string.Join("; ", problems)}. The other entries are kept and {where}.");
+    }
+
+    static string AsideName(string path)
+    {
+        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var unique = aside;
+        for (int n = 2; File.Exists(unique); n++)
+            unique = aside + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return unique;
+    }
+
+    /// <summary>
+    /// A prefs.json.tmp left behind: whole, it is the newest save, cut off before its rename, so the
+    /// rename is finished; torn, the real file is still whole and the leftover goes. Both are logged.
+    /// </summary>
+    void RecoverTemporaryFile(string path)
+    {
+        var tmp = path + ".tmp";
+        if (!File.Exists(tmp))
+            return;
+        try
+        {
+            var problems = new List<string>();
+            bool whole;
+            try
+            {
+                Parse(File.ReadAllBytes(tmp), problems);
+                whole = problems.Count == 0;
+            }
+            catch (Exception ex) when (ex is JsonException or FormatException)
+            {
+                whole = false;
+            }
+            if (whole && !System.IO.Directory.Exists(path))
+            {
+                File.Move(tmp, path, overwrite: true);
+                Info($"The preference file {tmp} held a save that was cut off before it was finished; it now replaces {path}.");
+            }
+            else if (!whole)
+            {
+                File.Delete(tmp);
+                Info($"The preference file {tmp} was a save torn part way through; {path} is whole and is used, and the torn copy was removed.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Warn($"The leftover preference file {tmp} could not be dealt with ({ex.Message}); it is left as it is.");
+        }
+    }
+
     static string FirstSentence(string message)
     {
         var i = message.IndexOf(". ", StringComparison.Ordinal);
         return (i < 0 ? message : message[..i]).TrimEnd('.');
     }
 
-    static Dictionary<string, Entry> Parse(byte[] bytes)
+    /// <summary>Longest key or value quoted in a message.</summary>
+    const int QuoteLimit = 80;
+
+    static string Quote(string text)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var sb = new StringBuilder();
+        foreach (var c in text)
+        {
+            if (sb.Length >= QuoteLimit)
+            {
+                sb.Append('…');
+                break;
+            }
+            sb.Append(char.IsControl(c) ? '?' : c);
+        }
+        return sb.ToString();
+    }
+
+    static Dictionary<string, Entry> Parse(byte[] bytes, List<string> problems)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+            json = json[3..];
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("the top level is not a JSON object");
@@ -321,35 +553,77 @@ public sealed class PreferenceStore
             throw new FormatException("it was written in an unknown format version");
 
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in values.EnumerateObject())
         {
-            var val = prop.Value;
-            if (val.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"the value of \"{prop.Name}\" is not an object");
-            Entry? entry = null;
-            int count = 0;
-            foreach (var typed in val.EnumerateObject())
-            {
-                count++;
-                entry = typed.Name switch
-                {
-                    "int" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i)
-                        => new Entry(Kind.Int, i, 0f, null),
-                    "float" when typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetSingle(out var f)
-                        => new Entry(Kind.Float, 0, f, null),
-                    "float" when typed.Value.ValueKind == JsonValueKind.String &&
-                                 float.TryParse(typed.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f2)
-                        => new Entry(Kind.Float, 0, f2, null),
-                    "string" when typed.Value.ValueKind == JsonValueKind.String
-                        => new Entry(Kind.String, 0, 0f, typed.Value.GetString()!),
-                    _ => throw new FormatException($"the value of \"{prop.Name}\" has an unknown type or a bad value"),
-                };
-            }
-            if (count != 1)
-                throw new FormatException($"the value of \"{prop.Name}\" must hold exactly one typed value");
-            result[prop.Name] = entry!.Value;
+            var name = Quote(prop.Name);
+            if (!seen.Add(prop.Name))
+                problems.Add($"\"{name}\" appears more than once (the last one is used)");
+            var entry = ParseEntry(prop.Value, name, problems);
+            if (entry is { } e)
+                result[prop.Name] = e;
+            else
+                result.Remove(prop.Name);
         }
         return result;
+    }
+
+    /// <summary>One typed value, or null (with the problem noted) when it cannot be used.</summary>
+    static Entry? ParseEntry(JsonElement val, string name, List<string> problems)
+    {
+        if (val.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"\"{name}\" is not a typed value such as {{\"int\": 3}} and was dropped");
+            return null;
+        }
+        var typed = val.EnumerateObject().ToList();
+        if (typed.Count != 1)
+        {
+            problems.Add($"\"{name}\" must hold exactly one typed value and was dropped");
+            return null;
+        }
+        var (type, value) = (typed[0].Name, typed[0].Value);
+        switch (type)
+        {
+            case "int" when value.ValueKind == JsonValueKind.Number:
+                if (value.TryGetInt32(out var i))
+                    return new Entry(Kind.Int, i, 0f, null);
+                var d = value.GetDouble();
+                if (Math.Floor(d) == d)
+                {
+                    var clamped = (int)Math.Clamp(d, int.MinValue, int.MaxValue);
+                    if (clamped == d)
+                        return new Entry(Kind.Int, clamped, 0f, null);
+                    problems.Add($"\"{name}\" holds {Quote(value.GetRawText())}, too large for a whole number, and is read as {clamped.ToString(CultureInfo.InvariantCulture)}");
+                    return new Entry(Kind.Int, clamped, 0f, null);
+                }
+                problems.Add($"\"{name}\" holds {Quote(value.GetRawText())}, which is not a whole number, and was dropped");
+                return null;
+            case "int" when value.ValueKind == JsonValueKind.String &&
+                            int.TryParse(value.GetString()!.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var fromText):
+                return new Entry(Kind.Int, fromText, 0f, null);
+            case "float" when value.ValueKind == JsonValueKind.Number:
+                return new Entry(Kind.Float, 0, (float)value.GetDouble(), null);
+            case "float" when value.ValueKind == JsonValueKind.String &&
+                              float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f2):
+                return new Entry(Kind.Float, 0, f2, null);
+            case "string" when value.ValueKind == JsonValueKind.String:
+                return new Entry(Kind.String, 0, 0f, value.GetString()!);
+            case "int" or "float" or "string":
+                problems.Add($"\"{name}\" holds {Quote(value.GetRawText())}, which is not a usable {type}, and was dropped");
+                return null;
+            default:
+                problems.Add($"\"{name}\" has the unknown type \"{Quote(type)}\" and was dropped");
+                return null;
+        }
+    }
+
+    void Info(string text)
+    {
+        if (info is not null)
+            info(text);
+        else if (warn is not null)
+            warn(text);
     }
 
     void Warn(string text)
@@ -368,5 +642,12 @@ public sealed class PreferenceStore
         public bool SameAs(Entry o) =>
             Kind == o.Kind && Int == o.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(o.Float) &&
             string.Equals(String, o.String, StringComparison.Ordinal);
+
+        public string Describe() => Kind switch
+        {
+            Kind.Int => "the whole number " + Int.ToString(CultureInfo.InvariantCulture),
+            Kind.Float => "the number " + Float.ToString(CultureInfo.InvariantCulture),
+            _ => "the text \"" + Quote(String!) + "\"",
+        };
     }
 }

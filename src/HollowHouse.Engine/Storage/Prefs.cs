@@ -19,11 +19,12 @@ public static class PreferenceStoreWorldExtensions
     /// <summary>
     /// Opens the store in the resolved data directory (see <see cref="PreferenceStore.ResolveDirectory"/>),
     /// registers it in the world's services and adds the end-of-frame writer. Problems with the file are
-    /// reported as warnings in the world's log.
+    /// reported as warnings in the world's log, and the ones the player must know about (damaged
+    /// entries, progress that cannot be saved) are put on screen once through <see cref="PlayerNotices"/>.
     /// </summary>
     public static PreferenceStore InstallPreferences(this World world, string? commandLineDataDir = null, bool flushAtProcessExit = false)
     {
-        var store = new PreferenceStore(PreferenceStore.ResolveDirectory(commandLineDataDir), world.Log.Warning);
+        var store = new PreferenceStore(PreferenceStore.ResolveDirectory(commandLineDataDir), world.Log.Warning, world.Log.Info);
         return world.InstallPreferences(store, flushAtProcessExit);
     }
 
@@ -39,10 +40,21 @@ public static class PreferenceStoreWorldExtensions
             store.AutoFlush = PreferenceStore.FlushMode.Deferred;
         world.Services.Set(store);
         world.AddSystem(new PreferenceFlushSystem(store));
+        if (store.FilePath is not null)
+        {
+            var notices = PlayerNotices.Of(world);
+            if (store.LoadNotice is { } damaged)
+                notices.Post(damaged);
+            if (store.SaveProblem is { } problem)
+                notices.Post(Capitalised(problem) + ".");
+            store.SaveProblemRaised += p => notices.Post(Capitalised(p) + ".");
+        }
         if (flushAtProcessExit)
             AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
         return store;
     }
+
+    static string Capitalised(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 }
 
 /// <summary>

@@ -73,7 +73,7 @@ public class PreferenceStoreTests
     {
         var store = PreferenceStore.InMemory();
         store.SetInt("Levels", 4);
-        Assert.Equal(-1f, store.GetFloat("Levels", -1f));
+        Assert.Equal(4f, store.GetFloat("Levels", -1f)); // a whole number is a number too
         Assert.Equal("none", store.GetString("Levels", "none"));
         Assert.Equal(4, store.GetInt("Levels", 0));
 
@@ -125,23 +125,27 @@ public class PreferenceStoreTests
         var before = File.ReadAllBytes(PrefsFile(dir));
 
         string? tmpSeen = null;
+        byte[] complete = [];
         store.BeforeReplace = (tmp, _) =>
         {
             tmpSeen = tmp;
-            Assert.True(File.Exists(tmp)); // the new content is complete in the temporary file...
+            complete = File.ReadAllBytes(tmp); // the new content is complete in the temporary file...
             throw new IOException("power cut");  // ...and the machine dies before the rename
         };
         store.SetInt("Levels", 4);
+        File.WriteAllBytes(tmpSeen!, complete); // a dead process tidies nothing away
 
         Assert.Equal(before, File.ReadAllBytes(PrefsFile(dir)));
         Assert.Equal(4, store.GetInt("Levels"));   // nothing lost in memory either
         Assert.True(store.IsDirty);
         Assert.NotNull(tmpSeen);
 
-        // The next start reads the old, whole file and clears the stray temporary file.
-        var afterCrash = new PreferenceStore(dir.Path);
-        Assert.Equal(3, afterCrash.GetInt("Levels"));
+        // The temporary file was complete: the next start finishes the cut-off save and says so.
+        var notes = new List<string>();
+        var afterCrash = new PreferenceStore(dir.Path, notes.Add, notes.Add);
+        Assert.Equal(4, afterCrash.GetInt("Levels"));
         Assert.False(File.Exists(tmpSeen));
+        Assert.Contains(notes, n => n.Contains("cut off") && n.Contains(tmpSeen!));
 
         // Once writing works again the pending change goes out.
         store.BeforeReplace = null;
@@ -189,9 +193,6 @@ public class PreferenceStoreTests
         { "empty file", [] },
         { "a JSON list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
         { "no values object", Encoding.UTF8.GetBytes("{\"version\": 1}") },
-        { "untyped value", Encoding.UTF8.GetBytes("{\"values\": {\"Levels\": 3}}") },
-        { "wrong value type", Encoding.UTF8.GetBytes("{\"values\": {\"Levels\": {\"int\": \"three\"}}}") },
-        { "int out of range", Encoding.UTF8.GetBytes("{\"values\": {\"Levels\": {\"int\": 99999999999}}}") },
         { "future format", Encoding.UTF8.GetBytes("{\"version\": 99, \"values\": {}}") },
     };
 
