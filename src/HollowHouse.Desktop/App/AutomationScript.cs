@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using HollowHouse.Engine;
 
 namespace HollowHouse.Desktop.App;
@@ -62,6 +63,9 @@ public sealed class AutomationScript
     public const float CanvasWidth = 1920, CanvasHeight = 1080;
     public const double LongestWait = 24 * 3600;
     public const double DefaultWaitFor = 60;
+    /// <summary>Largest script file read (a long test script is a few KB).</summary>
+    public const int MaxBytes = 1024 * 1024;
+    public const int MaxLineLength = 1000;
 
     private AutomationScript(string file, IReadOnlyList<ScriptCommand> commands)
     {
@@ -77,14 +81,32 @@ public sealed class AutomationScript
     /// <summary>Reads and checks a script file; problems (including an unreadable file) throw <see cref="AutomationScriptException"/>.</summary>
     public static AutomationScript Load(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            // read no more than the limit allows, so /dev/zero or a huge file cannot fill the memory
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var buffer = new byte[MaxBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            bytes = buffer[..total];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new AutomationScriptException(path, 0, $"the script cannot be read ({e.Message})");
+        }
+        if (bytes.AsSpan().IndexOf((byte)0) >= 0)
+            throw new AutomationScriptException(path, 0, "the script is not a text file (it holds binary data)");
+        if (bytes.Length > MaxBytes)
+            throw new AutomationScriptException(path, 0, $"the script is larger than {MaxBytes / 1024} KB; a script is a short text file");
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new AutomationScriptException(path, 0, "the script is not a text file (it is not UTF-8 text)");
         }
         return Parse(text, path);
     }
@@ -92,10 +114,16 @@ public sealed class AutomationScript
     public static AutomationScript Parse(string text, string file)
     {
         var commands = new List<ScriptCommand>();
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
+            if (line.Length > MaxLineLength)
+                throw new AutomationScriptException(file, i + 1, $"the line is longer than {MaxLineLength} characters");
+            foreach (var c in line)
+                if (char.IsControl(c) && c is not '\t' and not '\r' and not '\f')
+                    throw new AutomationScriptException(file, i + 1, $"the line holds the control character U+{(int)c:X4}; the script is not plain text");
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -111,7 +139,7 @@ public sealed class AutomationScript
         AutomationScriptException Bad(string problem) => new(file, n, problem);
         void Count(int expected, string usage)
         {
-            if (w.Length != expected) throw Bad($"\"{verb}\" is written \"{usage}\"");
+            if (w.Length != expected) throw Bad($"\"{Quoted.Short(verb)}\" is written \"{usage}\"");
         }
         switch (verb)
         {
@@ -119,21 +147,21 @@ public sealed class AutomationScript
             {
                 Count(2, "wait SECONDS");
                 if (!TryNumber(w[1], out var s) || s < 0 || s > LongestWait)
-                    throw Bad($"wait needs a number of seconds from 0 to {LongestWait:0}, not \"{w[1]}\"");
+                    throw Bad($"wait needs a number of seconds from 0 to {LongestWait:0}, not \"{Quoted.Short(w[1])}\"");
                 return new ScriptCommand(ScriptOp.Wait, n) { Seconds = s };
             }
             case "frames":
             {
                 Count(2, "frames N");
                 if (!int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1)
-                    throw Bad($"frames needs a whole number of frames of at least 1, not \"{w[1]}\"");
+                    throw Bad($"frames needs a whole number of frames of at least 1, not \"{Quoted.Short(w[1])}\"");
                 return new ScriptCommand(ScriptOp.Frames, n) { Frames = f };
             }
             case "press" or "down" or "up":
             {
                 Count(2, $"{verb} KEY");
                 if (!InputNames.TryParseKey(w[1], out var key))
-                    throw Bad($"\"{w[1]}\" is not a key name (keys are written like W, SPACE, ESCAPE, ENTER, TAB, LEFT, F11, 7)");
+                    throw Bad($"\"{Quoted.Short(w[1])}\" is not a key name (keys are written like W, SPACE, ESCAPE, ENTER, TAB, LEFT, F11, 7)");
                 var op = verb == "press" ? ScriptOp.Press : verb == "down" ? ScriptOp.Down : ScriptOp.Up;
                 return new ScriptCommand(op, n) { Key = key };
             }
@@ -141,7 +169,7 @@ public sealed class AutomationScript
             {
                 Count(3, "look DX DY");
                 if (!TryNumber(w[1], out var dx) || !TryNumber(w[2], out var dy) || Math.Abs(dx) > 100_000 || Math.Abs(dy) > 100_000)
-                    throw Bad($"look needs two numbers of pixels, not \"{w[1]} {w[2]}\"");
+                    throw Bad($"look needs two numbers of pixels, not \"{Quoted.Short(w[1] + " " + w[2])}\"");
                 return new ScriptCommand(ScriptOp.Look, n) { Vector = new Vector2((float)dx, (float)dy) };
             }
             case "click":
@@ -152,7 +180,7 @@ public sealed class AutomationScript
                     if (w.Length != 3 || !TryNumber(w[2], out var y))
                         throw Bad("a click on a point is written \"click X Y\" with two numbers (a button name cannot start with a digit)");
                     if (x < 0 || x > CanvasWidth || y < 0 || y > CanvasHeight)
-                        throw Bad($"the point {w[1]} {w[2]} is outside the {CanvasWidth:0} x {CanvasHeight:0} canvas");
+                        throw Bad($"the point {Quoted.Short(w[1] + " " + w[2])} is outside the {CanvasWidth:0} x {CanvasHeight:0} canvas");
                     return new ScriptCommand(ScriptOp.ClickPoint, n) { Vector = new Vector2((float)x, (float)y) };
                 }
                 var name = line[verb.Length..].Trim();
@@ -165,7 +193,7 @@ public sealed class AutomationScript
                 if (w.Length is < 2 or > 3) throw Bad("\"waitfor\" is written \"waitfor NAME\" or \"waitfor NAME SECONDS\"");
                 double limit = DefaultWaitFor;
                 if (w.Length == 3 && (!TryNumber(w[2], out limit) || limit <= 0 || limit > LongestWait))
-                    throw Bad($"waitfor needs a number of seconds above 0 and up to {LongestWait:0}, not \"{w[2]}\"");
+                    throw Bad($"waitfor needs a number of seconds above 0 and up to {LongestWait:0}, not \"{Quoted.Short(w[2])}\"");
                 return new ScriptCommand(ScriptOp.WaitFor, n) { Name = w[1], Seconds = limit };
             }
             case "teleport":
@@ -174,7 +202,7 @@ public sealed class AutomationScript
                 var v = new double[4];
                 for (int k = 0; k < 4; k++)
                     if (!TryNumber(w[k + 1], out v[k]) || Math.Abs(v[k]) > 100_000)
-                        throw Bad($"teleport needs four numbers (metres and degrees), not \"{string.Join(' ', w.Skip(1))}\"");
+                        throw Bad($"teleport needs four numbers (metres and degrees), not \"{Quoted.Short(string.Join(' ', w.Skip(1)))}\"");
                 return new ScriptCommand(ScriptOp.Teleport, n) { Position = new Vector3((float)v[0], (float)v[1], (float)v[2]), Yaw = (float)v[3] };
             }
             case "screenshot":
@@ -184,14 +212,14 @@ public sealed class AutomationScript
                 if (name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
                 if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) ||
                     name.Any(c => !(char.IsLetterOrDigit(c) || c is '-' or '_' or '.')))
-                    throw Bad($"\"{w[1]}\" is not a plain file name (use letters, digits, '-', '_' and '.')");
+                    throw Bad($"\"{Quoted.Short(w[1])}\" is not a plain file name (use letters, digits, '-', '_' and '.')");
                 return new ScriptCommand(ScriptOp.Screenshot, n) { Name = name };
             }
             case "quit":
                 Count(1, "quit");
                 return new ScriptCommand(ScriptOp.Quit, n);
             default:
-                throw Bad($"unknown command \"{w[0]}\" (known: wait, frames, press, down, up, look, click, waitfor, teleport, screenshot, quit)");
+                throw Bad($"unknown command \"{Quoted.Short(w[0])}\" (known: wait, frames, press, down, up, look, click, waitfor, teleport, screenshot, quit)");
         }
     }
 

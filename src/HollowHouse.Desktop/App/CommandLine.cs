@@ -46,7 +46,8 @@ public readonly record struct CommandLineResult(AppOptions? Options, string? Err
 /// <summary>
 /// Reads the executable's command line. Options take their value as the next argument or after "=":
 /// <c>--width 1600</c> and <c>--width=1600</c> are the same. Every mistake (an unknown option, a
-/// missing value, a bad number, a level the game does not have, two window modes) is one plain sentence.
+/// missing value, a bad number, a level the game does not have, two window modes, an option given twice)
+/// is one plain sentence. A value quoted back is cut to <see cref="Quoted.Limit"/> characters.
 /// </summary>
 public static class CommandLine
 {
@@ -97,6 +98,7 @@ public static class CommandLine
     {
         var o = new AppOptions();
         bool sawWindowed = false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -113,9 +115,12 @@ public static class CommandLine
             if (option == null)
             {
                 return arg.StartsWith('-')
-                    ? Fail($"Unknown option \"{arg}\"; run with --help for the list.")
-                    : Fail($"Unexpected argument \"{arg}\"; options start with --, run with --help for the list.");
+                    ? Fail($"Unknown option \"{Quoted.Short(arg)}\"; run with --help for the list.")
+                    : Fail($"Unexpected argument \"{Quoted.Short(arg)}\"; options start with --, run with --help for the list.");
             }
+            // a second --level or --data-dir is a mistake, and taking either copy silently would hide it
+            if (!seen.Add(option.Name))
+                return Fail($"The option {option.Name} is given more than once; give it once.");
             string? value = null;
             if (option.Value != null)
             {
@@ -159,7 +164,7 @@ public static class CommandLine
                     break;
                 case "--level":
                     if (!TryInt(value!, int.MinValue, int.MaxValue, out var level))
-                        return Fail($"The option --level needs a whole number, not \"{value}\".");
+                        return Fail($"The option --level needs a whole number, not \"{Quoted.Short(value!)}\".");
                     if (!levels.Contains(level))
                         return Fail($"There is no level {level}; levels go from {levels.First} to {levels.Last}.");
                     o = o with { Level = level };
@@ -207,7 +212,7 @@ public static class CommandLine
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
 
     private static CommandLineResult BadNumber(string name, string value, int min, int max) =>
-        Fail($"The option {name} needs a whole number from {min} to {max}, not \"{value}\".");
+        Fail($"The option {name} needs a whole number from {min} to {max}, not \"{Quoted.Short(value!)}\".");
 
     private static CommandLineResult Fail(string message) => new(null, message);
 }

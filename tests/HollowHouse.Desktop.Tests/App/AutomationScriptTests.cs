@@ -89,6 +89,8 @@ public class AutomationScriptTests
     [InlineData("teleport 1 2 3", "\"teleport\" is written \"teleport X Y Z HEADING\"")]
     [InlineData("teleport 1 2 x 90", "teleport needs four numbers (metres and degrees), not \"1 2 x 90\"")]
     [InlineData("teleport 1 2 3 Infinity", "teleport needs four numbers")]
+    [InlineData("wait 1\u0007", "the line holds the control character U+0007; the script is not plain text")]
+    [InlineData("click \u001b[31mRed", "the line holds the control character U+001B")]
     public void A_bad_line_is_reported_with_the_file_and_its_line(string bad, string problem)
     {
         var ex = Assert.Throws<AutomationScriptException>(() =>
@@ -103,5 +105,57 @@ public class AutomationScriptTests
     {
         var ex = Assert.Throws<AutomationScriptException>(() => AutomationScript.Parse("frames 1\r\nwait 1\r\nbad\r\n", "crlf.txt"));
         Assert.Equal(3, ex.Line);
+    }
+
+    /// <summary>(what the file holds, the sentence about it) for whole files the reader refuses.</summary>
+    public static TheoryData<string, byte[], string> BadFiles => new()
+    {
+        { "larger than the limit", System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("frames 1\n", AutomationScript.MaxBytes / 9 + 1))),
+            "the script is larger than 1024 KB; a script is a short text file" },
+        { "binary", [0x7F, 0x45, 0x4C, 0x46, 0x02, 0x01, 0x00, 0x00, 0xFF], "the script is not a text file (it holds binary data)" },
+        { "not UTF-8", [0x77, 0x61, 0x69, 0x74, 0x20, 0xC3, 0x28, 0x0A], "the script is not a text file (it is not UTF-8 text)" },
+        { "a line too long", System.Text.Encoding.ASCII.GetBytes("frames 1\nclick " + new string('A', 2000) + "\n"),
+            ":2: the line is longer than 1000 characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Files_that_are_not_short_text_are_refused_before_anything_runs(string what, byte[] content, string sentence)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"hh-script-{Guid.NewGuid():N}.txt");
+        File.WriteAllBytes(path, content);
+        try
+        {
+            var ex = Assert.Throws<AutomationScriptException>(() => AutomationScript.Load(path));
+            Assert.Contains(sentence, ex.Message);
+            _ = what;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void An_endless_device_is_refused_without_reading_it_all()
+    {
+        if (!File.Exists("/dev/zero")) return;
+        var ex = Assert.Throws<AutomationScriptException>(() => AutomationScript.Load("/dev/zero"));
+        Assert.Equal("/dev/zero: the script is not a text file (it holds binary data)", ex.Message);
+    }
+
+    [Fact]
+    public void A_bad_value_is_quoted_at_most_80_characters_long()
+    {
+        var value = new string('x', 900);
+        var ex = Assert.Throws<AutomationScriptException>(() => AutomationScript.Parse("wait " + value, "long.txt"));
+        Assert.Equal($"wait needs a number of seconds from 0 to 86400, not \"{new string('x', 80)}…\"", ex.Problem);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_not_a_command()
+    {
+        var script = AutomationScript.Parse("\uFEFFframes 2\nquit\n", "bom.txt");
+        Assert.Equal(ScriptOp.Frames, script.Commands[0].Op);
     }
 }

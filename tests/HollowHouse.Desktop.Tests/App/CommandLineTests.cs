@@ -45,7 +45,6 @@ public class CommandLineTests
     [Theory]
     [InlineData(new[] { "--windowed" }, false)]
     [InlineData(new[] { "--fullscreen" }, true)]
-    [InlineData(new[] { "--windowed", "--windowed" }, false)]
     public void Window_mode(string[] args, bool fullscreen) => Assert.Equal(fullscreen, Ok(args).Fullscreen);
 
     [Theory]
@@ -77,6 +76,12 @@ public class CommandLineTests
     [InlineData(new[] { "--fullscreen", "--windowed" }, "Choose one of --windowed and --fullscreen.")]
     [InlineData(new[] { "--bench", "--script", "s" }, "cannot run a --script")]
     [InlineData(new[] { "--bench-frames", "0" }, "--bench-frames needs a whole number from 1")]
+    [InlineData(new[] { "--level", "5", "--level", "6" }, "The option --level is given more than once; give it once.")]
+    [InlineData(new[] { "--level", "5", "--level", "5" }, "The option --level is given more than once")]
+    [InlineData(new[] { "--data-dir", "a", "--mute", "--data-dir=b" }, "The option --data-dir is given more than once")]
+    [InlineData(new[] { "--windowed", "--windowed" }, "The option --windowed is given more than once")]
+    [InlineData(new[] { "--mute", "--mute" }, "The option --mute is given more than once")]
+    [InlineData(new[] { "--level", "\u001b[2J\u0007" }, "not \"?[2J?\"")]
     public void Mistakes_are_one_plain_sentence(string[] args, string expected)
     {
         var r = CommandLine.Parse(args, Levels);
@@ -85,6 +90,15 @@ public class CommandLineTests
         Assert.Contains(expected, r.Error);
         Assert.DoesNotContain("\n", r.Error);
         Assert.DoesNotContain("Exception", r.Error);
+    }
+
+    [Fact]
+    public void A_huge_value_is_quoted_back_cut_short()
+    {
+        var value = new string('9', 10_000_000);
+        var error = CommandLine.Parse(["--width", value]).Error!;
+        Assert.Contains("not \"" + new string('9', Quoted.Limit) + "…\"", error);
+        Assert.True(error.Length < 200, error.Length.ToString());
     }
 
     [Theory]

@@ -19,6 +19,7 @@ public class FailureRunTests
     [InlineData(new[] { "--height", "tall" }, "The option --height needs a whole number from 320 to 16384, not \"tall\"")]
     [InlineData(new[] { "--level", "0" }, "There is no level 0; levels go from 1 to 10.")]
     [InlineData(new[] { "--level", "11", "--headless" }, "There is no level 11")]
+    [InlineData(new[] { "--level", "5", "--headless", "--level", "6" }, "The option --level is given more than once; give it once.")]
     public void Bad_options_end_with_exit_code_2_and_the_reason(string[] args, string expected)
     {
         using var s = new GameProcess.Scratch();
