@@ -276,6 +276,8 @@ public sealed class DesktopGame
         world.SceneLoaded += scene => world.Log.Info($"Scene \"{scene.Name}\" loaded ({world.Clock.RealTime:0.00} s).");
         _hooks.Install(world, assetsRoot);
         if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
+        CheckBuildList(world, assetsRoot);
+        world.SceneLoadFailed = (scene, failure) => ShowSceneError(world, scene, failure);
         if (_o.Level is { } level)
         {
             RequireScene(world, _hooks.LevelScene, assetsRoot);
@@ -289,6 +291,37 @@ public sealed class DesktopGame
         if (list.Count == 0) throw new GameStartException("The game has no scenes in its build list.");
         RequireScene(world, list[0], assetsRoot);
         world.ReplaceScene(list[0]);
+    }
+
+    /// <summary>
+    /// Every scene the game can reach must be there and sound before the first frame: a file found
+    /// missing or broken half way through an evening's play is a worse way to learn it. The parsed files
+    /// are kept, so the later loads do not read them again.
+    /// </summary>
+    private static void CheckBuildList(World world, string assetsRoot)
+    {
+        var sw = Stopwatch.StartNew();
+        var files = world.Services.TryGet<SceneFiles>(out var f) ? f : null;
+        foreach (var name in world.BuildList)
+        {
+            RequireScene(world, name, assetsRoot);
+            files?.Preload(world, name);
+        }
+        world.Log.Info($"Scene files of the build list checked ({world.BuildList.Count} scenes, {sw.Elapsed.TotalMilliseconds:0} ms).");
+    }
+
+    /// <summary>A scene change that fails in play: the error screen in its place, and the sentence on standard error and in the log.</summary>
+    private void ShowSceneError(World world, Scene scene, SceneFileException failure)
+    {
+        var sentence = $"The scene \"{scene.Name}\" cannot be loaded because a scene file is broken: {failure.Message}";
+        try
+        {
+            _err.WriteLine($"HollowHouse: {sentence}");
+        }
+        catch (IOException)
+        {
+        }
+        SceneErrorScreen.Build(world, sentence);
     }
 
     private static void RequireScene(World world, string name, string assetsRoot)

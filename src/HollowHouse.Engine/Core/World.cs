@@ -462,7 +462,9 @@ public sealed class World : IDisposable
     /// <summary>Replaces the active scene at the end of the frame.</summary>
     public void LoadScene(string name)
     {
-        if (SceneProvider == null || !SceneProvider.HasScene(name))
+        // a scene of the build list whose file has gone is still asked for, so the change fails where
+        // it can be shown (see SceneLoadFailed) instead of a button that silently does nothing
+        if (SceneProvider == null || (!SceneProvider.HasScene(name) && BuildIndexOf(name) < 0))
             throw new ArgumentException($"there is no scene named \"{name}\"", nameof(name));
         _pendingSceneName = name;
         _pendingSceneIndex = BuildIndexOf(name);
@@ -533,12 +535,34 @@ public sealed class World : IDisposable
 
         var scene = new Scene(name, buildIndex);
         ActiveScene = scene;
-        if (SceneProvider != null && SceneProvider.HasScene(name))
+        SceneFileException? failure = null;
+        // a build-list scene whose file has gone is populated all the same: the provider says what is missing
+        if (SceneProvider != null && (SceneProvider.HasScene(name) || (buildIndex >= 0 && SceneLoadFailed != null)))
         {
             BeginBatch();
             try
             {
                 SceneProvider.Populate(this, scene);
+            }
+            catch (SceneFileException e) when (SceneLoadFailed != null)
+            {
+                failure = e;
+            }
+            finally
+            {
+                EndBatch();
+            }
+        }
+        if (failure != null)
+        {
+            // nothing half-made stays behind the error
+            foreach (var root in scene.RootObjects.ToArray()) Lifecycle.MarkDestroyed(root);
+            Lifecycle.FlushDestroyed();
+            Log.Error($"The scene \"{name}\" could not be loaded: {failure.Message}");
+            BeginBatch();
+            try
+            {
+                SceneLoadFailed!(scene, failure);
             }
             finally
             {
@@ -548,4 +572,10 @@ public sealed class World : IDisposable
         foreach (var s in SnapshotSystems()) s.OnSceneLoaded(scene);
         SceneLoaded?.Invoke(scene);
     }
+
+    /// <summary>
+    /// Called when a scene change fails because of its files (missing, broken), with the new, empty scene
+    /// to fill with an error screen. Unset (tests, tools), the failure is thrown from the change as it is.
+    /// </summary>
+    public Action<Scene, SceneFileException>? SceneLoadFailed { get; set; }
 }

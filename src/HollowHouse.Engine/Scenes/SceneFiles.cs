@@ -96,6 +96,16 @@ public sealed class SceneFiles : ISceneProvider
 
     IAssetResolver ResolverFor(World world) => Assets ?? AssetRegistry.Of(world);
 
+    /// <summary>
+    /// Parses and checks scene <paramref name="name"/> with <paramref name="world"/>'s assets and keeps the
+    /// result for its next load; throws <see cref="SceneFileException"/>. Scenes built by code have nothing to check.
+    /// </summary>
+    public void Preload(World world, string name)
+    {
+        if (!codeScenes.ContainsKey(name))
+            Definition(name, ResolverFor(world));
+    }
+
     /// <summary>Parses and checks scene <paramref name="name"/> without creating anything; throws <see cref="SceneFileException"/>.</summary>
     public void Validate(string name, IAssetResolver? assets = null) => Definition(name, assets ?? Assets, useCache: false);
 

@@ -103,8 +103,10 @@ internal sealed class SceneParser
         {
             var ctx = Ctx(display, dir);
             var root = LoadYaml(text, display);
-            if (root is not null)
-                ParseTop(root, ctx, roots, isPrefab: false);
+            // an empty file is a file cut short or wiped, never a scene anyone meant: booting it shows nothing
+            if (root is null)
+                throw new SceneFileException(new SourceLocation(display, 1, 1), "the scene file is empty (a scene lists its objects under \"objects:\")");
+            ParseTop(root, ctx, roots, isPrefab: false);
         }
         finally
         {
@@ -257,6 +259,8 @@ internal sealed class SceneParser
         var full = Path.GetFullPath(Path.Combine(f.Dir, name));
         var display = Display(full);
         var at = new SourceLocation(f.Display, (int)node.Start.Line, (int)node.Start.Column);
+        if (!IsInsideAssets(full))
+            throw new SceneFileException(at, $"included file \"{name}\" is outside the assets folder {Display(assetsRoot)}");
         if (!File.Exists(full))
             throw new SceneFileException(at, $"included file \"{name}\" was not found (looked for {display})");
         if (fileStack.Contains(full))
@@ -452,6 +456,8 @@ internal sealed class SceneParser
             if (!seen.Add(key))
                 throw f.Fail(k, $"field \"{key}\" is set twice on component {componentName}");
             var plan = f.Values.Compile(v, slot.Type, $"field \"{key}\" of {componentName}");
+            if (slot.AssetFile is { } file && plan is ConstPlan { Value: string named })
+                CheckAssetFile(file, named, v, f, $"field \"{key}\" of {componentName}");
             comp.Assign(new FieldSet(slot, plan, RefScope.Scene, Loc(f, k)));
         }
     }
@@ -485,6 +491,34 @@ internal sealed class SceneParser
 
     // ---- prefabs ----------------------------------------------------------------------------------
 
+    void CheckAssetFile(AssetFileAttribute file, string name, YamlNode at, FileCtx f, string what)
+    {
+        var folder = file.Folder;
+        if (name.Length == 0)
+            return; // "no file" is the component's own business (it says so when it wakes)
+        var dir = Path.GetFullPath(Path.Combine(assetsRoot, folder));
+        var full = Path.GetFullPath(Path.Combine(dir, name));
+        if (Path.IsPathRooted(name) || name.Contains('\\') || !AssetPaths.IsInside(dir, full))
+            throw f.Fail(at, $"{what} names \"{name}\", which is not a file of {Display(dir)}");
+        if (!File.Exists(full))
+            throw f.Fail(at, $"{what} names \"{name}\", but there is no file {Display(full)}");
+        Track(full);
+        string? problem;
+        try
+        {
+            problem = file.Check(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{Display(full)} could not be read ({ex.Message})";
+        }
+        if (problem is not null)
+            throw f.Fail(at, $"{what} names a broken file: {problem}");
+    }
+
+    /// <summary>True for a path inside the assets folder: files named in scene data never reach beyond it.</summary>
+    public bool IsInsideAssets(string fullPath) => AssetPaths.IsInside(assetsRoot, fullPath);
+
     string PrefabPath(string name) => Path.GetFullPath(Path.Combine(assetsRoot, "prefabs", name + ".yaml"));
 
     PrefabTemplate Prefab(string name, YamlNode? at, FileCtx? from)
@@ -495,6 +529,8 @@ internal sealed class SceneParser
         if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
             throw Fail($"\"{name}\" is not a valid prefab name");
         var full = PrefabPath(name);
+        if (!IsInsideAssets(full))
+            throw Fail($"\"{name}\" is not a valid prefab name");
         if (prefabCache.TryGetValue(full, out var cached))
             return cached;
         if (!File.Exists(full))

@@ -9,6 +9,8 @@ internal sealed class MemberSlot
     public required string Name;
     public required Type Type;
     public required Action<object, object?> Set;
+    /// <summary>Set for a string member that names a data file of the assets.</summary>
+    public AssetFileAttribute? AssetFile;
 }
 
 /// <summary>
@@ -134,7 +136,7 @@ internal static class SceneTypes
                 if (!serialized || result.ContainsKey(f.Name))
                     continue;
                 var field = f;
-                result[f.Name] = new MemberSlot { Name = f.Name, Type = f.FieldType, Set = field.SetValue };
+                result[f.Name] = new MemberSlot { Name = f.Name, Type = f.FieldType, Set = field.SetValue, AssetFile = f.GetCustomAttribute<AssetFileAttribute>() };
             }
             foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
@@ -143,7 +145,7 @@ internal static class SceneTypes
                 if (p.IsDefined(typeof(RuntimeOnlyAttribute), inherit: true) || typeof(Delegate).IsAssignableFrom(p.PropertyType))
                     continue;
                 var prop = p;
-                result[p.Name] = new MemberSlot { Name = p.Name, Type = p.PropertyType, Set = prop.SetValue };
+                result[p.Name] = new MemberSlot { Name = p.Name, Type = p.PropertyType, Set = prop.SetValue, AssetFile = p.GetCustomAttribute<AssetFileAttribute>() };
             }
         }
         // Properties of the engine's base classes that scene files commonly set.

@@ -12,7 +12,8 @@ namespace HollowHouse.Game;
 /// </summary>
 public sealed class HouseBuilder : Behaviour
 {
-    /// <summary>File name of the plan under assets/houses/ ("houseA.txt").</summary>
+    /// <summary>File name of the plan under assets/houses/ ("houseA.txt"); scene files are checked against it as they load.</summary>
+    [AssetFile("houses", Checker = typeof(HousePlan))]
     public string Plan = "";
 
     /// <summary>Warm light of the ceiling lamps.</summary>
@@ -45,11 +46,10 @@ public sealed class HouseBuilder : Behaviour
             Log.Error($"The house \"{GameObject.Name}\" names no floor plan; nothing was built.");
             return;
         }
-        var path = PlanPath(World, Plan);
         HouseLayout layout;
         try
         {
-            layout = HouseLayout.Build(HousePlan.Load(path));
+            layout = HouseLayout.Build(HousePlan.Load(PlanPath(World, Plan)));
         }
         catch (HousePlanException ex)
         {
@@ -63,7 +63,12 @@ public sealed class HouseBuilder : Behaviour
     public static string PlanPath(World world, string file)
     {
         var root = world.Services.TryGet<SceneFiles>(out var files) ? files.AssetsRoot : SceneFiles.DefaultAssetsRoot;
-        return Path.Combine(root, "houses", file);
+        var houses = Path.GetFullPath(Path.Combine(root, "houses"));
+        var full = Path.GetFullPath(Path.Combine(houses, file));
+        // a plan named by code, not by a checked scene file, still cannot reach outside the assets
+        if (Path.IsPathRooted(file) || !AssetPaths.IsInside(houses, full))
+            throw new HousePlanException(file, 0, $"\"{file}\" is not a file of {houses}");
+        return full;
     }
 
     /// <summary>Creates the objects of a layout under this object (its transform is the plan's origin).</summary>

@@ -156,7 +156,30 @@ public sealed class HousePlan
         {
             throw new HousePlanException(path, 0, $"the floor plan could not be read ({ex.Message})");
         }
+        if (text.Contains('\0'))
+            throw new HousePlanException(path, 0, "the floor plan is not a text file");
         return Parse(text, path);
+    }
+
+    /// <summary>The scene loader's check of a plan named in a scene file: null when it builds, else the problem with its file and line.</summary>
+    public static string? CheckFile(string path)
+    {
+        try
+        {
+            HouseLayout.Build(Load(path));
+            return null;
+        }
+        catch (HousePlanException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    /// <summary>Text from the file as it is quoted in a message: short, and without control characters.</summary>
+    static string Shown(string text)
+    {
+        var clean = new string(text.Select(c => char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' ? '?' : c).ToArray());
+        return clean.Length <= 80 ? clean : clean[..80] + "…";
     }
 
     public static HousePlan Parse(string text, string file)
@@ -182,7 +205,7 @@ public sealed class HousePlan
                 {
                     char ch = row[c];
                     if (!IsKnownCell(ch))
-                        throw new HousePlanException(file, lineNo, $"unknown cell '{ch}' in column {c + 1} (see the legend at the top of the file)");
+                        throw new HousePlanException(file, lineNo, $"unknown cell '{Shown(ch.ToString())}' in column {c + 1} (see the legend at the top of the file)");
                 }
                 if (current.Rows.Count > 0 && lineNo != current.FirstLine + current.Rows.Count)
                     throw new HousePlanException(file, lineNo, $"the rows of floor \"{current.Name}\" must be one block without blank or comment lines between them");
@@ -193,7 +216,7 @@ public sealed class HousePlan
             if (line.Length == 0) continue;
             int colon = line.IndexOf(':');
             if (colon <= 0)
-                throw new HousePlanException(file, lineNo, $"expected \"key: value\", a grid row starting with '|' or a comment starting with '#', got \"{line}\"");
+                throw new HousePlanException(file, lineNo, $"expected \"key: value\", a grid row starting with '|' or a comment starting with '#', got \"{Shown(line)}\"");
             var key = line[..colon].Trim().ToLowerInvariant();
             var value = line[(colon + 1)..].Trim();
             if (current != null && key != "floor")
