@@ -298,22 +298,34 @@ public sealed class DesktopGame
     /// missing or broken half way through an evening's play is a worse way to learn it. The parsed files
     /// are kept, so the later loads do not read them again.
     /// </summary>
-    private static void CheckBuildList(World world, string assetsRoot)
+    private void CheckBuildList(World world, string assetsRoot)
     {
         var sw = Stopwatch.StartNew();
-        var files = world.Services.TryGet<SceneFiles>(out var f) ? f : null;
-        foreach (var name in world.BuildList)
+        var list = world.BuildList;
+        foreach (var name in list) RequireScene(world, name, assetsRoot);
+        if (!world.Services.TryGet<SceneFiles>(out var files) || files == null) return;
+        // the scene shown first is parsed here with its assets and kept for its load; the others are
+        // checked meanwhile on worker threads, as the first one mostly waits for the sound bank
+        var first = _o.Level != null ? LevelSceneName : list.Count > 0 ? list[0] : null;
+        var others = list.Where(n => n != first).Select(n => Task.Run(() => files.CheckFile(n))).ToArray();
+        if (first != null) files.Preload(world, first);
+        try
         {
-            RequireScene(world, name, assetsRoot);
-            files?.Preload(world, name);
+            Task.WaitAll(others);
         }
-        world.Log.Info($"Scene files of the build list checked ({world.BuildList.Count} scenes, {sw.Elapsed.TotalMilliseconds:0} ms).");
+        catch (AggregateException)
+        {
+            // the first broken scene in build-list order is the one reported
+        }
+        foreach (var t in others)
+            if (t.Exception?.InnerException is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        world.Log.Info($"Scene files of the build list checked ({list.Count} scenes, {sw.Elapsed.TotalMilliseconds:0} ms).");
     }
 
     /// <summary>A scene change that fails in play: the error screen in its place, and the sentence on standard error and in the log.</summary>
     private void ShowSceneError(World world, Scene scene, SceneFileException failure)
     {
-        var sentence = $"The scene \"{scene.Name}\" cannot be loaded because a scene file is broken: {failure.Message}";
+        var sentence = $"The scene \"{scene.Name}\" cannot be loaded: {failure.Message}";
         try
         {
             _err.WriteLine($"HollowHouse: {sentence}");

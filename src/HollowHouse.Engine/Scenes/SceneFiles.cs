@@ -106,6 +106,27 @@ public sealed class SceneFiles : ISceneProvider
             Definition(name, ResolverFor(world));
     }
 
+    /// <summary>
+    /// Parses and checks the file of scene <paramref name="name"/> (its includes, prefabs and data files,
+    /// not the asset names) with a parser of its own: safe on a worker thread while the main thread
+    /// loads another scene. Throws <see cref="SceneFileException"/>.
+    /// </summary>
+    public void CheckFile(string name)
+    {
+        if (codeScenes.ContainsKey(name))
+            return;
+        var parser = new SceneParser(AssetsRoot, null);
+        if (yamlScenes.TryGetValue(name, out var text))
+        {
+            parser.ParseScene(text.Yaml, text.Display, ScenesFolder);
+            return;
+        }
+        var path = ScenePath(name);
+        if (!IsPlainName(name) || !File.Exists(path))
+            throw new SceneFileException(new SourceLocation(parser.Display(path), 0, 0), $"scene \"{name}\" has no file (looked for {parser.Display(path)})");
+        parser.ParseSceneFile(path);
+    }
+
     /// <summary>Parses and checks scene <paramref name="name"/> without creating anything; throws <see cref="SceneFileException"/>.</summary>
     public void Validate(string name, IAssetResolver? assets = null) => Definition(name, assets ?? Assets, useCache: false);
 

@@ -24,6 +24,20 @@ public static class GameProcess
 
     public static string BrokenAssets => Path.Combine(TestDir, "Fixtures", "broken");
 
+    /// <summary>The game's own assets, as copied beside the tests.</summary>
+    public static string ShippedAssets => Path.Combine(TestDir, "assets");
+
+    /// <summary>A copy of a folder (the shipped assets, to spoil one file of them).</summary>
+    public static string CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        return to;
+    }
+
     /// <summary>A temporary folder that is removed when disposed.</summary>
     public sealed class Scratch : IDisposable
     {
@@ -48,8 +62,14 @@ public static class GameProcess
     /// Runs the game with <paramref name="args"/> plus a data folder and a dev log inside
     /// <paramref name="scratch"/>. <paramref name="environment"/> entries with a null value are removed.
     /// </summary>
+    /// <remarks>
+    /// <paramref name="actWhen"/> runs an action once the dev log holds a text (to spoil a file while the
+    /// game runs, say); <paramref name="asUser"/> runs the game under that user id, for the cases where
+    /// root's disregard of permissions would hide what a player meets.
+    /// </remarks>
     public static GameRun Run(Scratch scratch, IEnumerable<string> args, TimeSpan? timeout = null,
-        IDictionary<string, string?>? environment = null, bool addLogAndData = true, (string LogText, int Signal)? signalWhen = null)
+        IDictionary<string, string?>? environment = null, bool addLogAndData = true, (string LogText, int Signal)? signalWhen = null,
+        (string LogText, Action Act)? actWhen = null, int? asUser = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -64,6 +84,17 @@ public static class GameProcess
         {
             psi.FileName = "dotnet";
             psi.ArgumentList.Add(Path.Combine(TestDir, "HollowHouse.dll"));
+        }
+        if (asUser is { } uid)
+        {
+            // setpriv runs the program as given: the game's own command line follows it
+            var program = psi.FileName;
+            psi.FileName = "setpriv";
+            psi.ArgumentList.Insert(0, $"--reuid={uid}");
+            psi.ArgumentList.Insert(1, $"--regid={uid}");
+            psi.ArgumentList.Insert(2, "--clear-groups");
+            psi.ArgumentList.Insert(3, "--");
+            psi.ArgumentList.Insert(4, program);
         }
         var log = scratch.PathOf("dev.log");
         if (addLogAndData)
@@ -99,6 +130,13 @@ public static class GameProcess
             while (!p.HasExited && DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains(sw.LogText)))
                 Thread.Sleep(50);
             if (!p.HasExited) Assert.Equal(0, Kill(p.Id, sw.Signal));
+        }
+        if (actWhen is { } aw)
+        {
+            var until = DateTime.UtcNow + limit;
+            while (!p.HasExited && DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains(aw.LogText)))
+                Thread.Sleep(20);
+            if (!p.HasExited) aw.Act();
         }
         if (!p.WaitForExit(limit))
         {

@@ -41,6 +41,9 @@ public class SceneFileErrorTests
                   - SceneProbe:
                       Mood: Sleepy
             """);
+        tree.Write("data/good.txt", "all fine\n");
+        tree.Write("data/broken.txt", "fine\nbad\n");
+        tree.Write("outside.yaml", "objects:\n  - name: Outside\n");
         tree.Write("scenes/loop-a.yaml", "include: loop-b.yaml\n");
         tree.Write("scenes/loop-b.yaml", "include: loop-a.yaml\n");
         return tree;
@@ -229,6 +232,46 @@ public class SceneFileErrorTests
             "assets/scenes/T.yaml:"
         },
         {
+            "empty file",
+            "",
+            "assets/scenes/T.yaml:1: the scene file is empty (a scene lists its objects under \"objects:\")"
+        },
+        {
+            "only comments",
+            "# to do\n\n",
+            "assets/scenes/T.yaml:1: the scene file is empty (a scene lists its objects under \"objects:\")"
+        },
+        {
+            "include outside the assets folder",
+            "objects:\n  - name: A\n  - include: ../../outside.yaml\n",
+            "assets/scenes/T.yaml:3: included file \"../../outside.yaml\" is outside the assets folder assets"
+        },
+        {
+            "include by absolute path",
+            "include: /etc/hostname\n",
+            "assets/scenes/T.yaml:1: included file \"/etc/hostname\" is outside the assets folder assets"
+        },
+        {
+            "data file above its folder",
+            "objects:\n  - components:\n      - SceneDataUser: {File: ../scenes/T.yaml}\n",
+            "assets/scenes/T.yaml:3: field \"File\" of SceneDataUser names \"../scenes/T.yaml\", which is not a file of assets/data"
+        },
+        {
+            "data file by absolute path",
+            "objects:\n  - components:\n      - SceneDataUser: {File: /etc/hostname}\n",
+            "assets/scenes/T.yaml:3: field \"File\" of SceneDataUser names \"/etc/hostname\", which is not a file of assets/data"
+        },
+        {
+            "data file missing",
+            "objects:\n  - components:\n      - SceneDataUser: {File: gone.txt}\n",
+            "assets/scenes/T.yaml:3: field \"File\" of SceneDataUser names \"gone.txt\", but there is no file assets/data/gone.txt"
+        },
+        {
+            "data file its checker refuses",
+            "objects:\n  - components:\n      - SceneDataUser:\n          File: broken.txt\n",
+            "assets/scenes/T.yaml:4: field \"File\" of SceneDataUser names a broken file: broken.txt:2: \"bad\" is not allowed"
+        },
+        {
             "field set twice",
             "objects:\n  - components:\n      - SceneProbe:\n          Count: 1\n          Count: 2\n",
             "assets/scenes/T.yaml:"
@@ -275,5 +318,35 @@ public class SceneFileErrorTests
         var ex = Assert.Throws<SceneFileException>(() => files.Validate("Nowhere"));
         Assert.Equal("assets/scenes/Nowhere.yaml: scene \"Nowhere\" has no file (looked for assets/scenes/Nowhere.yaml)", ex.Message);
         Assert.False(files.HasScene("Nowhere"));
+    }
+
+    [Fact]
+    public void A_good_data_file_loads_and_is_read_again_when_it_changes()
+    {
+        using var tree = Tree();
+        tree.Write("scenes/T.yaml", "objects:\n  - components:\n      - SceneDataUser: {File: good.txt}\n");
+        using var world = new World();
+        var files = tree.Files(world, ["T"]);
+        world.ReplaceScene("T");
+        Assert.Equal("good.txt", world.FindObjectsOfType<SceneDataUser>().Single().File);
+
+        // the cached scene is checked again once its data file has been spoilt
+        tree.Write("data/good.txt", "bad\n");
+        File.SetLastWriteTimeUtc(Path.Combine(tree.Root, "data/good.txt"), DateTime.UtcNow.AddMinutes(1));
+        Assert.Throws<SceneFileException>(() => world.ReplaceScene("T"));
+    }
+}
+
+/// <summary>A component naming a data file of assets/data, whose lines may not say "bad".</summary>
+public sealed class SceneDataUser : Behaviour
+{
+    [AssetFile("data", Checker = typeof(SceneDataUser))]
+    public string File = "";
+
+    public static string? CheckFile(string path)
+    {
+        var lines = System.IO.File.ReadAllLines(path);
+        var i = Array.IndexOf(lines, "bad");
+        return i < 0 ? null : $"{Path.GetFileName(path)}:{i + 1}: \"bad\" is not allowed";
     }
 }
