@@ -43,7 +43,7 @@ namespace HollowHouse.Engine;
 /// Type rules. A key holds one value of one type; setting a key with another type replaces it. Reading
 /// is forgiving where a hand-edited file is: an int reads a whole float or a string holding a whole
 /// number as that number, a float reads an int or a numeric string. Any other mismatch gives the
-/// caller's default and is reported once per key.
+/// caller's default and is reported once per key; the TryGet forms ask without a report.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -149,48 +149,78 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        if (!entries.TryGetValue(key, out var e))
-            return defaultValue;
-        switch (e.Kind)
-        {
-            case Kind.Int:
-                return e.Int;
-            case Kind.Float when WholeInt(e.Float, out var whole):
-                return whole;
-            case Kind.String when int.TryParse(e.String!.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed):
-                return parsed;
-            case Kind.String when double.TryParse(e.String!.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && WholeInt(d, out var wholeText):
-                return wholeText;
-        }
-        Mismatch(key, e, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        if (TryGetInt(key, out var value))
+            return value;
+        if (entries.TryGetValue(key, out var e))
+            Mismatch(key, e, "a whole number", defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        if (!entries.TryGetValue(key, out var e))
-            return defaultValue;
-        switch (e.Kind)
-        {
-            case Kind.Float:
-                return e.Float;
-            case Kind.Int:
-                return e.Int;
-            case Kind.String when float.TryParse(e.String!.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
-                return f;
-        }
-        Mismatch(key, e, "a number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        if (TryGetFloat(key, out var value))
+            return value;
+        if (entries.TryGetValue(key, out var e))
+            Mismatch(key, e, "a number", defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        if (!entries.TryGetValue(key, out var e))
-            return defaultValue;
-        if (e.Kind == Kind.String)
-            return e.String!;
-        Mismatch(key, e, "a text", "\"" + defaultValue + "\"");
+        if (TryGetString(key, out var value))
+            return value;
+        if (entries.TryGetValue(key, out var e))
+            Mismatch(key, e, "a text", "\"" + defaultValue + "\"");
         return defaultValue;
+    }
+
+    /// <summary>The value as a whole number (an int, a whole float, a text holding one); false, and no warning, otherwise.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        value = 0;
+        if (!entries.TryGetValue(key, out var e))
+            return false;
+        switch (e.Kind)
+        {
+            case Kind.Int:
+                value = e.Int;
+                return true;
+            case Kind.Float:
+                return WholeInt(e.Float, out value);
+            default:
+                if (int.TryParse(e.String!.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+                    return true;
+                return double.TryParse(e.String!.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && WholeInt(d, out value);
+        }
+    }
+
+    /// <summary>The value as a number (a float, an int, a numeric text); false, and no warning, otherwise.</summary>
+    public bool TryGetFloat(string key, out float value)
+    {
+        value = 0;
+        if (!entries.TryGetValue(key, out var e))
+            return false;
+        switch (e.Kind)
+        {
+            case Kind.Float:
+                value = e.Float;
+                return true;
+            case Kind.Int:
+                value = e.Int;
+                return true;
+            default:
+                return float.TryParse(e.String!.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        }
+    }
+
+    /// <summary>The value when it is a text; false, and no warning, otherwise.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        value = "";
+        if (!entries.TryGetValue(key, out var e) || e.Kind != Kind.String)
+            return false;
+        value = e.String!;
+        return true;
     }
 
     static bool WholeInt(double value, out int whole)

@@ -22,9 +22,9 @@ public static class StoredValues
     public static bool ReadBool(PreferenceStore prefs, string key, bool fallback)
     {
         if (!prefs.HasKey(key)) return fallback;
-        var text = prefs.GetString(key, "\0").Trim();
-        if (text != "\0")
+        if (prefs.TryGetString(key, out var stored))
         {
+            var text = stored.Trim();
             if (bool.TryParse(text, out bool b)) return b;
             if (text is "on" or "yes") return true;
             if (text is "off" or "no") return false;
@@ -37,13 +37,10 @@ public static class StoredValues
     {
         value = 0;
         if (!prefs.HasKey(key)) return false;
-        const int noInt = int.MinValue + 7;
-        int i = prefs.GetInt(key, noInt);
-        if (i != noInt) { value = i; return true; }
-        float f = prefs.GetFloat(key, float.NaN);
-        if (float.IsFinite(f)) { value = f; return true; }
-        var s = prefs.GetString(key, "");
-        if (float.TryParse(s.Trim().TrimEnd('%'), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f))
+        // the store's own reading first (it takes numbers however they were written), without its warning
+        if (prefs.TryGetFloat(key, out var f) && float.IsFinite(f)) { value = f; return true; }
+        if (prefs.TryGetString(key, out var s) &&
+            float.TryParse(s.Trim().TrimEnd('%'), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f))
         {
             value = f;
             return true;

@@ -14,9 +14,9 @@ namespace HollowHouse.Desktop.Tests.Playthrough;
 public class LevelOneWindowRunTests
 {
     private const string Script = """
-        wait 1
+        waitfor PlayButton 60
         click PlayButton           # the main menu goes on to the level selection after a moment
-        wait 4
+        waitfor Level1 60          # a busy machine takes longer than usual to show it
         click Level1               # the only night open on a fresh save
         wait 4                     # the loading screen shows an advertisement, which holds the game
         press ESCAPE               # closing it lets the level load

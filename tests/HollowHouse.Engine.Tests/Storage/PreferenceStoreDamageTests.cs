@@ -105,6 +105,19 @@ public class PreferenceStoreDamageTests
         Assert.Equal(reads, new PreferenceStore(dir.Path, _ => { }).GetInt("Levels", 0));
     }
 
+    [Fact]
+    public void Settings_read_in_whatever_form_they_were_written_raise_no_warning()
+    {
+        using var dir = new TempDir();
+        System.IO.File.WriteAllText(PrefsFile(dir), File("\"volume\": {\"float\": 0.5}, \"vsync\": {\"string\": \"on\"}, \"bob\": {\"int\": 0}"));
+        var store = new PreferenceStore(dir.Path, w => Assert.Fail(w));
+        Assert.Equal(0.5f, StoredValues.ReadFloat(store, "volume", 1f, 0f, 1f));
+        Assert.True(StoredValues.ReadBool(store, "vsync", false));
+        Assert.False(StoredValues.ReadBool(store, "bob", true));
+        Assert.False(store.TryGetInt("volume", out _));
+        Assert.False(store.TryGetString("bob", out _));
+    }
+
     /// <summary>(how the folder is spoilt, the reason said)</summary>
     public static TheoryData<string, string> Unwritable => new()
     {
