@@ -306,7 +306,7 @@ public sealed class DesktopGame
         if (!world.Services.TryGet<SceneFiles>(out var files) || files == null) return;
         // the scene shown first is parsed here with its assets and kept for its load; the others are
         // checked meanwhile on worker threads, as the first one mostly waits for the sound bank
-        var first = _o.Level != null ? LevelSceneName : list.Count > 0 ? list[0] : null;
+        var first = _o.Level != null ? _hooks.LevelScene : list.Count > 0 ? list[0] : null;
         var others = list.Where(n => n != first).Select(n => Task.Run(() => files.CheckFile(n))).ToArray();
         if (first != null) files.Preload(world, first);
         try

@@ -96,7 +96,7 @@ public class CommandLineTests
     public void A_huge_value_is_quoted_back_cut_short()
     {
         var value = new string('9', 10_000_000);
-        var error = CommandLine.Parse(["--width", value]).Error!;
+        var error = CommandLine.Parse(["--width", value], Levels).Error!;
         Assert.Contains("not \"" + new string('9', Quoted.Limit) + "…\"", error);
         Assert.True(error.Length < 200, error.Length.ToString());
     }
