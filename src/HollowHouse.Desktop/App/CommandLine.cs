@@ -28,6 +28,9 @@ public sealed record AppOptions
     public string? AssetsDir { get; init; }
     /// <summary>Write every sound as a WAV file into this folder, then quit.</summary>
     public string? ExportSoundsDir { get; init; }
+    /// <summary>True: the offline ad stand-ins fill every request with a placeholder ad that shows and
+    /// closes. False (the default): they behave as services without a network and nothing shows.</summary>
+    public bool PlaceholderAds { get; init; }
     public bool Help { get; init; }
 }
 
@@ -74,6 +77,7 @@ public static class CommandLine
         new("--bench-warmup", "N", $"frames played before --bench measures (default {AppOptions.DefaultBenchWarmup})"),
         new("--assets", "DIR", "development: read scenes and prefabs from DIR instead of the shipped assets"),
         new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR, print each one's length, peak and loudness, and quit"),
+        new("--ads", "MODE", "advertising: offline (the default: no ad network, nothing shows) or placeholder (stand-in ads that show and close)"),
         new("--help", null, "show this text"),
     ];
 
@@ -194,6 +198,11 @@ public static class CommandLine
                     break;
                 case "--export-sounds":
                     o = o with { ExportSoundsDir = value };
+                    break;
+                case "--ads":
+                    if (value is not ("offline" or "placeholder"))
+                        return Fail($"The option --ads takes offline or placeholder, not \"{value}\".");
+                    o = o with { PlaceholderAds = value == "placeholder" };
                     break;
                 case "--help":
                     o = o with { Help = true };

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using HollowHouse.Desktop.Input;
 using HollowHouse.Desktop.Rendering;
 using HollowHouse.Engine;
+using HollowHouse.Engine.Ads;
 using Raylib_cs;
 
 namespace HollowHouse.Desktop.App;
@@ -227,6 +228,11 @@ public sealed class DesktopGame
         // a scripted run never starts other programs: addresses are recorded and logged instead
         if (!_o.Headless && script == null) app.Launcher = new DesktopUrlLauncher();
         EngineSystems.Boot(world);
+        if (_o.PlaceholderAds)
+        {
+            AdStandIns.UsePlaceholders(world);
+            world.Log.Info("Advertising: placeholder stand-ins that fill every request.");
+        }
         var input = InputSystem.Of(world);
         input.UseBindingStorage(k => prefs.HasKey(k) ? prefs.GetString(k) : null, prefs.SetString, prefs.DeleteKey);
 

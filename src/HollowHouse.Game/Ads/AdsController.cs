@@ -13,6 +13,9 @@ namespace HollowHouse.Game;
 /// <para>The ad-unit and game ids are editor-set values of the scene that holds the controller; nothing is
 /// built into the code. The display service's end of initialisation arrives on a worker thread: it is
 /// posted to the world's main-thread dispatcher and acts at the start of the next frame.</para>
+/// <para>Consent is the player's: the controller reads "GDPRConsent" and never writes it. Until the
+/// consent panel has stored an answer every display request is non-personalised and the video service
+/// hears "false". Every request and every show is written to the development log with its "npa" value.</para>
 /// <para>Only the first controller runs. A copy placed in a scene that is entered again later (the main
 /// menu is visited many times in one run) removes itself at creation instead of piling up another
 /// surviving controller that initialises both services again each visit.</para>
@@ -71,9 +74,45 @@ public class AdsController : Behaviour, IAdvertising
     protected override void Start()
     {
         if (_duplicate) return;
-        Prefs.SetInt(PrefKeys.GDPRConsent, 1);
+        // The player's own choice only: without one the video service hears "false" and every display
+        // request asks for non-personalised ads. The choice itself is stored by the consent panel.
+        SendConsent(StoredConsent() == true);
         var dispatcher = World.Dispatcher;
         Display.Initialize(_ => dispatcher.Post(OnDisplayServiceReady));
+    }
+
+    /// <summary>The player's stored answer: true for yes, false for no, null while none is stored (a
+    /// value other than 0 or 1 is no answer either).</summary>
+    public static bool? StoredConsent()
+    {
+        if (!Prefs.HasKey(PrefKeys.GDPRConsent)) return null;
+        return Prefs.GetInt(PrefKeys.GDPRConsent, -1) switch
+        {
+            1 => true,
+            0 => false,
+            _ => null,
+        };
+    }
+
+    /// <summary>The "npa" extra that the stored consent calls for: "0" only after a yes.</summary>
+    public static string NonPersonalisedValue() => Prefs.GetInt(PrefKeys.GDPRConsent, 0) == 1 ? "0" : "1";
+
+    /// <summary>
+    /// Called after the player's answer has been stored (and passed on with <see cref="GDPRConsentYES"/>
+    /// or <see cref="GDPRConsentNO"/>): a waiting interstitial that was requested under the other answer is
+    /// replaced, so a "no" is never followed by a personalised ad loaded before it. One on screen is left
+    /// to close.
+    /// </summary>
+    public void FollowStoredConsent()
+    {
+        var current = adInterstitial;
+        if (current == null || current.State is AdState.Showing or AdState.Destroyed) return;
+        if (current.LastRequest?.Extra(NonPersonalisedExtra) == NonPersonalisedValue()) return;
+        current.OnAdLoaded -= HandleOnAdLoaded;
+        current.OnAdOpening -= HandleOnAdOpening;
+        current.OnAdClosed -= HandleOnAdClosed;
+        current.Destroy();
+        RequestInterstitialAd();
     }
 
     /// <summary>Runs on the main thread, handed over from the service's worker thread.</summary>
@@ -96,21 +135,45 @@ public class AdsController : Behaviour, IAdvertising
     public void RequestInterstitialAd()
     {
         adInterstitial = Display.CreateInterstitial(qernoInterstitialId);
-        adInterstitial.LoadAd(AdRequestBuild());
+        var request = AdRequestBuild();
+        LogRequest("interstitial", request);
+        adInterstitial.LoadAd(request);
         adInterstitial.OnAdLoaded += HandleOnAdLoaded;
         adInterstitial.OnAdOpening += HandleOnAdOpening;
         adInterstitial.OnAdClosed += HandleOnAdClosed;
     }
 
     /// <summary>Every display-ad request: child-directed, and personalised only with stored consent.</summary>
-    private AdRequest AdRequestBuild()
-    {
-        int consent = Prefs.GetInt(PrefKeys.GDPRConsent, 0);
-        return new AdRequest.Builder()
+    private AdRequest AdRequestBuild() =>
+        new AdRequest.Builder()
             .TagForChildDirectedTreatment(true)
-            .AddExtra(NonPersonalisedExtra, consent == 1 ? "0" : "1")
+            .AddExtra(NonPersonalisedExtra, NonPersonalisedValue())
             .Build();
+
+    private void LogRequest(string kind, AdRequest request) =>
+        Log.Info($"ad request: {kind}, npa={request.Extra(NonPersonalisedExtra)}, " +
+                 (request.ChildDirectedTreatment == true ? "child-directed" : "not child-directed"));
+
+    private void LogShow(string kind, bool shown) =>
+        Log.Info($"ad show: {kind}, npa={NonPersonalisedValue()}" + (shown ? "" : ", nothing to show"));
+
+    /// <summary>Asks the display service to show the current interstitial, loaded or not.</summary>
+    private void ShowInterstitial()
+    {
+        adInterstitial?.Show();
+        LogShow("interstitial", adInterstitial?.State == AdState.Showing);
     }
+
+    /// <summary>Asks the video service to show its default placement, ready or not.</summary>
+    private void ShowVideo()
+    {
+        bool ready = Video.IsReady();
+        Video.Show();
+        LogShow("video", ready);
+    }
+
+    /// <summary>Whether the video service has a video ready to show now.</summary>
+    public bool IsVideoReady() => Video.IsReady();
 
     public void DestroyInterstitialAd() => adInterstitial?.Destroy();
 
@@ -118,7 +181,9 @@ public class AdsController : Behaviour, IAdvertising
     public void RequestBannerAd()
     {
         adBanner = Display.CreateBanner(qernoBannerId, AdSize.SmartBanner, AdPosition.Bottom);
-        adBanner.LoadAd(AdRequestBuild());
+        var request = AdRequestBuild();
+        LogRequest("banner", request);
+        adBanner.LoadAd(request);
     }
 
     public void ShowBanner() => adBanner?.Show();
@@ -130,15 +195,15 @@ public class AdsController : Behaviour, IAdvertising
     /// <summary>Interstitial first; the video service when none is loaded (without asking whether it is ready).</summary>
     public void ShowInterstitialAd()
     {
-        if (InterstitialLoaded) adInterstitial!.Show();
-        else Video.Show();
+        if (InterstitialLoaded) ShowInterstitial();
+        else ShowVideo();
     }
 
     /// <summary>Video first; the interstitial when no video is ready (without asking whether it is loaded).</summary>
     public void ShowVidraAd()
     {
-        if (Video.IsReady()) Video.Show();
-        else adInterstitial?.Show();
+        if (Video.IsReady()) ShowVideo();
+        else ShowInterstitial();
     }
 
     /// <summary>Video preferred, interstitial second, nothing when neither is there.</summary>
@@ -146,8 +211,8 @@ public class AdsController : Behaviour, IAdvertising
     {
         bool video = Video.IsReady();
         bool interstitial = InterstitialLoaded;
-        if (video) Video.Show();
-        else if (interstitial) adInterstitial!.Show();
+        if (video) ShowVideo();
+        else if (interstitial) ShowInterstitial();
     }
 
     /// <summary>Interstitial preferred, video second, with development log lines.</summary>
@@ -158,21 +223,22 @@ public class AdsController : Behaviour, IAdvertising
         if (video && !interstitial)
         {
             Log.Info("1");
-            Video.Show();
+            ShowVideo();
         }
         else if (!video && interstitial)
         {
-            adInterstitial!.Show();
+            ShowInterstitial();
             Log.Info("2");
         }
         else if (video && interstitial)
         {
             Log.Info("3");
-            adInterstitial!.Show();
+            ShowInterstitial();
         }
     }
 
-    /// <summary>Passes the player's yes to personalised ads to the video service.</summary>
+    /// <summary>Passes the player's yes to personalised ads to the video service. The answer itself is
+    /// stored by the consent panel; this controller never writes it.</summary>
     public void GDPRConsentYES() => SendConsent(true);
 
     /// <summary>Passes the player's no to the video service.</summary>

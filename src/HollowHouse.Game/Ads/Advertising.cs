@@ -8,6 +8,9 @@ public interface IAdvertising
     void ShowInterstitialAd();
 
     void ShowVidraAd();
+
+    /// <summary>Whether a video can be shown now (the rewarded-video offer is made only then).</summary>
+    bool IsVideoReady();
 }
 
 /// <summary>

@@ -74,6 +74,14 @@ public class MainMenuHandler : Behaviour
     {
         AppServices.Of(World).UnlockPointer();
         SoundManager.Instance?.PlayBackgroundMusic(Clips?.MainMenuClip);
+        ShowPlayerName();
+    }
+
+    /// <summary>Writes the stored player name into <see cref="NameText"/> (the change-name panel calls it
+    /// again when the name changes).</summary>
+    public void ShowPlayerName()
+    {
+        if (NameText != null) NameText.Content = PlayerProfile.Name(Prefs.Store);
     }
 
     // ---- panels ----

@@ -204,21 +204,36 @@ public class EixtManager : Behaviour
     public void ExitYesBtn() => AppServices.Of(World).Quit();
 }
 
-/// <summary>The change-name panel: an empty name shows the warning, a typed one closes the panel.</summary>
+/// <summary>
+/// The change-name panel: a name that is empty (or only spaces) shows the warning; a typed one is kept
+/// under "PlayerName" for the main menu and the leaderboard, and the panel closes. The field opens with
+/// the name kept so far.
+/// </summary>
 public class ChangeNameHandler : Behaviour
 {
     public Text? InputText;
     public Text? WarningText;
     public GameObject? ChangeNamePannel;
 
+    private InputField? Field => InputText?.GetComponentInParent<InputField>();
+
+    protected override void OnEnable()
+    {
+        var field = Field;
+        if (field != null && Prefs.HasKey(PlayerProfile.NameKey)) field.Text = PlayerProfile.Name(Prefs.Store);
+    }
+
     public void SetNamePannel()
     {
-        if (string.IsNullOrEmpty(InputText?.text))
+        var name = PlayerProfile.Clean(InputText?.text);
+        if (name == null)
         {
             WarningText?.GameObject.SetActive(true);
             return;
         }
         WarningText?.GameObject.SetActive(false);
+        Prefs.SetString(PlayerProfile.NameKey, name);
+        MenuChain.Menu(World)?.ShowPlayerName();
         CloseNamePannel();
     }
 

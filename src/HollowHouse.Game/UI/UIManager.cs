@@ -281,9 +281,16 @@ public class UIManager : Behaviour
     /// <summary>Starts the eye-opening sequence (for the scene to bind).</summary>
     public void StartEyeOpener() => StartCoroutine(EyeOpener());
 
-    // L.
+    // L. Only a video that can be shown is offered: with none ready (no ad network, or no advertising
+    // controller) the time that ran out fails the level as the refusal would.
     private void OfferVideoForTime()
     {
+        if (Ads?.IsVideoReady() != true)
+        {
+            Log.Info("No video is ready: the offer of more time is not made.");
+            OnLevelFailedPannelShow();
+            return;
+        }
         SetControlsCanvas(false);
         if (WatchVideoPannel == null) return;
         WatchVideoPannel.SetActive(true);

@@ -48,6 +48,14 @@ public class CommandLineTests
     public void Window_mode(string[] args, bool fullscreen) => Assert.Equal(fullscreen, Ok(args).Fullscreen);
 
     [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--ads", "offline" }, false)]
+    [InlineData(new[] { "--ads", "placeholder" }, true)]
+    [InlineData(new[] { "--ads=placeholder" }, true)]
+    public void Placeholder_ads_only_when_asked_for(string[] args, bool placeholder) =>
+        Assert.Equal(placeholder, Ok(args).PlaceholderAds);
+
+    [Theory]
     [InlineData(new[] { "1" }, 1)]
     [InlineData(new[] { "10" }, 10)]
     [InlineData(new[] { "+4" }, 4)]
@@ -72,6 +80,8 @@ public class CommandLineTests
     [InlineData(new[] { "--level", "two" }, "--level needs a whole number, not \"two\"")]
     [InlineData(new[] { "--level", "99999999999" }, "--level needs a whole number")]
     [InlineData(new[] { "--mute=yes" }, "The option --mute takes no value.")]
+    [InlineData(new[] { "--ads", "on" }, "The option --ads takes offline or placeholder, not \"on\".")]
+    [InlineData(new[] { "--ads", "Placeholder" }, "The option --ads takes offline or placeholder")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "Choose one of --windowed and --fullscreen.")]
     [InlineData(new[] { "--fullscreen", "--windowed" }, "Choose one of --windowed and --fullscreen.")]
     [InlineData(new[] { "--bench", "--script", "s" }, "cannot run a --script")]

@@ -14,7 +14,11 @@ namespace HollowHouse.Desktop.Tests.Playthrough;
 public class LevelOneWindowRunTests
 {
     private const string Script = """
+        waitfor ConsentYesButton 60
+        wait 1                     # the card pops in
+        click ConsentYesButton     # a first start asks about personalised ads
         waitfor PlayButton 60
+        wait 1
         click PlayButton           # the main menu goes on to the level selection after a moment
         waitfor Level1 60          # a busy machine takes longer than usual to show it
         click Level1               # the only night open on a fresh save
@@ -49,7 +53,7 @@ public class LevelOneWindowRunTests
         var script = s.Write("level1.txt", Script);
         var shots = s.PathOf("shots");
         var clock = Stopwatch.StartNew();
-        var run = GameProcess.Run(s, ["--script", script, "--screenshot-dir", shots], timeout: TimeSpan.FromSeconds(120));
+        var run = GameProcess.Run(s, ["--ads", "placeholder", "--script", script, "--screenshot-dir", shots], timeout: TimeSpan.FromSeconds(120));
         clock.Stop();
 
         Assert.True(run.ExitCode == 0, run.Describe());
@@ -76,7 +80,11 @@ public class LevelOneWindowRunTests
 
         // the progress is on disk for the next start
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(s.PathOf("data"), "prefs.json")));
-        Assert.Equal(1, prefs.RootElement.GetProperty("values").GetProperty("Levels").GetProperty("int").GetInt32());
+        var values = prefs.RootElement.GetProperty("values");
+        Assert.Equal(1, values.GetProperty("Levels").GetProperty("int").GetInt32());
+        Assert.Equal(1, values.GetProperty("GDPRConsent").GetProperty("int").GetInt32());
+        Assert.Contains("\"name\":\"Player\"", values.GetProperty("leaderboard.level1").GetProperty("string").GetString());
+        Assert.Contains("info: ad request: interstitial, npa=0, child-directed", run.DevLog);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), $"the run took {clock.Elapsed.TotalSeconds:0} s");
     }
 

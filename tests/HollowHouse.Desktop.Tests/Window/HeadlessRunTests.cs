@@ -109,13 +109,14 @@ public class ShippedMenuRunTests
     {
         using var s = new GameProcess.Scratch();
         var script = s.Write("menus.txt", """
+            waitfor ConsentNoButton 30
+            wait 1                    # the card pops in
+            click ConsentNoButton  # a first start asks about personalised ads before anything else
             wait 1
             click PlayButton   # the main menu goes on to the level selection after a moment
             wait 4
             click Level1       # the only night open on a fresh save
-            wait 2             # the loading screen shows an advertisement, which holds the game
-            press ESCAPE       # closing it lets the level load
-            wait 6
+            wait 8             # no ad network: nothing holds the loading screen or the level
             """);
         var run = GameProcess.Run(s, ["--headless", "--script", script]);
 
@@ -125,6 +126,9 @@ public class ShippedMenuRunTests
             .Where(m => m.Success).Select(m => m.Groups[1].Value).ToArray();
         Assert.Equal(new[] { "MainMenu", "LevelSelection", "Loading", "GamePlay" }, scenes);
         Assert.DoesNotContain("\nerror:", run.DevLog);
+        Assert.Contains("info: ad request: interstitial, npa=1, child-directed", run.DevLog);
+        Assert.Contains("info: ad show: video, npa=1, nothing to show", run.DevLog);   // the loading screen's
+        Assert.DoesNotContain("npa=0", run.DevLog);
     }
 
     [Fact]
@@ -132,6 +136,9 @@ public class ShippedMenuRunTests
     {
         using var s = new GameProcess.Scratch();
         var script = s.Write("quit.txt", """
+            waitfor ConsentNoButton 30
+            wait 1                    # the card pops in
+            click ConsentNoButton
             wait 1
             click ExitButton
             wait 1
@@ -145,6 +152,6 @@ public class ShippedMenuRunTests
         var m = System.Text.RegularExpressions.Regex.Match(run.StdOut, @"Headless run: (\d+\.\d+) s simulated");
         Assert.True(m.Success && double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) < 10, run.StdOut);
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(s.PathOf("data/prefs.json")));
-        Assert.True(prefs.RootElement.GetProperty("values").EnumerateObject().Any(), "nothing the menu stored reached the disk");
+        Assert.Equal(0, prefs.RootElement.GetProperty("values").GetProperty("GDPRConsent").GetProperty("int").GetInt32());
     }
 }

@@ -133,6 +133,9 @@ public class WindowRunTests
     {
         using var s = new GameProcess.Scratch();
         var script = s.Write("ad.txt", """
+            waitfor ConsentNoButton 30
+            wait 1                    # the card pops in
+            click ConsentNoButton
             wait 1
             click PlayButton
             wait 6
@@ -144,7 +147,7 @@ public class WindowRunTests
             screenshot closed
             """);
         var shots = s.PathOf("shots");
-        var run = GameProcess.Run(s, ["--script", script, "--screenshot-dir", shots], timeout: TimeSpan.FromSeconds(120));
+        var run = GameProcess.Run(s, ["--ads", "placeholder", "--script", script, "--screenshot-dir", shots], timeout: TimeSpan.FromSeconds(120));
 
         Assert.True(run.ExitCode == 0, run.Describe());
         var withAd = PngImage.Load(Path.Combine(shots, "with_ad.png"));
@@ -152,6 +155,40 @@ public class WindowRunTests
         Assert.True(RedBand(withAd) > 0.8, $"no advertisement card on screen ({RedBand(withAd):P0} of its title band is red)");
         Assert.True(RedBand(closed) < 0.2, $"the advertisement is still up ({RedBand(closed):P0} of its title band is red)");
         AssertShowsAScene(Path.Combine(shots, "closed.png"), 1280, 720);
+    }
+
+    [Fact]
+    public void A_first_start_asks_about_personalised_ads_over_the_menu_and_keeps_the_answer()
+    {
+        using var s = new GameProcess.Scratch();
+        var script = s.Write("consent.txt", """
+            waitfor ConsentNoButton 30
+            wait 1
+            screenshot asked
+            click ConsentNoButton
+            wait 1
+            screenshot menu
+            click SettingsButton
+            wait 1.5
+            click ConsentSettingsButton   # the settings panel asks again
+            wait 1
+            screenshot asked_again
+            quit
+            """);
+        var shots = s.PathOf("shots");
+        var run = GameProcess.Run(s, ["--script", script, "--screenshot-dir", shots], timeout: TimeSpan.FromSeconds(90));
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var asked = PngImage.Load(Path.Combine(shots, "asked.png"));
+        var menu = PngImage.Load(Path.Combine(shots, "menu.png"));
+        var again = PngImage.Load(Path.Combine(shots, "asked_again.png"));
+        AssertShowsAScene(Path.Combine(shots, "menu.png"), 1280, 720);
+        Assert.True(Difference(asked, menu) > 5, $"the question does not cover the menu ({Difference(asked, menu):0.0})");
+        Assert.True(Difference(asked, again) < Difference(asked, menu), "the settings' Ad privacy does not bring the same question up");
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(s.PathOf("data"), "prefs.json")));
+        Assert.Equal(0, prefs.RootElement.GetProperty("values").GetProperty("GDPRConsent").GetProperty("int").GetInt32());
+        Assert.Contains("info: ad request: interstitial, npa=1, child-directed", run.DevLog);
+        Assert.DoesNotContain("npa=0", run.DevLog);
     }
 
     /// <summary>Share of strongly red pixels in the title band of an advertisement card (y 8 % to 18 %, x 10 % to 80 %).</summary>

@@ -14,6 +14,7 @@ public class AdServiceTests
         var w = new World();
         var input = ScriptedInput.Attach(w);
         var display = DisplayAdService.Of(w);
+        display.Fills = true;
         display.InitializationDelay = TimeSpan.Zero;
         display.LoadFrames = loadFrames;
         display.InterstitialCloseDelay = 0;
@@ -248,6 +249,7 @@ public class AdServiceTests
         using var w = new World();
         ScriptedInput.Attach(w);
         var video = VideoAdService.Of(w);
+        video.Fills = true;
         video.InitializationDelay = TimeSpan.Zero;
         video.LoadFrames = 4;
         video.VideoSeconds = 2;
@@ -292,5 +294,47 @@ public class AdServiceTests
         Assert.Equal(["true", "false"], video.MetaDataSet.Select(x => x.Get("consent")));
         Assert.Equal("false", video.MetaDataValue("gdpr", "consent"));
         Assert.Null(video.MetaDataValue("privacy", "consent"));
+    }
+
+    [Fact]
+    public void Without_placeholders_loads_fail_after_their_usual_delay_and_nothing_ever_shows()
+    {
+        using var w = new World();
+        ScriptedInput.Attach(w);
+        var display = DisplayAdService.Of(w);
+        var video = VideoAdService.Of(w);
+        Assert.False(display.Fills || video.Fills);        // the shipped default: no ad network
+        display.InitializationDelay = video.InitializationDelay = TimeSpan.Zero;
+        display.LoadFrames = 5;
+        video.LoadFrames = 5;
+        Initialised(w, display);
+        video.Initialize("vidra-game", testMode: false);
+        Assert.True(video.WaitForInitialization(Wait));
+
+        var ad = display.CreateInterstitial("qerno-interstitial");
+        var failures = new List<int>();
+        ad.OnAdFailedToLoad += (_, _) => failures.Add(w.Clock.FrameCount);
+        int start = w.Clock.FrameCount;
+        ad.LoadAd(new AdRequest.Builder().Build());
+        w.StepFrames(4);
+        Assert.Equal(AdState.Loading, ad.State);           // as long as a real load would take
+        w.StepFrames(60);
+        Assert.Equal([start + 5], failures);
+        Assert.Equal(AdState.FailedToLoad, ad.State);
+        Assert.False(ad.IsLoaded());
+        Assert.False(video.IsReady());
+        Assert.Contains(video.History, h => h.StartsWith("load failed video: no fill", StringComparison.Ordinal));
+
+        ad.Show();
+        video.Show();
+        Assert.False(AdOverlayHost.Of(w).IsShowing);
+        Assert.False(w.IsSuspended);
+        Assert.Equal((0, 0), (display.InterstitialsShown, video.VideosShown));
+
+        AdStandIns.UsePlaceholders(w);                     // the developer's switch brings fills back
+        var next = display.CreateInterstitial("qerno-interstitial");
+        next.LoadAd(new AdRequest.Builder().Build());
+        w.StepFrames(6);
+        Assert.True(next.IsLoaded());
     }
 }

@@ -7,7 +7,8 @@ namespace HollowHouse.Game.Tests.Extras;
 
 /// <summary>
 /// A world with the two offline advertising services tuned for tests (no waiting, loads of a few frames,
-/// a close control that works at once) and a helper to place the controller with its editor-set ids.
+/// a close control that works at once) and a helper to place the controller with its editor-set ids. The
+/// services fill with placeholder ads unless a test asks for the shipped default (no ad network).
 /// </summary>
 internal sealed class AdsStage : IDisposable
 {
@@ -22,11 +23,12 @@ internal sealed class AdsStage : IDisposable
     public DisplayAdService Display { get; }
     public VideoAdService Video { get; }
 
-    public AdsStage()
+    public AdsStage(bool placeholders = true, PreferenceStore? prefs = null)
     {
         Reset();
         World = new World();
-        Prefs = World.InstallPreferences(PreferenceStore.InMemory());
+        Prefs = World.InstallPreferences(prefs ?? PreferenceStore.InMemory());
+        AdStandIns.UsePlaceholders(World, placeholders);
         Display = DisplayAdService.Of(World);
         Video = VideoAdService.Of(World);
         Display.InitializationDelay = TimeSpan.Zero;
@@ -95,9 +97,8 @@ public sealed class AdsControllerTests : IDisposable
     public void Dispose() => _stage.Dispose();
 
     [Fact]
-    public void Start_stores_consent_initialises_both_services_and_hands_the_display_callback_to_the_main_thread()
+    public void Start_initialises_both_services_and_hands_the_display_callback_to_the_main_thread()
     {
-        _stage.Prefs.SetInt("GDPRConsent", 0); // left by an earlier run
         var ads = _stage.Place();
 
         // At creation: published, kept across scenes, the video service initialised with test mode off.
@@ -108,7 +109,6 @@ public sealed class AdsControllerTests : IDisposable
         Assert.Equal(0, _stage.Display.InitializeCalls);
 
         _stage.StartServices();
-        Assert.Equal(1, _stage.Prefs.GetInt("GDPRConsent"));
         Assert.Equal(1, _stage.Display.InitializeCalls);
         Assert.NotEqual(Environment.CurrentManagedThreadId, _stage.Display.LastCallbackThreadId);
 
@@ -124,7 +124,7 @@ public sealed class AdsControllerTests : IDisposable
         var (unit, request) = Assert.Single(_stage.Display.Requests);
         Assert.Equal(AdsStage.InterstitialUnit, unit);
         Assert.True(request.ChildDirectedTreatment);
-        Assert.Equal("0", request.Extra("npa"));
+        Assert.Equal("1", request.Extra("npa"));            // no answer stored: non-personalised
         Assert.Equal((1, 1, 1), first.HandlerCounts);
 
         _stage.Frames(3);
@@ -174,7 +174,7 @@ public sealed class AdsControllerTests : IDisposable
 
         var requests = _stage.Display.Requests;
         Assert.Equal(3, requests.Count);
-        Assert.Equal("0", requests[0].Request.Extra("npa")); // built at start, after consent was stored
+        Assert.Equal("1", requests[0].Request.Extra("npa")); // built at start, before anything was stored
         Assert.Equal((AdsStage.InterstitialUnit, npa), (requests[1].AdUnitId, requests[1].Request.Extra("npa")));
         Assert.Equal((AdsStage.BannerUnit, npa), (requests[2].AdUnitId, requests[2].Request.Extra("npa")));
         Assert.All(requests, r => Assert.True(r.Request.ChildDirectedTreatment));
@@ -216,7 +216,10 @@ public sealed class AdsControllerTests : IDisposable
         var overlay = AdOverlayHost.Of(_stage.World).Top;
         Assert.Equal(shown switch { "video" => AdOverlayKind.Video, "interstitial" => AdOverlayKind.Interstitial, _ => (AdOverlayKind?)null }, overlay?.Kind);
         var lines = _stage.World.Log.Lines.Skip(logBefore).Select(l => l.Text).ToList();
-        Assert.Equal(logLine == "" ? Array.Empty<string>() : new[] { logLine }, lines);
+        Assert.Equal(logLine == "" ? Array.Empty<string>() : new[] { logLine }, lines.Where(l => !l.StartsWith("ad ", StringComparison.Ordinal)));
+        // and one line for what was put on screen, if anything
+        var shows = lines.Where(l => l.StartsWith("ad show: ", StringComparison.Ordinal) && !l.EndsWith("nothing to show", StringComparison.Ordinal));
+        Assert.Equal(shown == "" ? Array.Empty<string>() : new[] { $"ad show: {shown}, npa=1" }, shows);
     }
 
     [Fact]
@@ -264,11 +267,12 @@ public sealed class AdsControllerTests : IDisposable
     [Fact]
     public void Closing_an_interstitial_lets_go_of_it_and_loads_the_next_with_a_fresh_request()
     {
+        _stage.Prefs.SetInt("GDPRConsent", 1);
         var ads = _stage.Ready();
         var first = ads.CurrentInterstitial!;
         ads.ShowInterstitialAd();
         Assert.Equal(AdState.Showing, first.State);
-        Assert.Single(_stage.Display.Requests);
+        Assert.Equal("0", Assert.Single(_stage.Display.Requests).Request.Extra("npa"));
 
         _stage.Prefs.SetInt("GDPRConsent", 0);
         Assert.True(first.Overlay!.Close());
@@ -334,15 +338,85 @@ public sealed class AdsControllerTests : IDisposable
     public void Consent_buttons_reach_the_video_service_and_leave_the_stored_flag_alone()
     {
         var ads = _stage.Ready();
-        ads.GDPRConsentNO();
-        Assert.Equal("false", _stage.Video.MetaDataValue("gdpr", "consent"));
+        Assert.Equal("false", _stage.Video.MetaDataValue("gdpr", "consent")); // nothing stored: "false" at start
         ads.GDPRConsentYES();
         Assert.Equal("true", _stage.Video.MetaDataValue("gdpr", "consent"));
-        Assert.Equal(2, _stage.Video.MetaDataSet.Count);
-        Assert.Equal(1, _stage.Prefs.GetInt("GDPRConsent"));
+        ads.GDPRConsentNO();
+        Assert.Equal("false", _stage.Video.MetaDataValue("gdpr", "consent"));
+        Assert.False(_stage.Prefs.HasKey("GDPRConsent"));
 
+        // the display requests follow the stored key only: a "no" never turns into personalised ads
         ads.RequestInterstitialAd();
-        Assert.Equal("0", _stage.Display.Requests[^1].Request.Extra("npa"));
+        Assert.Equal("1", _stage.Display.Requests[^1].Request.Extra("npa"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_controller_never_writes_the_consent_key(int? stored)
+    {
+        if (stored is { } v) _stage.Prefs.SetInt("GDPRConsent", v);
+        var ads = _stage.Ready();
+        ads.ShowInterstitialAd();
+        AdOverlayHost.Of(_stage.World).Top!.Close();
+        _stage.Frames(6);
+        ads.RequestBannerAd();
+        _stage.World.Destroy(ads.GameObject);
+        _stage.Frames(2);
+
+        Assert.Equal(stored.HasValue, _stage.Prefs.HasKey("GDPRConsent"));
+        if (stored is { } kept) Assert.Equal(kept, _stage.Prefs.GetInt("GDPRConsent"));
+        var npa = stored == 1 ? "0" : "1";
+        Assert.All(_stage.Display.Requests, r => Assert.Equal(npa, r.Request.Extra("npa")));
+        Assert.Equal(stored == 1 ? "true" : "false", _stage.Video.MetaDataValue("gdpr", "consent"));
+    }
+
+    [Fact]
+    public void A_no_replaces_an_interstitial_that_was_loaded_personalised()
+    {
+        _stage.Prefs.SetInt("GDPRConsent", 1);
+        var ads = _stage.Ready();
+        var personalised = ads.CurrentInterstitial!;
+
+        ads.FollowStoredConsent();                       // nothing changed: the loaded one stays
+        Assert.Same(personalised, ads.CurrentInterstitial);
+
+        _stage.Prefs.SetInt("GDPRConsent", 0);
+        ads.GDPRConsentNO();
+        ads.FollowStoredConsent();
+        Assert.Equal(AdState.Destroyed, personalised.State);
+        Assert.Equal((0, 0, 0), personalised.HandlerCounts);
+        var next = ads.CurrentInterstitial!;
+        Assert.Equal("1", next.LastRequest!.Extra("npa"));
+        _stage.Frames(3);
+        ads.ShowInterstitialAd();
+        Assert.Equal(AdState.Showing, next.State);
+
+        _stage.Prefs.SetInt("GDPRConsent", 1);
+        ads.FollowStoredConsent();                       // one on screen is left to close
+        Assert.Same(next, ads.CurrentInterstitial);
+    }
+
+    [Fact]
+    public void Every_request_and_every_show_is_one_line_of_the_development_log()
+    {
+        var ads = _stage.Ready(interstitialLoads: true, videoLoads: false);
+        ads.RequestBannerAd();
+        ads.ShowVidraAd();                               // no video: the interstitial
+        AdOverlayHost.Of(_stage.World).Top!.Close();     // closing requests the next one
+        ads.ShowInterstitialAd();                        // still loading: the video, which is not ready
+
+        var lines = _stage.World.Log.Lines.Where(l => l.Text.StartsWith("ad ", StringComparison.Ordinal))
+            .Select(l => $"{l.Level.ToString().ToLowerInvariant()}: {l.Text}").ToArray();
+        Assert.Equal(new[]
+        {
+            "info: ad request: interstitial, npa=1, child-directed",
+            "info: ad request: banner, npa=1, child-directed",
+            "info: ad show: interstitial, npa=1",
+            "info: ad request: interstitial, npa=1, child-directed",
+            "info: ad show: video, npa=1, nothing to show",
+        }, lines);
     }
 
     [Fact]
@@ -379,7 +453,9 @@ public sealed class AdsControllerTests : IDisposable
     }
 }
 
-/// <summary>The moments of the level at which the interface asks for advertisements, with the real controller.</summary>
+/// <summary>The moments of the level at which the interface asks for advertisements, with the real controller:
+/// with placeholder ads each moment shows its ad, which closes and lets the game go on; with the shipped
+/// default (no ad network) nothing shows and nothing holds the game.</summary>
 [Collection(GameStatics.Name)]
 public sealed class AdMomentTests : IDisposable
 {
@@ -393,16 +469,19 @@ public sealed class AdMomentTests : IDisposable
         AdsStage.Reset();
     }
 
-    AdsController Start(bool videoReady = true)
+    AdsController Start(bool placeholders = true, bool videoReady = true)
     {
         _level = LevelFixture.Start(2, w =>
         {
             _display = DisplayAdService.Of(w);
             _video = VideoAdService.Of(w);
+            AdStandIns.UsePlaceholders(w, placeholders);
             _display.InitializationDelay = TimeSpan.Zero;
             _video.InitializationDelay = TimeSpan.Zero;
             _display.LoadFrames = 2;
             _video.LoadFrames = 2;
+            _display.InterstitialCloseDelay = 0;
+            _video.SkippableAfterSeconds = 0;
             _video.FailLoads = !videoReady;
             var o = new GameObject("Ads", w);
             o.AddComponent<AdsController>().vidraId = AdsStage.GameId;
@@ -412,18 +491,12 @@ public sealed class AdMomentTests : IDisposable
         Assert.True(_video!.WaitForInitialization(TimeSpan.FromSeconds(10)));
         _level.SkipIntro();
         var ads = AdsController.instance!;
-        Assert.True(ads.CurrentInterstitial!.IsLoaded());
+        Assert.Equal(placeholders, ads.CurrentInterstitial!.IsLoaded());
         return ads;
     }
 
-    [Theory]
-    [InlineData("pause", AdOverlayKind.Interstitial)]
-    [InlineData("restart", AdOverlayKind.Interstitial)]
-    [InlineData("complete", AdOverlayKind.Interstitial)]
-    [InlineData("failed", AdOverlayKind.Video)]
-    public void Each_moment_puts_its_advertisement_on_screen(string moment, AdOverlayKind kind)
+    void Reach(string moment)
     {
-        Start();
         var ui = _level!.UI;
         switch (moment)
         {
@@ -432,9 +505,75 @@ public sealed class AdMomentTests : IDisposable
             case "complete": _level.Handler.ActivateEndCam(); break;
             case "failed": ui.OnLevelFailedPannelShow(); break;
         }
+    }
+
+    /// <summary>What shows once the moment's panel is in, and whether the game went on to it.</summary>
+    void AssertMomentPlayedOut(string moment)
+    {
+        var w = _level!.World;
+        switch (moment)
+        {
+            case "pause":
+                Assert.True(_level.UI.PausePannel!.ActiveSelf);
+                Assert.Equal(0f, w.Clock.TimeScale);            // stopped by the panel's own chain
+                break;
+            case "restart":
+                Assert.Equal(2, _level.ScenesLoaded.Count(n => n == "GamePlay"));
+                Assert.True(_level.Timer.ActiveSelf);           // the new run's intro ended: play is on
+                break;
+            case "complete":
+                Assert.True(_level.UI.LevelCompletePannel!.ActiveSelf);
+                Assert.True(w.Log.Contains("Buttons Appeared "));
+                break;
+            case "failed":
+                var failed = _level.UI.LevelFailedPannel!.GetComponent<levelFailedHandler>()!;
+                Assert.Equal(1f, failed.RestartBtn!.GetComponent<Image>()!.FillAmount, 3);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("pause", AdOverlayKind.Interstitial)]
+    [InlineData("restart", AdOverlayKind.Interstitial)]
+    [InlineData("complete", AdOverlayKind.Interstitial)]
+    [InlineData("failed", AdOverlayKind.Video)]
+    public void With_placeholders_each_moment_shows_its_advertisement_which_closes_and_the_game_goes_on(string moment, AdOverlayKind kind)
+    {
+        Start();
+        var host = AdOverlayHost.Of(_level!.World);
+        Reach(moment);
         _level.Advance(5f);
-        var shown = Assert.Single(AdOverlayHost.Of(_level.World).Overlays);
+        var shown = Assert.Single(host.Overlays);
         Assert.Equal(kind, shown.Kind);
+        Assert.True(_level.World.IsSuspended);
+
+        Assert.True(shown.Close());
+        Assert.False(_level.World.IsSuspended);
+        _level.Advance(moment == "restart" ? GamePlayHandler.IntroTime(2) + 0.5f : 2f);
+        Assert.Empty(host.Overlays);
+        AssertMomentPlayedOut(moment);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("restart")]
+    [InlineData("complete")]
+    [InlineData("failed")]
+    public void By_default_no_moment_shows_anything_and_the_game_is_never_held(string moment)
+    {
+        Start(placeholders: false);
+        var host = AdOverlayHost.Of(_level!.World);
+        Reach(moment);
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            _level.World.Step(AdsStage.Frame);
+            Assert.False(host.IsShowing);
+            Assert.False(_level.World.IsSuspended);
+        }
+        AssertMomentPlayedOut(moment);
+        Assert.Equal(0, _display!.InterstitialsShown);
+        Assert.Equal(0, _video!.VideosShown);
+        Assert.Contains(_level.World.Log.Lines, l => l.Text.StartsWith("ad show: ", StringComparison.Ordinal) && l.Text.EndsWith("nothing to show", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -445,5 +584,20 @@ public sealed class AdMomentTests : IDisposable
         _level.Advance(2f);
         Assert.Equal(1, _display!.InterstitialsShown);
         Assert.Equal(0, _video!.VideosShown);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_offer_of_more_time_is_made_only_with_a_video_ready(bool placeholders, bool videoReady)
+    {
+        Start(placeholders, videoReady);
+        bool offered = placeholders && videoReady;
+        _level!.UI.OnTimesUp.Invoke();
+        _level.Advance(2f);
+        Assert.Equal(offered, _level.UI.WatchVideoPannel!.ActiveSelf);
+        Assert.Equal(!offered, _level.UI.LevelFailedPannel!.ActiveSelf);
+        if (!offered) Assert.True(_level.World.Log.Contains("LEVEL Failked"));
     }
 }

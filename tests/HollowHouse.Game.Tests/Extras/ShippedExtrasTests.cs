@@ -178,7 +178,9 @@ public sealed class ShippedExtrasTests : IDisposable
         _world.Advance(1f, Frame);
         Assert.Same(ads, AdsController.instance);
         Assert.Single(_world.PersistentScene.AllObjects(), o => o.GetComponent<AdsController>() != null);
-        Assert.True(ads.CurrentInterstitial!.IsLoaded());
+        // without an ad network the request was made and found no fill; no video is ready either
+        Assert.Equal(AdState.FailedToLoad, ads.CurrentInterstitial!.State);
+        Assert.False(VideoAdService.Of(_world).IsReady());
         Assert.Equal(1, DisplayAdService.Of(_world).InitializeCalls);
     }
 }

@@ -156,7 +156,12 @@ public sealed class CountingAds : IAdvertising
     public int Interstitials;
     public int Videos;
 
+    /// <summary>What <see cref="IsVideoReady"/> answers.</summary>
+    public bool VideoReady;
+
     public void ShowInterstitialAd() => Interstitials++;
 
     public void ShowVidraAd() => Videos++;
+
+    public bool IsVideoReady() => VideoReady;
 }

@@ -85,5 +85,7 @@ public class LoadingScreenTests
         public void ShowInterstitialAd() => onInterstitial();
 
         public void ShowVidraAd() { }
+
+        public bool IsVideoReady() => false;
     }
 }

@@ -48,9 +48,11 @@ public class MenuPanelTests
     }
 
     [Theory]
-    [InlineData("", true, true)]
-    [InlineData("Ada", false, false)]
-    public void Change_name_warns_about_an_empty_name_and_closes_for_a_typed_one(string typed, bool warned, bool stillOpen)
+    [InlineData("", true, true, null)]
+    [InlineData("   ", true, true, null)]
+    [InlineData("Ada", false, false, "Ada")]
+    [InlineData("  Ada Lovelace ", false, false, "Ada Lovelace")]
+    public void Change_name_warns_about_an_empty_name_and_keeps_and_closes_for_a_typed_one(string typed, bool warned, bool stillOpen, string? stored)
     {
         using var f = MenuFixture.StartMenu();
         MainMenuHandler.Instance!.ChangeNameButtonClick();
@@ -67,6 +69,7 @@ public class MenuPanelTests
         f.Advance(0.3f);
         Assert.Equal(stillOpen, f.Object("ChangeName").ActiveSelf);
         Assert.Equal(stillOpen ? 1f : 0f, f.ScaleOf("ChangeNameCard"));
+        Assert.Equal(stored, f.Prefs.HasKey(PlayerProfile.NameKey) ? f.Prefs.GetString(PlayerProfile.NameKey) : null);
     }
 
     private static string Shown(FrontendFixture f) =>

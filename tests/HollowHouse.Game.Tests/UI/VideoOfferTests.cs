@@ -5,9 +5,18 @@ using HollowHouse.Game.Tests.Level;
 
 namespace HollowHouse.Game.Tests.UI;
 
-/// <summary>The offer of a video for more time: its reveal, the reward after a watched video, and the refusal.</summary>
+/// <summary>The offer of a video for more time: its reveal, the reward after a watched video, and the refusal.
+/// The offer is only made with a video ready, which the stand-in advertising here always has.</summary>
+[Collection(GameStatics.Name)]
 public class VideoOfferTests
 {
+    private static LevelFixture WithVideoReady(int level)
+    {
+        var f = LevelFixture.Start(level);
+        Advertising.Current = new Frontend.CountingAds { VideoReady = true };
+        return f;
+    }
+
     private static (GameObject panel, WatchVideoHandler handler) Offer(LevelFixture f)
     {
         var panel = f.UI.WatchVideoPannel!;
@@ -17,7 +26,7 @@ public class VideoOfferTests
     [Fact]
     public void The_offer_hides_the_controls_grows_its_card_on_game_time_then_stops_the_game_and_shows_its_buttons_a_second_apart()
     {
-        using var f = LevelFixture.Start(2);
+        using var f = WithVideoReady(2);
         f.SkipIntro();
         var (panel, handler) = Offer(f);
         var card = panel.Transform.GetChild(0);
@@ -48,7 +57,7 @@ public class VideoOfferTests
     [Fact]
     public void The_offer_card_waits_while_the_game_is_already_stopped()
     {
-        using var f = LevelFixture.Start(2);
+        using var f = WithVideoReady(2);
         f.SkipIntro();
         var (panel, handler) = Offer(f);
         f.World.Clock.TimeScale = 0;
@@ -61,7 +70,7 @@ public class VideoOfferTests
     [Fact]
     public void A_watched_video_restarts_the_game_grants_sixty_seconds_and_brings_the_controls_back()
     {
-        using var f = LevelFixture.Start(2);
+        using var f = WithVideoReady(2);
         f.SkipIntro();
         var (panel, handler) = Offer(f);
         var timer = f.Timer.GetComponent<TimerScript>()!;
@@ -92,7 +101,7 @@ public class VideoOfferTests
     [Fact]
     public void Refusing_shrinks_the_offer_then_restarts_the_game_clock_before_the_failed_panel_so_its_fills_run()
     {
-        using var f = LevelFixture.Start(6);
+        using var f = WithVideoReady(6);
         f.SkipIntro();
         var (panel, handler) = Offer(f);
         f.UI.OnTimesUp.Invoke();

@@ -127,3 +127,18 @@ public sealed class MetaData
 
 /// <summary>How a video show ended.</summary>
 public enum ShowResult { Finished, Skipped, Failed }
+
+/// <summary>
+/// Switches a world's two offline ad stand-ins together. A desktop build has no ad network, so by default
+/// both fail every load and nothing ever shows; placeholders bring back full-screen stand-in ads that fill
+/// every request, show and close, for developers (<c>--ads placeholder</c>) and tests of the ad moments.
+/// </summary>
+public static class AdStandIns
+{
+    public static void UsePlaceholders(World world, bool on = true)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        DisplayAdService.Of(world).Fills = on;
+        VideoAdService.Of(world).Fills = on;
+    }
+}

@@ -6,8 +6,10 @@ namespace HollowHouse.Engine.Ads;
 /// <list type="bullet">
 /// <item><see cref="Initialize"/> returns at once; the completion callback arrives later on a thread-pool
 ///   thread, never on the main thread, so the caller must hand it over (<c>World.Dispatcher.Post</c>);</item>
-/// <item>a load completes <see cref="LoadFrames"/> frames later (and not before initialisation has
-///   completed), or fails when told to (<see cref="FailLoads"/>, <see cref="FailNextLoads"/>);</item>
+/// <item>a load ends <see cref="LoadFrames"/> frames later (and not before initialisation has completed):
+///   by default it fails with no fill, as a real service does on a machine that cannot reach its ad
+///   network; with <see cref="Fills"/> set it succeeds with a placeholder ad, unless told to fail
+///   (<see cref="FailLoads"/>, <see cref="FailNextLoads"/>);</item>
 /// <item>loaded, failed-to-load, opening and closed events are raised on the main thread during a frame;</item>
 /// <item>a shown interstitial is a full-screen <see cref="AdOverlay"/> that the window draws;</item>
 /// <item>everything asked of it is recorded (<see cref="Requests"/>, <see cref="History"/>) for tests.</item>
@@ -54,7 +56,11 @@ public sealed class DisplayAdService : IWorldSystem
     /// start of frame F + LoadFrames (at least the next frame).</summary>
     public int LoadFrames { get; set; } = 30;
 
-    /// <summary>Every load fails while set (as with no fill).</summary>
+    /// <summary>Whether loads succeed with a placeholder ad. Off by default: there is no ad network to
+    /// reach, so every load fails with no fill after its usual delay and nothing is ever shown.</summary>
+    public bool Fills { get; set; }
+
+    /// <summary>Every load fails while set (as with no fill), even with <see cref="Fills"/> on.</summary>
     public bool FailLoads { get; set; }
 
     /// <summary>The next this many loads fail, then loads work again.</summary>
@@ -169,9 +175,10 @@ public sealed class DisplayAdService : IWorldSystem
         _loads.RemoveAll(l => due.Contains(l.Ad));
         foreach (var ad in due)
         {
-            bool fail = FailLoads || FailNextLoads > 0;
+            bool told = FailLoads || FailNextLoads > 0;
             if (FailNextLoads > 0) FailNextLoads--;
-            if (fail) ad.CompleteLoad(false, "no fill (the offline service was told to fail)");
+            if (!Fills) ad.CompleteLoad(false, "no fill (no ad network)");
+            else if (told) ad.CompleteLoad(false, "no fill (the offline service was told to fail)");
             else ad.CompleteLoad(true, "");
         }
     }

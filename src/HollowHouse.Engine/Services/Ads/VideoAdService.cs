@@ -3,7 +3,9 @@ namespace HollowHouse.Engine.Ads;
 /// <summary>
 /// The offline stand-in for the video ad service. <see cref="Initialize"/> (game id, test mode) completes
 /// on a worker thread after <see cref="InitializationDelay"/>; the default placement then loads over
-/// <see cref="LoadFrames"/> frames and is ready. <see cref="Show()"/> puts a ready video on screen as a
+/// <see cref="LoadFrames"/> frames. By default that load fails with no fill, as a real service does on a
+/// machine that cannot reach its ad network, and nothing is ever ready; with <see cref="Fills"/> set the
+/// placement is ready with a placeholder video. <see cref="Show()"/> puts a ready video on screen as a
 /// full-screen <see cref="AdOverlay"/> that runs <see cref="VideoSeconds"/> of real time, can be skipped
 /// after <see cref="SkippableAfterSeconds"/>, and reloads when it ends. Consent and other metadata are
 /// kept as set. Every call is recorded; nothing touches the network.
@@ -50,6 +52,10 @@ public sealed class VideoAdService : IWorldSystem
 
     /// <summary>Frames a placement takes to load after initialisation and after each show.</summary>
     public int LoadFrames { get; set; } = 60;
+
+    /// <summary>Whether placements load a placeholder video. Off by default: each load fails with no fill
+    /// after its usual frames and the placement is never ready.</summary>
+    public bool Fills { get; set; }
 
     /// <summary>While set, placements never become ready.</summary>
     public bool FailLoads { get; set; }
@@ -161,6 +167,11 @@ public sealed class VideoAdService : IWorldSystem
             if (p.Ready || p.Showing != null || p.FramesLeft < 0 || FailLoads) continue;
             if (--p.FramesLeft > 0) continue;
             p.FramesLeft = -1;
+            if (!Fills)
+            {
+                _history.Add($"load failed {id}: no fill (no ad network)");
+                continue;
+            }
             p.Ready = true;
             _history.Add($"ready {id}");
             Ready?.Invoke(id);
