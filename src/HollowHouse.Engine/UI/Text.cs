@@ -26,7 +26,8 @@ public sealed class Text : Graphic
         set => _content = value ?? "";
     }
 
-    /// <summary>The content under its usual short name.</summary>
+    /// <summary>The content under its usual short name (scene files and game code use it as it stands).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "fixed by scene data")]
     public string text
     {
         get => Content;

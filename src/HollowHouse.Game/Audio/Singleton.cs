@@ -17,8 +17,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     // one world, so this is the run's state, and worlds side by side (tests) do not see each other's.
     private sealed class RunState
     {
-        public T? _instance;
-        public bool applicationIsQuitting;
+        public T? Instance;
+        public bool ApplicationIsQuitting;
     }
 
     private static RunState StateOf(World world)
@@ -39,7 +39,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
             string typeName = typeof(T).Name;
             var world = World.Current ?? throw new InvalidOperationException($"{typeName}.Instance needs a running world");
             var state = StateOf(world);
-            if (state.applicationIsQuitting)
+            if (state.ApplicationIsQuitting)
             {
                 EngineLog.Warning($"[Singleton] Instance '{typeName}' already destroyed on application quit. Won't create again - returning null.");
                 return null;
@@ -47,7 +47,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
             lock (_lock)
             {
-                ref var instance = ref state._instance;
+                ref var instance = ref state.Instance;
                 if (!instance.IsAlive())
                 {
                     instance = world.FindObjectOfType<T>();
@@ -79,5 +79,5 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     /// <summary>Does nothing: <c>T.Instance.Create()</c> only makes sure the instance exists.</summary>
     public void Create() { }
 
-    protected override void OnDestroy() => StateOf(World).applicationIsQuitting = true;
+    protected override void OnDestroy() => StateOf(World).ApplicationIsQuitting = true;
 }
