@@ -57,6 +57,21 @@ public sealed class CharacterRig : Behaviour
     public Transform? RightLeg;
     public Transform? Tail;
     public Transform? Jaw;
+    /// <summary>Elbow and knee pivots (hocks of an animal's legs), under the arm and leg pivots; optional.</summary>
+    public Transform? LeftForearm;
+    public Transform? RightForearm;
+    public Transform? LeftShin;
+    public Transform? RightShin;
+
+    /// <summary>Most the knees bend while walking (running bends them further), degrees.</summary>
+    public float KneeBend = 32f;
+    /// <summary>The elbows' bend at rest and the most they add while walking, degrees.</summary>
+    public float ElbowBend = 12f;
+
+    /// <summary>What the head turns toward while set (a hunter's quarry), beyond what the motion does.</summary>
+    [NonSerialized] public Transform? LookTarget;
+    /// <summary>The most the head turns from the body toward <see cref="LookTarget"/>, degrees.</summary>
+    public float LookLimit = 70f;
 
     /// <summary>Four legs (a dog): the arms are the front legs, gait in diagonal pairs, falls on its side.</summary>
     public bool Quadruped;
@@ -103,6 +118,7 @@ public sealed class CharacterRig : Behaviour
     private struct Pose
     {
         public Vector3 BodyRot, BodyPos, Torso, Head, LeftArm, RightArm, LeftLeg, RightLeg, Tail, Jaw;
+        public Vector3 LeftForearm, RightForearm, LeftShin, RightShin;
         public float Breath;
 
         public static Pose Lerp(in Pose a, in Pose b, float t) => new()
@@ -112,6 +128,8 @@ public sealed class CharacterRig : Behaviour
             LeftArm = Vector3.Lerp(a.LeftArm, b.LeftArm, t), RightArm = Vector3.Lerp(a.RightArm, b.RightArm, t),
             LeftLeg = Vector3.Lerp(a.LeftLeg, b.LeftLeg, t), RightLeg = Vector3.Lerp(a.RightLeg, b.RightLeg, t),
             Tail = Vector3.Lerp(a.Tail, b.Tail, t), Jaw = Vector3.Lerp(a.Jaw, b.Jaw, t),
+            LeftForearm = Vector3.Lerp(a.LeftForearm, b.LeftForearm, t), RightForearm = Vector3.Lerp(a.RightForearm, b.RightForearm, t),
+            LeftShin = Vector3.Lerp(a.LeftShin, b.LeftShin, t), RightShin = Vector3.Lerp(a.RightShin, b.RightShin, t),
             Breath = a.Breath + (b.Breath - a.Breath) * t,
         };
     }
@@ -130,6 +148,7 @@ public sealed class CharacterRig : Behaviour
     [NonSerialized] private Vector3 _lastPosition;
     [NonSerialized] private bool _hasLastPosition;
     [NonSerialized] private float _speed;
+    [NonSerialized] private float _lookYaw;
 
     /// <summary>The motion shown now (the current state's).</summary>
     [RuntimeOnly] public RigMotion Motion { get; private set; }
@@ -236,7 +255,8 @@ public sealed class CharacterRig : Behaviour
                 p.LeftArm = new Vector3(2f * breath, 0, 3f);
                 p.RightArm = new Vector3(2f * breath, 0, -3f);
                 p.Tail = new Vector3(0, 10f * MathF.Sin(Tau * t), 0);
-                if (Quadruped) p.LeftArm = p.RightArm = Vector3.Zero;
+                p.LeftForearm = p.RightForearm = new Vector3(-ElbowBend, 0, 0);
+                if (Quadruped) p.LeftArm = p.RightArm = p.LeftForearm = p.RightForearm = Vector3.Zero;
                 break;
             }
 
@@ -250,6 +270,12 @@ public sealed class CharacterRig : Behaviour
                 float bob = BobHeight * (run ? 2f : 1f) * (0.5f - 0.5f * MathF.Cos(2f * Tau * _gaitPhase));
                 p.BodyPos = new Vector3(0, bob, 0);
                 p.Tail = new Vector3(0, 12f * s, 0);
+                // A leg folds at the knee as it swings through, most as it passes under the body going
+                // forward; an elbow bends more as its arm swings forward.
+                float c = MathF.Cos(Tau * _gaitPhase);
+                float knee = KneeBend * (run ? 1.7f : 1f);
+                float elbow = ElbowBend * (run ? 2.5f : 1f);
+                float foldL = knee * MathF.Max(0f, c), foldR = knee * MathF.Max(0f, -c);
                 if (Quadruped)
                 {
                     // Diagonal pairs: front left with hind right.
@@ -257,6 +283,11 @@ public sealed class CharacterRig : Behaviour
                     p.RightLeg = new Vector3(-s * stride, 0, 0);
                     p.RightArm = new Vector3(s * stride, 0, 0);
                     p.LeftLeg = new Vector3(s * stride, 0, 0);
+                    // Front legs fold at the knee (forward), hind legs at the hock (back).
+                    p.LeftForearm = new Vector3(foldR, 0, 0);
+                    p.RightForearm = new Vector3(foldL, 0, 0);
+                    p.LeftShin = new Vector3(-foldL, 0, 0);
+                    p.RightShin = new Vector3(-foldR, 0, 0);
                     p.Head = new Vector3(3f * MathF.Cos(2f * Tau * _gaitPhase), 0, 0);
                     p.Torso = new Vector3(run ? RunLean * 0.3f : 0, 0, 0);
                 }
@@ -267,6 +298,10 @@ public sealed class CharacterRig : Behaviour
                     p.RightLeg = new Vector3(s * stride, 0, 0);
                     p.LeftArm = new Vector3(s * arms, 0, 4f);
                     p.RightArm = new Vector3(-s * arms, 0, -4f);
+                    p.LeftShin = new Vector3(foldL, 0, 0);
+                    p.RightShin = new Vector3(foldR, 0, 0);
+                    p.LeftForearm = new Vector3(-ElbowBend - elbow * MathF.Max(0f, -s), 0, 0);
+                    p.RightForearm = new Vector3(-ElbowBend - elbow * MathF.Max(0f, s), 0, 0);
                     p.Torso = new Vector3(run ? RunLean : 3f, 5f * s, 0);
                     p.Head = new Vector3(run ? -RunLean * 0.6f : -2f, -4f * s, 0);
                 }
@@ -414,7 +449,37 @@ public sealed class CharacterRig : Behaviour
         Set(RightLeg, p.RightLeg, Vector3.Zero, 0);
         Set(Tail, p.Tail, Vector3.Zero, 0);
         Set(Jaw, p.Jaw, Vector3.Zero, 0);
+        Set(LeftForearm, p.LeftForearm, Vector3.Zero, 0);
+        Set(RightForearm, p.RightForearm, Vector3.Zero, 0);
+        Set(LeftShin, p.LeftShin, Vector3.Zero, 0);
+        Set(RightShin, p.RightShin, Vector3.Zero, 0);
+        TurnHeadToTarget();
     }
+
+    // The head turns about the body's vertical toward the look target, as far as a neck goes, eased so
+    // it does not snap when the target is set or crosses behind.
+    private void TurnHeadToTarget()
+    {
+        if (Head == null || Head.GameObject.IsDestroyed) return;
+        float want = 0f;
+        if (LookTarget != null && !LookTarget.GameObject.IsDestroyed)
+        {
+            var local = Transform.InverseTransformDirection(LookTarget.Position - Head.Position);
+            if (local.X * local.X + local.Z * local.Z > 1e-6f)
+                want = Math.Clamp(MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg, -LookLimit, LookLimit);
+        }
+        float dt = Animator is { UnscaledTime: true } ? Clock.UnscaledDeltaTime : Clock.DeltaTime;
+        _lookYaw += (want - _lookYaw) * MathX.Clamp01(dt * 6f);
+        if (MathF.Abs(_lookYaw) < 0.01f) return;
+        // Turn about the figure's up, expressed in the head's parent frame.
+        var parent = Head.Parent;
+        var up = parent != null ? parent.InverseTransformDirection(Transform.Up) : Vector3.UnitY;
+        if (up.LengthSquared() < 1e-6f) return;
+        Head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(up), _lookYaw * MathX.Deg2Rad) * Head.LocalRotation;
+    }
+
+    /// <summary>The head's current turn toward <see cref="LookTarget"/>, degrees (positive: to the figure's right).</summary>
+    public float LookYaw => _lookYaw;
 
     private void Set(Transform? limb, Vector3 euler, Vector3 offset, float breath)
     {

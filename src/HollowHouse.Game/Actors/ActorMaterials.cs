@@ -18,6 +18,11 @@ public static class ActorMaterials
         // The pursuer: grey-green, wet-looking hide over a starved frame.
         Add(new Material("PursuerHide", new Color(0.34f, 0.36f, 0.31f), "plaster") { Smoothness = 0.55f, Tiling = new(2, 2) });
         Add(new Material("PursuerRags", new Color(0.16f, 0.14f, 0.12f), "fabric") { Smoothness = 0.05f, Tiling = new(2, 2) });
+        // His long coat, worn trousers and a grimy shirt: dull, so the pale face and hands are what the torch finds.
+        Add(new Material("PursuerCoat", new Color(0.19f, 0.17f, 0.15f), "fabric") { Smoothness = 0.08f, Tiling = new(3, 3) });
+        Add(new Material("PursuerTrousers", new Color(0.13f, 0.13f, 0.14f), "fabric") { Smoothness = 0.05f, Tiling = new(3, 3) });
+        Add(new Material("PursuerFace", new Color(0.6f, 0.6f, 0.55f), "plaster") { Smoothness = 0.4f, Tiling = new(1, 1) });
+        Add(new Material("PursuerShirt", new Color(0.45f, 0.42f, 0.36f), "fabric") { Smoothness = 0.05f, Tiling = new(2, 2) });
         // The combat enemy: a nun's black habit and white wimple, a grey face.
         Add(new Material("NunHabit", new Color(0.07f, 0.07f, 0.08f), "fabric") { Smoothness = 0.08f, Tiling = new(3, 3) });
         Add(new Material("NunWimple", new Color(0.78f, 0.77f, 0.72f), "fabric") { Smoothness = 0.1f, Tiling = new(3, 3) });

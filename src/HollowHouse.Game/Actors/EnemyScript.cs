@@ -140,6 +140,17 @@ public class EnemyScript : Behaviour
         if (objectToChase == null) Log.Error($"EnemyScript on \"{Name}\" has nothing to chase (objectToChase is not set)");
     }
 
+    [NonSerialized] private CharacterRig? _rig;
+
+    // While it hunts, its head turns toward the one it hunts.
+    protected override void LateUpdate()
+    {
+        _rig ??= GetComponent<CharacterRig>();
+        if (_rig == null) return;
+        bool hunting = EnemyAlive && currentState == EnemyStates.Chasing && !PlayerCaptured;
+        _rig.LookTarget = hunting ? objectToChase : null;
+    }
+
     protected override void Update()
     {
         if (!EnemyAlive) return;
@@ -226,11 +237,14 @@ public class EnemyScript : Behaviour
         Clock.TimeScale = DeathSceneTimeScale;
         yield return Wait.Realtime(DeathSlowSeconds);
         PlayEffect(Clips?.PlayerDead);
-        DeadCamera?.Transform.DOLocalRotateQuaternion(MathX.Euler(DeadCameraEndEuler), DeadCameraTurnSeconds);
+        var turn = DeadCamera?.Transform.DOLocalRotateQuaternion(MathX.Euler(DeadCameraEndEuler), DeadCameraTurnSeconds);
         yield return Wait.Realtime(DeathStingSeconds);
         SoundManager.Instance?.StopEffect(Clips?.PlayerDead);
         Clock.TimeScale = 1f;
         yield return Wait.Realtime(DeathPanelSeconds);
+        // The panel (and the advertisement it brings) waits for the death camera's turn to end, so the
+        // scene is seen to the end; a turn cut short (the camera gone) does not hold it.
+        if (turn != null && turn.IsActive) yield return turn;
         LevelContext.Of(World).FailLevel();
     }
 

@@ -195,4 +195,71 @@ public class CharacterRigTests
     [InlineData("Whatever", RigMotion.Idle)]
     public void State_names_suggest_their_motion(string state, RigMotion motion) =>
         Assert.Equal(motion, CharacterRig.GuessMotion(state));
+
+    private static (Transform LeftShin, Transform RightShin, Transform LeftForearm, Transform RightForearm) Joints(Figure f, World world)
+    {
+        Transform Part(string name, Transform parent, Vector3 at)
+        {
+            var o = new GameObject(name, world);
+            o.Transform.SetParent(parent, false);
+            o.Transform.LocalPosition = at;
+            return o.Transform;
+        }
+        var j = (Part("LeftShin", f.LeftLeg, new Vector3(0, -0.45f, 0)), Part("RightShin", f.RightLeg, new Vector3(0, -0.45f, 0)),
+            Part("LeftForearm", f.LeftArm, new Vector3(0, -0.3f, 0)), Part("RightForearm", f.RightArm, new Vector3(0, -0.3f, 0)));
+        (f.Rig.LeftShin, f.Rig.RightShin, f.Rig.LeftForearm, f.Rig.RightForearm) = j;
+        return j;
+    }
+
+    [Theory]
+    [InlineData("walk", 1f)]
+    [InlineData("run", 1.7f)]
+    public void Knees_fold_back_in_turn_and_elbows_stay_bent_through_the_gait(string gait, float kneeScale)
+    {
+        using var world = new World();
+        var f = Build(world);
+        var (shinL, shinR, foreL, foreR) = Joints(f, world);
+        f.Animator.SetTrigger(gait);
+        float maxL = 0, maxR = 0, minShin = 0, maxElbow = float.MinValue;
+        int together = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            world.Step(Dt);
+            float l = Signed(Turn(shinL, Quaternion.Identity).X), r = Signed(Turn(shinR, Quaternion.Identity).X);
+            maxL = MathF.Max(maxL, l); maxR = MathF.Max(maxR, r);
+            minShin = MathF.Min(minShin, MathF.Min(l, r));
+            if (l > 5 && r > 5) together++;
+            maxElbow = MathF.Max(maxElbow, MathF.Max(Signed(Turn(foreL, Quaternion.Identity).X), Signed(Turn(foreR, Quaternion.Identity).X)));
+        }
+        float knee = f.Rig.KneeBend * kneeScale;
+        Assert.InRange(maxL, knee * 0.8f, knee + 0.01f);
+        Assert.InRange(maxR, knee * 0.8f, knee + 0.01f);
+        Assert.True(minShin > -0.01f, $"a knee bent forward ({minShin})");   // a knee never bends the wrong way
+        Assert.Equal(0, together);                                              // one leg folds while the other bears
+        Assert.True(maxElbow <= -f.Rig.ElbowBend + 0.5f, $"an elbow straightened or bent backward ({maxElbow})");
+    }
+
+    [Fact]
+    public void The_head_turns_toward_its_target_as_far_as_a_neck_goes_and_back_when_it_is_gone()
+    {
+        using var world = new World();
+        var f = Build(world);
+        f.Animator.SetTrigger("idle");
+        f.Rig.IdleLookAngle = 0;
+        var target = new GameObject("quarry", world).Transform;
+        target.Position = f.Head.Position + new Vector3(5, 0, 5);   // 45 degrees to the right
+        f.Rig.LookTarget = target;
+        for (int i = 0; i < 120; i++) world.Step(Dt);
+        Assert.Equal(45f, f.Rig.LookYaw, 1f);
+        var facing = Vector3.Transform(Vector3.UnitZ, f.Head.Rotation);
+        Assert.True(MathX.Angle(facing, Vector3.Normalize(new Vector3(1, 0, 1))) < 3f, $"the head faces {facing}");
+
+        target.Position = f.Head.Position + new Vector3(-5, 0, -1);   // behind on the left: as far as it goes
+        for (int i = 0; i < 120; i++) world.Step(Dt);
+        Assert.Equal(-f.Rig.LookLimit, f.Rig.LookYaw, 1f);
+
+        f.Rig.LookTarget = null;
+        for (int i = 0; i < 120; i++) world.Step(Dt);
+        Assert.Equal(0f, f.Rig.LookYaw, 0.5f);
+    }
 }

@@ -148,11 +148,20 @@ public class EnemyScriptTests
         Assert.Equal("run", stage.State(body));
     }
 
-    public static TheoryData<float> PauseDuringDeathScene => new() { -1f, 0f, 1f, 2f };
+    /// <summary>A time scale another panel sets during the scene (-1: none), and when the death camera's turn
+    /// ends and the panel shows: its 3.8 s of scaled time begin 2.9 s of real time in, at that scale for one
+    /// second, then at 1.</summary>
+    public static TheoryData<float, float> PauseDuringDeathScene => new()
+    {
+        { -1f, 2.9f + 1f + (3.8f - 0.3f) },
+        { 0f, 2.9f + 1f + 3.8f },
+        { 1f, 2.9f + 1f + (3.8f - 1f) },
+        { 2f, 2.9f + 1f + (3.8f - 2f) },
+    };
 
     [Theory]
     [MemberData(nameof(PauseDuringDeathScene))]
-    public void The_failed_panel_shows_5_1_s_of_real_time_after_a_catch_whatever_the_time_scale(float scaleSetByOthers)
+    public void The_failed_panel_follows_a_catch_once_the_death_camera_has_turned_whatever_the_time_scale(float scaleSetByOthers, float panelAt)
     {
         using var world = new World();
         var stage = new ActorStage(world);
@@ -173,11 +182,62 @@ public class EnemyScriptTests
         Assert.Equal(1f, world.Clock.TimeScale);
         Assert.NotEqual(Quaternion.Identity, deadCam.Transform.LocalRotation);
 
-        stage.Real(5.05f - (world.Clock.RealTime - caughtAt));
+        // Never before the 5.1 s the scene takes, and not while the camera still turns.
+        Assert.True(panelAt >= 5.1f);
+        stage.Real(panelAt - 0.05f - (world.Clock.RealTime - caughtAt));
         Assert.False(stage.FailedPanel.ActiveSelf);
         stage.Real(0.1f);
         Assert.True(stage.FailedPanel.ActiveSelf);
+        Assert.True(MathX.Angle(deadCam.Transform.LocalRotation, MathX.Euler(EnemyScript.DeadCameraEndEuler)) < 0.01f);
         Assert.False(stage.CompletePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Its_head_turns_toward_the_player_only_while_it_hunts()
+    {
+        using var world = new World();
+        var stage = new ActorStage(world);
+        var (pursuer, body, _) = Pursuer(stage);
+        var rig = body.GetComponent<CharacterRig>()!;
+        stage.Player.Transform.Position = At(8, 10);   // ahead on the right, within the chase distance
+        stage.Step(40);
+        Assert.Equal(EnemyScript.EnemyStates.Chasing, pursuer.currentState);
+        Assert.Same(stage.Player.Transform, rig.LookTarget);
+        Assert.True(rig.LookYaw > 20f, $"the head turned {rig.LookYaw} degrees");
+
+        stage.Player.Transform.Position = At(0, 40);
+        stage.Step(60);
+        Assert.Null(rig.LookTarget);
+        Assert.True(MathF.Abs(rig.LookYaw) < 1f);
+    }
+
+    [Fact]
+    public void The_death_scene_keeps_the_pursuers_face_in_view_until_the_panel()
+    {
+        using var world = new World();
+        var stage = new ActorStage(world);
+        var (pursuer, body, deadCam) = Pursuer(stage, moves: true);
+        var face = body.GetComponent<CharacterRig>()!.Head!;
+        stage.Player.Transform.Position = At(0, 3.5f);
+        stage.Step();
+        Assert.Equal(EnemyScript.EnemyStates.Catch, pursuer.currentState);
+
+        int frames = 0, framed = 0;
+        var missed = new List<string>();
+        while (!stage.FailedPanel.ActiveSelf && frames < 60 * 12)
+        {
+            stage.Step();
+            frames++;
+            var lens = Camera.ActiveIn(world);
+            Assert.True(lens != null && lens.Transform.IsChildOf(deadCam.Transform), "the death camera is not the one drawn");
+            // The middle of the face, a little below the skull's centre.
+            var p = lens!.WorldToScreenPoint(face.TransformPoint(new Vector3(0, 0.14f, 0.08f)));
+            bool inView = p.Z > 0.1f && p.X > Screen.Width * 0.1f && p.X < Screen.Width * 0.9f && p.Y > Screen.Height * 0.1f && p.Y < Screen.Height * 0.9f;
+            if (inView) framed++;
+            else if (missed.Count < 5) missed.Add($"{frames}: {p}");
+        }
+        Assert.True(stage.FailedPanel.ActiveSelf);
+        Assert.True(framed >= frames * 0.95f, $"the face is in view {framed} of {frames} frames; out at {string.Join("; ", missed)}");
     }
 
     [Fact]
