@@ -218,12 +218,16 @@ public sealed class DesktopGame
         var assetsRoot = AssetsLocator.Find(_o.AssetsDir);
 
         using var world = new World { RethrowExceptions = false };
+        var timeline = StartupTimeline.Of(world);
+        timeline.BeforeStart = StartupClock.SinceProcessStart() - timeline.SinceProcessStart;
         _world = world;
         if (_logFile != null) _logFile.Attach(world.Log);
         world.Log.Info($"HollowHouse starting: {(_o.Headless ? "headless" : "window")}, assets {assetsRoot}, data {dataDir}.");
 
         var prefs = world.InstallPreferences(dataDir, flushAtProcessExit: true);
         ReportSaveProblems(prefs);
+        // what start-up makes from code alone (textures, the sound bank) is kept for the next start
+        world.Services.Set(new DerivedCache(Path.Combine(dataDir, "cache"), world.Log.Warning));
         var app = AppServices.Of(world);
         // a scripted run never starts other programs: addresses are recorded and logged instead
         if (!_o.Headless && script == null) app.Launcher = new DesktopUrlLauncher();
@@ -277,8 +281,19 @@ public sealed class DesktopGame
 
     // ---- booting ----
 
+    private const string FirstFrame = "first frame";
+
+    /// <summary>Logs where the start-up time went, once the first frame is done.</summary>
+    private static void ReportStartup(World world)
+    {
+        var timeline = StartupTimeline.Of(world);
+        timeline.Mark(FirstFrame);
+        world.Log.Info("Start-up: " + timeline.Report() + ".");
+    }
+
     private void Boot(World world, string assetsRoot)
     {
+        using var _ = StartupTimeline.Of(world).Measure("boot");
         world.SceneLoaded += scene => world.Log.Info($"Scene \"{scene.Name}\" loaded ({world.Clock.RealTime:0.00} s).");
         _hooks.Install(world, assetsRoot);
         if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
@@ -371,7 +386,9 @@ public sealed class DesktopGame
                 break;
             }
             if (runner != null && runner.Advance() != ScriptStatus.Running) break;
-            world.Step(HeadlessStep);
+            bool first = frames == 0;
+            using (first ? StartupTimeline.Of(world).Measure("first frame") : default) world.Step(HeadlessStep);
+            if (first) ReportStartup(world);
             frames++;
         }
         sw.Stop();
@@ -389,10 +406,14 @@ public sealed class DesktopGame
     private int RunWindow(World world, InputSystem input, AutomationScript? script, ScriptedInput? scripted, string assetsRoot)
     {
         var prefs = world.Services.Find<PreferenceStore>();
+        var timeline = StartupTimeline.Of(world);
         bool vsync = !_o.Bench && WindowControl.StartVsync(prefs);
-        if (!GraphicsProbe.Check(out var probeError)) throw new GameStartException(probeError!);
-        if (!GraphicsStartup.TryOpenWindow(_o.Width, _o.Height, "HollowHouse", hidden: false, resizable: true, vsync: vsync, out var error))
-            throw new GameStartException(error ?? "The window could not be opened.");
+        using (timeline.Measure("window"))
+        {
+            if (!GraphicsProbe.Check(out var probeError)) throw new GameStartException(probeError!);
+            if (!GraphicsStartup.TryOpenWindow(_o.Width, _o.Height, "HollowHouse", hidden: false, resizable: true, vsync: vsync, out var error))
+                throw new GameStartException(error ?? "The window could not be opened.");
+        }
         RaylibRenderer? renderer = null;
         try
         {
@@ -402,14 +423,14 @@ public sealed class DesktopGame
             if (!_o.Bench && WindowControl.StartFullscreen(_o.Fullscreen, prefs)) window.ToggleFullscreen();
             try
             {
-                renderer = new RaylibRenderer(null, world.Log.Warning);
+                renderer = new RaylibRenderer(new RendererOptions { Cache = world.Services.Find<DerivedCache>() }, world.Log.Warning, timeline);
             }
             catch (InvalidOperationException e)
             {
                 throw new GameStartException(e.Message);
             }
             Engine.Screen.SetSize(world, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
-            DesktopAudio.Start(world, _o.Mute || _o.Bench, _err);
+            using (timeline.Measure("sound device")) DesktopAudio.Start(world, _o.Mute || _o.Bench, _err);
 
             using var devices = new RaylibInputSource();
             var source = new OverridableInputSource(devices) { Override = scripted };
@@ -437,9 +458,14 @@ public sealed class DesktopGame
                 }
                 if (app.QuitRequested) break;
                 if (runner != null && runner.Advance() != ScriptStatus.Running) break;
-                world.Step(Raylib.GetFrameTime());
-                window.AfterStep(input, devices);
-                renderer.RenderFrame(world, overlays);
+                bool first = timeline.MarkOf(FirstFrame) == null;
+                using (first ? timeline.Measure("first frame") : default)
+                {
+                    world.Step(Raylib.GetFrameTime());
+                    window.AfterStep(input, devices);
+                    renderer.RenderFrame(world, overlays);
+                }
+                if (first) ReportStartup(world);
                 // a minimised window presents nothing, so nothing paces the loop: rest a little
                 if (runner == null && Raylib.IsWindowMinimized()) Thread.Sleep(15);
             }

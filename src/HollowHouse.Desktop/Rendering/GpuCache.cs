@@ -21,10 +21,13 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Shader _shader;
     private readonly Action<string>? _log;
 
-    public GpuCache(Shader sceneShader, Action<string>? log)
+    private readonly DerivedCache? _cache;
+
+    public GpuCache(Shader sceneShader, Action<string>? log, DerivedCache? cache = null)
     {
         _shader = sceneShader;
         _log = log;
+        _cache = cache;
         var white = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
         White = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
@@ -37,8 +40,17 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         var names = ProceduralTextures.Names.ToArray();
         var data = new TextureData[names.Length];
-        Parallel.For(0, names.Length, i => data[i] = ProceduralTextures.Generate(names[i], size));
+        Parallel.For(0, names.Length, i => data[i] = Generated(names[i], size, size, () => ProceduralTextures.Generate(names[i], size)));
         for (int i = 0; i < names.Length; i++) _textures[names[i]] = Upload(data[i], mipmaps: true, repeat: true);
+    }
+
+    /// <summary>A generated texture of the given size, read from the cache when it holds one.</summary>
+    public TextureData Generated(string name, int width, int height, Func<TextureData> make)
+    {
+        if (_cache == null) return make();
+        var key = $"texture-{name.ToLowerInvariant()}-{width}x{height}";
+        var rgba = _cache.GetOrMake(key, DerivedCache.BuildOf(typeof(ProceduralTextures)), () => make().Rgba);
+        return rgba.Length == width * height * 4 ? new TextureData(name, width, height, rgba) : make();
     }
 
     public Texture2D Upload(TextureData data, bool mipmaps, bool repeat)
@@ -80,7 +92,7 @@ internal sealed unsafe class GpuCache : IDisposable
             _textures[name] = White;
             return White;
         }
-        t = Upload(ProceduralTextures.Generate(name), mipmaps: true, repeat: true);
+        t = Upload(Generated(name, ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize, () => ProceduralTextures.Generate(name)), mipmaps: true, repeat: true);
         _textures[name] = t;
         return t;
     }

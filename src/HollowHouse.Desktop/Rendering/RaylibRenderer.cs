@@ -36,6 +36,9 @@ public sealed class RendererOptions
     /// </summary>
     public float? RenderScale;
 
+    /// <summary>Where generated textures are kept between runs (none: they are made on every start).</summary>
+    public DerivedCache? Cache;
+
     /// <summary>Draws the moonlight's shadow map in the top-left corner (a debugging view).</summary>
     public bool ShowShadowMap;
 }
@@ -106,13 +109,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly StaticBatches _batches = new();
     private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _casters = new();
 
-    public RaylibRenderer(RendererOptions? options = null, Action<string>? log = null)
+    public RaylibRenderer(RendererOptions? options = null, Action<string>? log = null, StartupTimeline? timeline = null)
     {
+        timeline ??= new StartupTimeline();
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The renderer needs an open window; open it with GraphicsStartup.TryOpenWindow first.");
         _options = options ?? new RendererOptions();
         _log = log;
 
+        var shaders = timeline.Measure("shaders");
         _scene = LoadShader(ShaderSources.SceneVertex, ShaderSources.SceneFragment, "surface");
         _depth = LoadShader(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow");
         _sky = LoadShader(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
@@ -156,9 +161,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _postVignette = Loc(_post, "uVignette");
         _postGrain = Loc(_post, "uGrain");
 
-        _gpu = new GpuCache(_scene, log);
+        shaders.Dispose();
+
+        var textures = timeline.Measure("textures");
+        _gpu = new GpuCache(_scene, log, _options.Cache);
         _gpu.Preload(_options.TextureSize);
-        _skyTexture = _gpu.Upload(ProceduralTextures.NightSky(), mipmaps: false, repeat: true);
+        _skyTexture = _gpu.Upload(_gpu.Generated("nightsky", 2048, 1024, () => ProceduralTextures.NightSky(2048, 1024)), mipmaps: false, repeat: true);
         _skyDome = _gpu.Mesh(MeshBuilder.Sphere(10f, 48, 24, "SkyDome"));
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
@@ -166,13 +174,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
+        textures.Dispose();
+
+        var fonts = timeline.Measure("fonts");
         _fonts = new FontSet(log);
         _ui = new UiPainter(_fonts, _gpu);
         _canvas = new CanvasDrawer(_ui, _fonts);
         // The UI lays its texts out with this font's widths, so wrapping matches what is drawn.
         _previousMeasurer = TextLayout.Measurer;
-        var fonts = _fonts;
-        TextLayout.Measurer = (s, size, bold) => fonts.Measure(s, size, bold).X;
+        var fontSet = _fonts;
+        TextLayout.Measurer = (s, size, bold) => fontSet.Measure(s, size, bold).X;
+        fonts.Dispose();
 
         GraphicsDevice = GlInfo.Renderer();
         bool software = GlInfo.IsSoftware(GraphicsDevice);
@@ -181,6 +193,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (software && _options.RenderScale == null)
             log?.Invoke($"The graphics driver draws in software ({GraphicsDevice}); the 3D view is drawn at {_renderScale:P0} of the window's resolution.");
 
+        using var shadows = timeline.Measure("shadow maps");
         if (_options.ShadowMapSize > 0) CreateShadowTarget(_options.ShadowMapSize);
         if (_options.LampShadowSize > 0)
         {

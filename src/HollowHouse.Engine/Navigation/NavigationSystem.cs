@@ -100,6 +100,7 @@ public sealed class NavigationSystem : IWorldSystem
 
     private void Bake()
     {
+        using var _ = StartupTimeline.Of(_world).Measure("navigation bake");
         _boxes.Clear();
         GeometrySource(_world, _boxes);
         _grid = NavGrid.Bake(_boxes, _settings);

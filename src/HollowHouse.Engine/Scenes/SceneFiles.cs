@@ -91,7 +91,17 @@ public sealed class SceneFiles : ISceneProvider
             build(world);
             return;
         }
-        SceneInstantiator.Instantiate(Definition(scene.Name, ResolverFor(world)), world);
+        Instantiate(world, scene.Name);
+    }
+
+    IReadOnlyList<GameObject> Instantiate(World world, string name)
+    {
+        var timeline = StartupTimeline.Of(world);
+        SceneDefinition definition;
+        using (timeline.Measure("scene files"))
+            definition = Definition(name, ResolverFor(world));
+        using (timeline.Measure("scene objects"))
+            return SceneInstantiator.Instantiate(definition, world);
     }
 
     IAssetResolver ResolverFor(World world) => Assets ?? AssetRegistry.Of(world);
@@ -134,8 +144,7 @@ public sealed class SceneFiles : ISceneProvider
     public int CountObjects(string name, IAssetResolver? assets = null) => Definition(name, assets ?? Assets).ObjectCount;
 
     /// <summary>Creates the objects of scene <paramref name="name"/> in the world's active scene, next to what is there.</summary>
-    public IReadOnlyList<GameObject> LoadAdditive(World world, string name) =>
-        SceneInstantiator.Instantiate(Definition(name, ResolverFor(world)), world);
+    public IReadOnlyList<GameObject> LoadAdditive(World world, string name) => Instantiate(world, name);
 
     /// <summary>Creates one instance of prefab <paramref name="name"/> (assets/prefabs/&lt;name&gt;.yaml) in the world's active scene.</summary>
     public GameObject InstantiatePrefab(World world, string name, Transform? parent = null)

@@ -87,7 +87,14 @@ public sealed class SoundBank
         return f(ref rng, out lf);
     };
 
-    private static readonly Lazy<SoundBank> DefaultBank = new(() => Synthesize(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SoundBank> DefaultBank = new(() => Synthesize(parallel: true, cache: _cache), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static DerivedCache? _cache;
+
+    /// <summary>
+    /// Keeps the default bank's clips in <paramref name="cache"/>, so later starts read them instead of
+    /// synthesising them; takes effect when the default bank has not been made yet.
+    /// </summary>
+    public static void UseCache(DerivedCache? cache) => _cache = cache;
 
     private readonly Dictionary<string, AudioClip> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _byField = new(StringComparer.Ordinal);
@@ -108,17 +115,28 @@ public sealed class SoundBank
     public static void RegisterWith(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        AssetRegistry.Of(world).AddResolver(Resolver);
+        if (world.Services.TryGet<ClipResolver>(out _)) return;
+        var resolver = new ClipResolver(StartupTimeline.Of(world));
+        world.Services.Set(resolver);
+        AssetRegistry.Of(world).AddResolver(resolver);
     }
 
-    private static readonly IAssetResolver Resolver = new ClipResolver();
-
-    private sealed class ClipResolver : IAssetResolver
+    private sealed class ClipResolver(StartupTimeline timeline) : IAssetResolver
     {
+        private bool _timed;
+
         public bool TryResolve(Type type, string name, out object? value)
         {
             value = null;
-            if (!type.IsAssignableFrom(typeof(AudioClip)) || !TryGet(name, out var clip)) return false;
+            if (!type.IsAssignableFrom(typeof(AudioClip))) return false;
+            if (!_timed)
+            {
+                // the first clip a scene names waits for the synthesis started at boot, if it is still going
+                _timed = true;
+                using (timeline.Measure("waiting for the sound bank")) _ = Default;
+                timeline.Add("sound bank synthesis (worker thread)", Default.SynthesisTime);
+            }
+            if (!TryGet(name, out var clip)) return false;
             value = clip;
             return true;
         }
@@ -145,19 +163,40 @@ public sealed class SoundBank
     /// Makes every clip. <paramref name="parallel"/> spreads the clips over the cores; the result is
     /// the same sample for sample, since no clip shares a random stream with another.
     /// </summary>
-    public static SoundBank Synthesize(int seed = DefaultSeed, bool parallel = false)
+    public static SoundBank Synthesize(int seed = DefaultSeed, bool parallel = false, DerivedCache? cache = null)
     {
+        var build = DerivedCache.BuildOf(typeof(SoundBank));
         var bank = new SoundBank(seed);
         var watch = Stopwatch.StartNew();
         var made = new AudioClip[Recipes.Length];
         void Make(int i)
         {
             var (entry, recipe) = Recipes[i];
-            var rng = Rng.ForName(seed, entry.Name);
-            var samples = recipe(ref rng, out int loopFrames, out int rate, out int channels);
-            if (samples.Length != loopFrames * channels && entry.Loops)
-                samples = samples[..(loopFrames * channels)];
-            made[i] = new AudioClip(entry.Name, samples, rate, channels);
+            float[] MakeOne(out int rate, out int channels)
+            {
+                var rng = Rng.ForName(seed, entry.Name);
+                var samples = recipe(ref rng, out int loopFrames, out rate, out channels);
+                if (samples.Length != loopFrames * channels && entry.Loops)
+                    samples = samples[..(loopFrames * channels)];
+                return samples;
+            }
+            if (cache == null)
+            {
+                var samples = MakeOne(out int rate, out int channels);
+                made[i] = new AudioClip(entry.Name, samples, rate, channels);
+                return;
+            }
+            // stored as [rate, channels, samples...]
+            var stored = cache.GetOrMakeFloats($"sound-{entry.Name}-{seed}", build, () =>
+            {
+                var samples = MakeOne(out int rate, out int channels);
+                var all = new float[samples.Length + 2];
+                all[0] = rate;
+                all[1] = channels;
+                samples.CopyTo(all, 2);
+                return all;
+            });
+            made[i] = new AudioClip(entry.Name, stored[2..], (int)stored[0], (int)stored[1]);
         }
         if (parallel) Parallel.For(0, Recipes.Length, Make);
         else for (int i = 0; i < Recipes.Length; i++) Make(i);

@@ -22,6 +22,7 @@ public static class GameBoot
         if (!world.Services.TryGet<PreferenceStore>(out _))
             world.InstallPreferences();
         SoundBank.RegisterWith(world);
+        if (world.Services.TryGet<DerivedCache>(out var cache)) SoundBank.UseCache(cache);
         // Synthesis takes a moment: start it now so the clips are ready when the first scene names them.
         _ = SoundBank.Warm();
     }

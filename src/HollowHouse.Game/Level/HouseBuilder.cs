@@ -75,6 +75,7 @@ public sealed class HouseBuilder : Behaviour
     public void Build(HouseLayout layout)
     {
         ArgumentNullException.ThrowIfNull(layout);
+        using var _ = StartupTimeline.Of(World).Measure("house build");
         _layout = layout;
         World.BeginBatch();
         try

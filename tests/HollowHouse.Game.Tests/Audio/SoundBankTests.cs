@@ -44,6 +44,32 @@ public class SoundBankTests
         }
     }
 
+    [Fact]
+    public void A_bank_kept_in_the_cache_reads_back_sample_for_sample_with_its_rate_and_channels()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hh-bank-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var cache = new DerivedCache(folder);
+            var first = SoundBank.Synthesize(parallel: true, cache: cache);
+            Assert.Equal(Bank.Clips.Count, cache.Misses);
+            var second = SoundBank.Synthesize(parallel: true, cache: cache);
+            Assert.Equal(Bank.Clips.Count, cache.Hits);
+            foreach (var made in new[] { first, second })
+                for (int i = 0; i < Bank.Clips.Count; i++)
+                {
+                    var a = Bank.Clips[i];
+                    var b = made.Clips[i];
+                    Assert.Equal((a.Name, a.SampleRate, a.Channels, a.Frames), (b.Name, b.SampleRate, b.Channels, b.Frames));
+                    Assert.True(a.Samples.SequenceEqual(b.Samples), $"{a.Name} differs when read from the cache");
+                }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(ClipNames))]
     public void Each_clip_is_finite_audible_within_full_scale_and_of_a_sensible_length(string name)

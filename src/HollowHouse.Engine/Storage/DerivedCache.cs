@@ -1,0 +1,166 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace HollowHouse.Engine;
+
+/// <summary>
+/// Keeps what the game makes at start-up from code alone (its surface textures, its sound bank) in
+/// files under a folder of the data directory, so the next start reads them instead of making them
+/// again. An entry is keyed by a name and a version; the version always includes the identity of
+/// the build of the code that makes it (<see cref="BuildOf"/>), so a new build never reads what an
+/// older one made. Every file is checked on reading (its header, key, length and a checksum of the
+/// content); a file that fails is made again and rewritten, never trusted and never fatal. Writes go
+/// to a temporary file moved into place, so a run that dies mid-write leaves no half file behind.
+/// </summary>
+public sealed class DerivedCache
+{
+    private const uint Magic = 0x43484848; // "HHHC"
+    private const int FormatVersion = 1;
+
+    private readonly Action<string>? _log;
+    private int _reported;
+
+    public DerivedCache(string folder, Action<string>? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        Folder = Path.GetFullPath(folder);
+        _log = log;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Entries read from files, made afresh, and files that were refused on reading.</summary>
+    public int Hits => Volatile.Read(ref _hits);
+    public int Misses => Volatile.Read(ref _misses);
+    public int Rejected => Volatile.Read(ref _rejected);
+
+    private int _hits, _misses, _rejected;
+
+    /// <summary>The identity of the build of the assembly that holds <paramref name="type"/>.</summary>
+    public static string BuildOf(Type type) => type.Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    /// <summary>
+    /// The bytes stored under <paramref name="name"/> and <paramref name="version"/>, or the result of
+    /// <paramref name="make"/>, which is then stored.
+    /// </summary>
+    public byte[] GetOrMake(string name, string version, Func<byte[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        var path = PathOf(name);
+        var key = Key(name, version);
+        var found = TryRead(path, key);
+        if (found != null)
+        {
+            Interlocked.Increment(ref _hits);
+            return found;
+        }
+        Interlocked.Increment(ref _misses);
+        var made = make();
+        TryWrite(path, key, made);
+        return made;
+    }
+
+    /// <summary>As <see cref="GetOrMake"/> for an array of floats (audio samples).</summary>
+    public float[] GetOrMakeFloats(string name, string version, Func<float[]> make)
+    {
+        float[]? made = null;
+        var bytes = GetOrMake(name, version, () => MemoryMarshal.AsBytes((made = make()).AsSpan()).ToArray());
+        if (made != null) return made;
+        if (bytes.Length % sizeof(float) != 0)
+        {
+            // cannot be: the checksum held; still, never hand out a torn array
+            Interlocked.Increment(ref _rejected);
+            made = make();
+            TryWrite(PathOf(name), Key(name, version), MemoryMarshal.AsBytes(made.AsSpan()).ToArray());
+            return made;
+        }
+        return MemoryMarshal.Cast<byte, float>(bytes).ToArray();
+    }
+
+    private string PathOf(string name)
+    {
+        var safe = new StringBuilder(name.Length);
+        foreach (var c in name) safe.Append(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_');
+        return Path.Combine(Folder, safe + ".bin");
+    }
+
+    private static byte[] Key(string name, string version) => Encoding.UTF8.GetBytes($"{FormatVersion}\n{name}\n{version}");
+
+    private byte[]? TryRead(string path, byte[] key)
+    {
+        byte[] file;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"The cache file {path} could not be read ({e.Message}); it is made again.");
+            return null;
+        }
+        // header: magic, key length, key, payload length, payload checksum, payload
+        int at = 0;
+        bool ok = file.Length >= 8 && BinaryPrimitives.ReadUInt32LittleEndian(file) == Magic;
+        int keyLength = ok ? BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) : -1;
+        ok &= keyLength == key.Length && file.Length >= 8 + keyLength + 16 && file.AsSpan(8, keyLength).SequenceEqual(key);
+        if (ok)
+        {
+            at = 8 + keyLength;
+            long length = BinaryPrimitives.ReadInt64LittleEndian(file.AsSpan(at));
+            ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(at + 8));
+            at += 16;
+            ok = length == file.Length - at && XxHash64.HashToUInt64(file.AsSpan(at)) == sum;
+        }
+        if (!ok)
+        {
+            Interlocked.Increment(ref _rejected);
+            Report($"The cache file {path} is out of date or damaged; it is made again.");
+            return null;
+        }
+        return file.AsSpan(at).ToArray();
+    }
+
+    private void TryWrite(string path, byte[] key, byte[] payload)
+    {
+        string? temp = null;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            temp = path + "." + Environment.ProcessId + ".tmp";
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> head = stackalloc byte[8];
+                BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(head[4..], key.Length);
+                f.Write(head);
+                f.Write(key);
+                Span<byte> tail = stackalloc byte[16];
+                BinaryPrimitives.WriteInt64LittleEndian(tail, payload.LongLength);
+                BinaryPrimitives.WriteUInt64LittleEndian(tail[8..], XxHash64.HashToUInt64(payload));
+                f.Write(tail);
+                f.Write(payload);
+            }
+            File.Move(temp, path, overwrite: true);
+            temp = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"The cache folder {Folder} cannot be written ({e.Message}); start-up makes everything afresh.");
+        }
+        finally
+        {
+            if (temp != null)
+                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private void Report(string sentence)
+    {
+        // one sentence per run is enough: the next file fails for the same reason
+        if (Interlocked.Exchange(ref _reported, 1) == 0) _log?.Invoke(sentence);
+    }
+}
