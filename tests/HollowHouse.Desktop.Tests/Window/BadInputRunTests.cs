@@ -56,6 +56,9 @@ public class BadInputRunTests
         var assets = GameProcess.CopyFolder(GameProcess.ShippedAssets, s.PathOf("assets"));
         var shots = s.PathOf("shots");
         var script = s.Write("play.txt", """
+            waitfor ConsentNoButton 60
+            wait 1                # a first start asks about personalised ads
+            click ConsentNoButton
             waitfor PlayButton 60
             wait 2
             click PlayButton
