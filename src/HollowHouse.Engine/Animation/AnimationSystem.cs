@@ -12,15 +12,7 @@ public sealed class AnimationSystem : IWorldSystem
 
     private AnimationSystem(World world) => _world = world;
 
-    public static AnimationSystem Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<AnimationSystem>(out var existing)) return existing;
-        var system = new AnimationSystem(world);
-        world.Services.Set(system);
-        world.AddSystem(system);
-        return system;
-    }
+    public static AnimationSystem Of(World world) => world.SystemOf(w => new AnimationSystem(w));
 
     public int Order => SystemOrder.Animation;
 

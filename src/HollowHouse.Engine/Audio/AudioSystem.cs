@@ -49,16 +49,7 @@ public sealed class AudioSystem : IWorldSystem
     public IReadOnlyList<AudioSource> EnabledSources => _sources;
 
     /// <summary>The world's audio system, created with a silent output when there is none yet.</summary>
-    public static AudioSystem Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var system = world.GetSystem<AudioSystem>();
-        if (system != null) return system;
-        system = new AudioSystem(world, new NullAudioOutput());
-        world.AddSystem(system);
-        world.Services.Set(system);
-        return system;
-    }
+    public static AudioSystem Of(World world) => world.SystemOf(w => new AudioSystem(w, new NullAudioOutput()));
 
     /// <summary>Puts <paramref name="output"/> in place of the world's current output (which is disposed).</summary>
     public static AudioSystem Install(World world, IAudioOutput output)

@@ -71,6 +71,15 @@ public sealed class ServiceBag
 
     public T? Find<T>() where T : class => TryGet<T>(out var s) ? s : null;
 
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> and kept on first use.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        if (TryGet<T>(out var s)) return s;
+        s = create();
+        Set(s);
+        return s;
+    }
+
     public void Remove<T>() => _services.Remove(typeof(T));
 }
 
@@ -168,6 +177,21 @@ public sealed class World : IDisposable
         if (_systems.Contains(system)) return;
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>
+    /// The world's system of type <typeparamref name="T"/>: on first use made by <paramref name="create"/>,
+    /// kept among the services, added to the frame, and then handed to <paramref name="created"/> (for
+    /// what it needs beside it). Every engine system's <c>Of(world)</c> comes through here.
+    /// </summary>
+    public T SystemOf<T>(Func<World, T> create, Action<T>? created = null) where T : class, IWorldSystem
+    {
+        if (Services.TryGet<T>(out var system)) return system;
+        system = create(this);
+        Services.Set(system);
+        AddSystem(system);
+        created?.Invoke(system);
+        return system;
     }
 
     public void RemoveSystem(IWorldSystem system) => _systems.Remove(system);

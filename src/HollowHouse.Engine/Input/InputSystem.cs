@@ -46,15 +46,7 @@ public sealed class InputSystem : IWorldSystem
     public ActionMap Actions { get; set; }
 
     /// <summary>The input system of <paramref name="world"/>, created and added on first use.</summary>
-    public static InputSystem Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<InputSystem>(out var s)) return s;
-        s = new InputSystem(world);
-        world.Services.Set(s);
-        world.AddSystem(s);
-        return s;
-    }
+    public static InputSystem Of(World world) => world.SystemOf(w => new InputSystem(w));
 
     /// <summary>The device state as polled, before any block: for overlays and text fields.</summary>
     public InputState Raw => _raw;

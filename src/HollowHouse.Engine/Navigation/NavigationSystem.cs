@@ -26,15 +26,7 @@ public sealed class NavigationSystem : IWorldSystem
     private NavigationSystem(World world) => _world = world;
 
     /// <summary>The world's navigation, created and registered on first use.</summary>
-    public static NavigationSystem Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<NavigationSystem>(out var existing)) return existing;
-        var system = new NavigationSystem(world);
-        world.Services.Set(system);
-        world.AddSystem(system);
-        return system;
-    }
+    public static NavigationSystem Of(World world) => world.SystemOf(w => new NavigationSystem(w));
 
     public int Order => SystemOrder.Navigation;
 

@@ -41,15 +41,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>The physics world of <paramref name="world"/>, created and registered on first use.</summary>
-    public static PhysicsWorld Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<PhysicsWorld>(out var existing) && existing != null) return existing;
-        var physics = new PhysicsWorld(world);
-        world.Services.Set(physics);
-        world.AddSystem(physics);
-        return physics;
-    }
+    public static PhysicsWorld Of(World world) => world.SystemOf(w => new PhysicsWorld(w));
 
     /// <summary>The physics world of <see cref="World.Current"/>.</summary>
     public static PhysicsWorld Current =>

@@ -37,15 +37,12 @@ public sealed class PictureSettings
         MathF.Pow(Math.Clamp(channel, 0f, 1f), 1f / Math.Clamp(gamma, MinGamma, MaxGamma));
 
     /// <summary>The world's settings, read from its preference store the first time.</summary>
-    public static PictureSettings Of(World world)
+    public static PictureSettings Of(World world) => world.Services.GetOrAdd(() =>
     {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<PictureSettings>(out var s)) return s;
-        s = new PictureSettings();
-        if (world.Services.TryGet<PreferenceStore>(out var prefs)) s.Load(prefs);
-        world.Services.Set(s);
-        return s;
-    }
+        var settings = new PictureSettings();
+        if (world.Services.TryGet<PreferenceStore>(out var prefs)) settings.Load(prefs);
+        return settings;
+    });
 
     /// <summary>Takes the stored values, brought into range. A render scale of 0 (or none) is automatic;
     /// percentages (50..100) are read as such.</summary>

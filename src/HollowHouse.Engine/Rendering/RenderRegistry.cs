@@ -23,14 +23,7 @@ public sealed class RenderRegistry
     public void RemoveParticles(IParticleSource source) => _particles.Remove(source);
 
     /// <summary>The registry of a world, created on first use.</summary>
-    public static RenderRegistry Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<RenderRegistry>(out var r)) return r;
-        r = new RenderRegistry();
-        world.Services.Set(r);
-        return r;
-    }
+    public static RenderRegistry Of(World world) => world.Services.GetOrAdd(() => new RenderRegistry());
 
     /// <summary>
     /// The camera that is drawn: the enabled camera on an active object with the highest depth; among

@@ -42,14 +42,7 @@ public sealed class RenderSettings
         return m;
     }
 
-    public static RenderSettings Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<RenderSettings>(out var s)) return s;
-        s = new RenderSettings();
-        world.Services.Set(s);
-        return s;
-    }
+    public static RenderSettings Of(World world) => world.Services.GetOrAdd(() => new RenderSettings());
 
     /// <summary>The settings of <see cref="World.Current"/>.</summary>
     public static RenderSettings Current =>

@@ -17,14 +17,7 @@ public sealed class ScreenInfo
         Height = height;
     }
 
-    public static ScreenInfo Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<ScreenInfo>(out var s)) return s;
-        s = new ScreenInfo();
-        world.Services.Set(s);
-        return s;
-    }
+    public static ScreenInfo Of(World world) => world.Services.GetOrAdd(() => new ScreenInfo());
 }
 
 /// <summary>

@@ -27,14 +27,7 @@ public sealed class AssetRegistry : IAssetResolver
     }
 
     /// <summary>The registry of <paramref name="world"/>, created and registered on first use.</summary>
-    public static AssetRegistry Of(World world)
-    {
-        if (world.Services.TryGet<AssetRegistry>(out var existing) && existing is not null)
-            return existing;
-        var registry = new AssetRegistry();
-        world.Services.Set(registry);
-        return registry;
-    }
+    public static AssetRegistry Of(World world) => world.Services.GetOrAdd(() => new AssetRegistry());
 
     public void AddResolver(IAssetResolver resolver)
     {

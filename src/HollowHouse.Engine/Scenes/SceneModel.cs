@@ -228,14 +228,7 @@ internal sealed class PrefabTemplates
 
     PrefabTemplates(World world) => this.world = world;
 
-    public static PrefabTemplates Of(World world)
-    {
-        if (world.Services.TryGet<PrefabTemplates>(out var t))
-            return t;
-        t = new PrefabTemplates(world);
-        world.Services.Set(t);
-        return t;
-    }
+    public static PrefabTemplates Of(World world) => world.Services.GetOrAdd(() => new PrefabTemplates(world));
 
     public GameObject Get(PrefabTemplate template)
     {

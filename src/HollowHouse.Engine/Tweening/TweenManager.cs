@@ -37,15 +37,7 @@ public sealed class TweenManager : IWorldSystem
     public World World => _world;
 
     /// <summary>The tween manager of <paramref name="world"/>, made and added to the world on first use.</summary>
-    public static TweenManager Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<TweenManager>(out var m)) return m;
-        m = world.GetSystem<TweenManager>() ?? new TweenManager(world);
-        world.AddSystem(m);
-        world.Services.Set(m);
-        return m;
-    }
+    public static TweenManager Of(World world) => world.SystemOf(w => new TweenManager(w));
 
     /// <summary>The manager of <see cref="World.Current"/>.</summary>
     public static TweenManager Current =>

@@ -24,15 +24,7 @@ public sealed class PlayerNotices : IWorldSystem
     PlayerNotices(World world) => this.world = world;
 
     /// <summary>The notices of <paramref name="world"/>, set up on first use.</summary>
-    public static PlayerNotices Of(World world)
-    {
-        if (world.GetSystem<PlayerNotices>() is { } existing)
-            return existing;
-        var notices = new PlayerNotices(world);
-        world.AddSystem(notices);
-        world.Services.Set(notices);
-        return notices;
-    }
+    public static PlayerNotices Of(World world) => world.SystemOf(w => new PlayerNotices(w));
 
     public bool RunsWhileSuspended => true;
 

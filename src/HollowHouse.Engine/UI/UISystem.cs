@@ -75,16 +75,7 @@ public sealed partial class UISystem : IWorldSystem
 
     public int Order => SystemOrder.UI;
 
-    public static UISystem Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<UISystem>(out var s)) return s;
-        s = new UISystem(world);
-        world.Services.Set(s);
-        world.AddSystem(s);
-        InputSystem.Of(world);
-        return s;
-    }
+    public static UISystem Of(World world) => world.SystemOf(w => new UISystem(w), _ => InputSystem.Of(world));
 
     /// <summary>What to draw, as of the last layout (the end of the last frame).</summary>
     public IReadOnlyList<UIDrawItem> DrawList => _draw;

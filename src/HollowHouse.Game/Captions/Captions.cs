@@ -97,16 +97,7 @@ public sealed class Captions : IWorldSystem
     }
 
     /// <summary>The world's captions, made on first use with the stored settings.</summary>
-    public static Captions Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var c = world.GetSystem<Captions>();
-        if (c != null) return c;
-        c = new Captions(world);
-        world.AddSystem(c);
-        world.Services.Set(c);
-        return c;
-    }
+    public static Captions Of(World world) => world.SystemOf(w => new Captions(w));
 
     /// <summary>Shows a caption for a sound that <paramref name="emitter"/> makes: for as long as
     /// <paramref name="clip"/> lasts (at least <see cref="MinSeconds"/>), with an arrow toward the emitter

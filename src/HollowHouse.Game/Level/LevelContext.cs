@@ -23,15 +23,7 @@ public sealed class LevelContext
     private LevelContext() { }
 
     /// <summary>The context of a world, made on first use.</summary>
-    public static LevelContext Of(World world)
-    {
-        if (!world.Services.TryGet(out LevelContext context))
-        {
-            context = new LevelContext();
-            world.Services.Set(context);
-        }
-        return context;
-    }
+    public static LevelContext Of(World world) => world.Services.GetOrAdd(() => new LevelContext());
 
     private static T? Alive<T>(T? c) where T : Component => c.IsAlive() ? c : null;
 

@@ -117,17 +117,9 @@ public sealed class AdOverlayHost : IWorldSystem
 
     public bool RunsWhileSuspended => true;
 
-    public static AdOverlayHost Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<AdOverlayHost>(out var h)) return h;
-        h = new AdOverlayHost(world);
-        world.Services.Set(h);
-        world.AddSystem(h);
-        // A full-screen advertisement holds the game, as a phone holds an app in the background.
-        world.AddSuspender(() => h.IsShowing);
-        return h;
-    }
+    // A full-screen advertisement holds the game, as a phone holds an app in the background.
+    public static AdOverlayHost Of(World world) =>
+        world.SystemOf(w => new AdOverlayHost(w), host => world.AddSuspender(() => host.IsShowing));
 
     /// <summary>Open overlays, bottom first.</summary>
     public IReadOnlyList<AdOverlay> Overlays => _overlays;

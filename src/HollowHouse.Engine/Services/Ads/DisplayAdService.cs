@@ -36,16 +36,7 @@ public sealed class DisplayAdService : IWorldSystem
 
     public bool RunsWhileSuspended => true;
 
-    public static DisplayAdService Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<DisplayAdService>(out var s)) return s;
-        s = new DisplayAdService(world);
-        world.Services.Set(s);
-        world.AddSystem(s);
-        AdOverlayHost.Of(world);
-        return s;
-    }
+    public static DisplayAdService Of(World world) => world.SystemOf(w => new DisplayAdService(w), _ => AdOverlayHost.Of(world));
 
     // Behaviour settings (tests change them)
 

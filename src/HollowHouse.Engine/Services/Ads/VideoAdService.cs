@@ -37,16 +37,7 @@ public sealed class VideoAdService : IWorldSystem
 
     public bool RunsWhileSuspended => true;
 
-    public static VideoAdService Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.TryGet<VideoAdService>(out var s)) return s;
-        s = new VideoAdService(world);
-        world.Services.Set(s);
-        world.AddSystem(s);
-        AdOverlayHost.Of(world);
-        return s;
-    }
+    public static VideoAdService Of(World world) => world.SystemOf(w => new VideoAdService(w), _ => AdOverlayHost.Of(world));
 
     public TimeSpan InitializationDelay { get; set; } = TimeSpan.FromMilliseconds(150);
 
