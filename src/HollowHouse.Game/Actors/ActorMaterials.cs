@@ -26,6 +26,7 @@ public static class ActorMaterials
         // The combat enemy: a nun's black habit and white wimple, a grey face.
         Add(new Material("NunHabit", new Color(0.07f, 0.07f, 0.08f), "fabric") { Smoothness = 0.08f, Tiling = new(3, 3) });
         Add(new Material("NunWimple", new Color(0.78f, 0.77f, 0.72f), "fabric") { Smoothness = 0.1f, Tiling = new(3, 3) });
+        Add(new Material("NunFace", new Color(0.66f, 0.67f, 0.64f), "plaster") { Smoothness = 0.35f, Tiling = new(1, 1) });
         Add(new Material("DeadSkin", new Color(0.55f, 0.57f, 0.55f)) { Smoothness = 0.3f });
         Add(new Material("Void", new Color(0.01f, 0.01f, 0.01f)) { Smoothness = 0.9f });
         // The walker: a shambling man in torn clothes.

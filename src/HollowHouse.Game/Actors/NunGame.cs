@@ -18,6 +18,8 @@ public class NunGame : Behaviour
     /// <summary>The blood overlay, with a clip player.</summary>
     public GameObject? BloodImag;
 
+    protected override void Awake() => ActorMaterials.Ensure();
+
     protected override void Start()
     {
         Dead_Camera?.SetActive(true);

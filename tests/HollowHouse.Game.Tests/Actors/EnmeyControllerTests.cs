@@ -286,4 +286,37 @@ public class EnmeyControllerTests
         world.SendTrigger(body, waterCollider, TriggerPhase.Enter);
         Assert.Equal(Motion.Killed, enemy.motion);
     }
+
+    [Fact]
+    public void The_kill_shows_the_death_figures_face_close_under_a_cold_light_with_its_sting_until_the_panel()
+    {
+        using var world = new World();
+        var stage = new ActorStage(world);
+        var (enemy, _, _, _) = Enemy(stage);
+        var figure = stage.Files.InstantiatePrefab(world, "DeathFigure", Vector3.Zero, Quaternion.Identity);
+        enemy.GameNun = figure;
+        stage.Player.Transform.Position = At(0, 2);   // in front of it, within its reach
+
+        for (int i = 0; i < 60 && !figure.ActiveSelf; i++) stage.Step();
+        Assert.True(figure.ActiveSelf, "the death figure never came");
+        stage.Step();
+        var face = figure.Transform.Find("Face")!;
+        var sting = figure.Transform.Find("Sting")!.GameObject.GetComponent<AudioSource>()!;
+        Assert.True(sting.IsPlaying);
+        var cold = figure.GetComponentsInChildren<Light>().Single(l => l.GameObject.ActiveInHierarchy);
+        Assert.True(cold.Color.B > cold.Color.R, $"the light on the face is not cold: {cold.Color}");
+        Assert.True(Vector3.Distance(cold.Transform.Position, face.Position) < cold.Range * 0.6f);
+
+        while (!stage.FailedPanel.ActiveSelf && world.Clock.RealTime < 10)
+        {
+            var lens = Camera.ActiveIn(world);
+            Assert.True(lens != null && lens.Transform.IsChildOf(figure.Transform),
+                $"the death figure's camera is not the one drawn but {lens?.GameObject.Name ?? "none"} (its own is {(figure.Transform.FindDeep("DeathCamera")?.GameObject.ActiveInHierarchy == true ? "on" : "off")})");
+            var p = lens!.WorldToScreenPoint(face.Position);
+            Assert.True(p.Z > 0 && p.X > Screen.Width * 0.3f && p.X < Screen.Width * 0.7f && p.Y > Screen.Height * 0.3f && p.Y < Screen.Height * 0.9f,
+                $"the face is out of the middle of the picture at {p}");
+            stage.Step();
+        }
+        Assert.True(stage.FailedPanel.ActiveSelf);
+    }
 }
