@@ -23,40 +23,16 @@ public enum ClipInterpolation
     Step = 2,
 }
 
-public struct Vector3Key
+/// <summary>A key of a curve: a value at a time in seconds.</summary>
+public record struct Vector3Key(float Time, Vector3 Value) : ICurveKey;
+
+public record struct FloatKey(float Time, float Value) : ICurveKey;
+
+public record struct ColorKey(float Time, Color Value) : ICurveKey;
+
+internal interface ICurveKey
 {
-    public float Time;
-    public Vector3 Value;
-
-    public Vector3Key(float time, Vector3 value)
-    {
-        Time = time;
-        Value = value;
-    }
-}
-
-public struct FloatKey
-{
-    public float Time;
-    public float Value;
-
-    public FloatKey(float time, float value)
-    {
-        Time = time;
-        Value = value;
-    }
-}
-
-public struct ColorKey
-{
-    public float Time;
-    public Color Value;
-
-    public ColorKey(float time, Color value)
-    {
-        Time = time;
-        Value = value;
-    }
+    float Time { get; }
 }
 
 /// <summary>
@@ -136,16 +112,28 @@ public sealed class AnimationClip
 
     // ------------------------------------------------------------------ sampling
 
+    /// <summary>
+    /// Where <paramref name="t"/> falls among the keys: false before the first key or after the last, with
+    /// <paramref name="i"/> the key to hold; true between two, with <paramref name="i"/> the later one and
+    /// <paramref name="u"/> the fraction of the way from the earlier.
+    /// </summary>
+    private static bool Between<TKey>(TKey[] keys, float t, out int i, out float u) where TKey : struct, ICurveKey
+    {
+        u = 0f;
+        if (keys.Length == 1 || t <= keys[0].Time) { i = 0; return false; }
+        if (t >= keys[^1].Time) { i = keys.Length - 1; return false; }
+        i = 1;
+        while (keys[i].Time < t) i++;
+        float span = keys[i].Time - keys[i - 1].Time;
+        u = span > 0 ? (t - keys[i - 1].Time) / span : 1f;
+        return true;
+    }
+
     internal static Vector3 Sample(Vector3Key[] keys, float t, ClipInterpolation mode)
     {
-        if (keys.Length == 1 || t <= keys[0].Time) return keys[0].Value;
-        if (t >= keys[^1].Time) return keys[^1].Value;
-        int i = 1;
-        while (keys[i].Time < t) i++;
+        if (!Between(keys, t, out int i, out float u)) return keys[i].Value;
         var a = keys[i - 1];
         var b = keys[i];
-        float span = b.Time - a.Time;
-        float u = span > 0 ? (t - a.Time) / span : 1f;
         switch (mode)
         {
             case ClipInterpolation.Step:
@@ -167,33 +155,23 @@ public sealed class AnimationClip
         return 0.5f * (2f * p1 + (p2 - p0) * u + (2f * p0 - 5f * p1 + 4f * p2 - p3) * u2 + (3f * p1 - p0 - 3f * p2 + p3) * u3);
     }
 
+    /// <summary>The fraction between two keys as the mode moves through it (Step holds the earlier key).</summary>
+    private static float Ease(float u, ClipInterpolation mode) => mode switch
+    {
+        ClipInterpolation.Step => 0f,
+        ClipInterpolation.Smooth => u * u * (3f - 2f * u),
+        _ => u,
+    };
+
     internal static float Sample(FloatKey[] keys, float t, ClipInterpolation mode)
     {
-        if (keys.Length == 1 || t <= keys[0].Time) return keys[0].Value;
-        if (t >= keys[^1].Time) return keys[^1].Value;
-        int i = 1;
-        while (keys[i].Time < t) i++;
-        var a = keys[i - 1];
-        var b = keys[i];
-        float span = b.Time - a.Time;
-        float u = span > 0 ? (t - a.Time) / span : 1f;
-        if (mode == ClipInterpolation.Step) return a.Value;
-        if (mode == ClipInterpolation.Smooth) u = u * u * (3f - 2f * u);
-        return a.Value + (b.Value - a.Value) * u;
+        if (!Between(keys, t, out int i, out float u)) return keys[i].Value;
+        float a = keys[i - 1].Value;
+        return a + (keys[i].Value - a) * Ease(u, mode);
     }
 
-    internal static Color Sample(ColorKey[] keys, float t, ClipInterpolation mode)
-    {
-        if (keys.Length == 1 || t <= keys[0].Time) return keys[0].Value;
-        if (t >= keys[^1].Time) return keys[^1].Value;
-        int i = 1;
-        while (keys[i].Time < t) i++;
-        var a = keys[i - 1];
-        var b = keys[i];
-        float span = b.Time - a.Time;
-        float u = span > 0 ? (t - a.Time) / span : 1f;
-        if (mode == ClipInterpolation.Step) return a.Value;
-        if (mode == ClipInterpolation.Smooth) u = u * u * (3f - 2f * u);
-        return HollowHouse.Engine.Color.Lerp(a.Value, b.Value, u);
-    }
+    internal static Color Sample(ColorKey[] keys, float t, ClipInterpolation mode) =>
+        Between(keys, t, out int i, out float u)
+            ? HollowHouse.Engine.Color.Lerp(keys[i - 1].Value, keys[i].Value, Ease(u, mode))
+            : keys[i].Value;
 }

@@ -33,23 +33,13 @@ public sealed class CharacterController : Collider
     public float Height
     {
         get => height;
-        set
-        {
-            RequirePositive(value, "controller height");
-            height = value;
-            ShapeChanged();
-        }
+        set => SetDimension(ref height, value, "controller height");
     }
 
     public float Radius
     {
         get => radius;
-        set
-        {
-            RequirePositive(value, "controller radius");
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetDimension(ref radius, value, "controller radius");
     }
 
     /// <summary>Highest step the controller climbs without a jump.</summary>

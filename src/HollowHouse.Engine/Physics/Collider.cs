@@ -101,6 +101,14 @@ public abstract partial class Collider
 
     /// <summary>Rebuilds the physics shape after a change of dimensions.</summary>
     protected void ShapeChanged() => Registry?.RefreshShape(this);
+
+    /// <summary>Sets one dimension of the shape: a positive finite number, then the shape is rebuilt.</summary>
+    protected void SetDimension(ref float field, float value, string what)
+    {
+        RequirePositive(value, what);
+        field = value;
+        ShapeChanged();
+    }
 }
 
 /// <summary>A box of <see cref="Size"/> (full extents in local space) around <see cref="Collider.Center"/>.</summary>
@@ -132,12 +140,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            RequirePositive(value, "sphere radius");
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetDimension(ref radius, value, "sphere radius");
     }
 
     internal override ShapeSize Describe(Vector3 absScale) =>
@@ -156,23 +159,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            RequirePositive(value, "capsule radius");
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetDimension(ref radius, value, "capsule radius");
     }
 
     public float Height
     {
         get => height;
-        set
-        {
-            RequirePositive(value, "capsule height");
-            height = value;
-            ShapeChanged();
-        }
+        set => SetDimension(ref height, value, "capsule height");
     }
 
     internal override ShapeSize Describe(Vector3 absScale) =>

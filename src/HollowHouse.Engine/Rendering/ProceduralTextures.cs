@@ -109,17 +109,7 @@ public static class ProceduralTextures
     private static int Wrap(int i, int period) => ((i % period) + period) % period;
 
     /// <summary>Value noise in 0..1 over the unit square, <paramref name="period"/> cells per side.</summary>
-    internal static float Noise(float u, float v, int period, int seed)
-    {
-        float x = u * period, y = v * period;
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        fx = fx * fx * (3 - 2 * fx);
-        fy = fy * fy * (3 - 2 * fy);
-        int xa = Wrap(x0, period), xb = Wrap(x0 + 1, period), ya = Wrap(y0, period), yb = Wrap(y0 + 1, period);
-        float a = Rand(xa, ya, seed), b = Rand(xb, ya, seed), c = Rand(xa, yb, seed), d = Rand(xb, yb, seed);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
+    internal static float Noise(float u, float v, int period, int seed) => Noise2(u, v, period, period, seed);
 
     /// <summary>Value noise with different cell counts across (u) and along (v): streaks and grain.</summary>
     internal static float Noise2(float u, float v, int periodU, int periodV, int seed)
@@ -134,31 +124,23 @@ public static class ProceduralTextures
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
-    private static float Grain(float u, float v, int seed)
-    {
-        float sum = 0, amp = 0.5f, norm = 0;
-        int pu = 24, pv = 2;
-        for (int o = 0; o < 4; o++)
-        {
-            sum += (Noise2(u, v, pu, pv, seed + o * 13) * 2 - 1) * amp;
-            norm += amp;
-            amp *= 0.5f;
-            pu *= 2;
-            pv *= 2;
-        }
-        return sum / norm;
-    }
+    private static float Grain(float u, float v, int seed) => Octaves(u, v, 24, 2, 4, 13, seed);
 
     /// <summary>Fractal noise in about -1..1 with octaves doubling the period.</summary>
-    internal static float Fbm(float u, float v, int period, int octaves, int seed)
+    internal static float Fbm(float u, float v, int period, int octaves, int seed) => Octaves(u, v, period, period, octaves, 17, seed);
+
+    /// <summary>Octaves of value noise in about -1..1: each doubles both cell counts, halves its weight and
+    /// takes the seed <paramref name="seedStep"/> further on.</summary>
+    private static float Octaves(float u, float v, int periodU, int periodV, int octaves, int seedStep, int seed)
     {
         float sum = 0, amp = 0.5f, norm = 0;
         for (int o = 0; o < octaves; o++)
         {
-            sum += (Noise(u, v, period, seed + o * 17) * 2 - 1) * amp;
+            sum += (Noise2(u, v, periodU, periodV, seed + o * seedStep) * 2 - 1) * amp;
             norm += amp;
             amp *= 0.5f;
-            period *= 2;
+            periodU *= 2;
+            periodV *= 2;
         }
         return sum / norm;
     }
