@@ -121,9 +121,15 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu;
     }
 
-    private static RMesh UploadMesh(EMesh src)
+    private static RMesh UploadMesh(EMesh src) => UploadMesh(src.Vertices, src.Normals, src.Uvs, src.Indices);
+
+    /// <summary>
+    /// The one way geometry reaches the GPU (the engine's meshes here, the merged batches of still
+    /// geometry too): positions, normals, texture coordinates and 16-bit indices into a static mesh.
+    /// </summary>
+    internal static RMesh UploadMesh(IReadOnlyList<Vector3> positions, IReadOnlyList<Vector3> normals, IReadOnlyList<Vector2> uvs, IReadOnlyList<int> indices)
     {
-        var m = new RMesh(src.VertexCount, src.TriangleCount);
+        var m = new RMesh(positions.Count, indices.Count / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
@@ -132,13 +138,13 @@ internal sealed unsafe class GpuCache : IDisposable
         var n = m.NormalsAs<Vector3>();
         var uv = m.TexCoordsAs<Vector2>();
         var idx = m.IndicesAs<ushort>();
-        for (int i = 0; i < src.VertexCount; i++)
+        for (int i = 0; i < positions.Count; i++)
         {
-            v[i] = src.Vertices[i];
-            n[i] = src.Normals[i];
-            uv[i] = src.Uvs[i];
+            v[i] = positions[i];
+            n[i] = normals[i];
+            uv[i] = uvs[i];
         }
-        for (int i = 0; i < src.Indices.Count; i++) idx[i] = (ushort)src.Indices[i];
+        for (int i = 0; i < indices.Count; i++) idx[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref m, false);
         return m;
     }

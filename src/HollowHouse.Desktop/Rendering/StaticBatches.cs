@@ -224,27 +224,8 @@ internal sealed class StaticBatches : IDisposable
         b.Max = max;
     }
 
-    private static Raylib_cs.Mesh Upload(List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices)
-    {
-        var m = new Raylib_cs.Mesh(positions.Count, indices.Count / 3);
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocTexCoords();
-        m.AllocIndices();
-        var v = m.VerticesAs<Vector3>();
-        var n = m.NormalsAs<Vector3>();
-        var uv = m.TexCoordsAs<Vector2>();
-        var idx = m.IndicesAs<ushort>();
-        for (int i = 0; i < positions.Count; i++)
-        {
-            v[i] = positions[i];
-            n[i] = normals[i];
-            uv[i] = uvs[i];
-        }
-        for (int i = 0; i < indices.Count; i++) idx[i] = (ushort)indices[i];
-        Raylib.UploadMesh(ref m, false);
-        return m;
-    }
+    private static Raylib_cs.Mesh Upload(List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices) =>
+        GpuCache.UploadMesh(positions, normals, uvs, indices);
 
     public void Dispose()
     {

@@ -1,0 +1,332 @@
+using System.Numerics;
+using HollowHouse.Engine;
+using Raylib_cs;
+using ELight = HollowHouse.Engine.Light;
+using ECamera = HollowHouse.Engine.Camera;
+using Material = HollowHouse.Engine.Material;
+
+namespace HollowHouse.Desktop.Rendering;
+
+/// <summary>
+/// The active camera's view of the world: the nearest <see cref="ShaderSources.MaxLights"/> lights with
+/// per-pixel lighting, lamp and moon shadows, fog, the sky where no surface is, then blended surfaces,
+/// particles and lamp halos. Still geometry is drawn as merged batches; surfaces are culled to the view
+/// and the fog, opaque ones drawn front to back.
+/// </summary>
+internal sealed unsafe class ScenePass : IDisposable
+{
+    private const int MoonShadowUnit = 6;
+    private const int LampShadowUnit = 7;
+
+    private readonly RendererOptions _options;
+    private readonly UniformSet _u;
+    private readonly UniformSet _particle;
+    private readonly GpuCache _gpu;
+    private readonly SkyPass _sky;
+    private readonly MoonShadowPass? _moon;
+    private readonly PointShadows? _lamps;
+    private readonly StaticBatches _batches = new();
+
+    private readonly int _uColor, _uEmission, _uTiling, _uMapping, _uSmooth, _uUnlit, _uCamPos, _uAmbient, _uFogColor,
+        _uFogDensity, _uLightCount, _uLightPos, _uLightDir, _uLightColor, _uLightSpot, _uShadowVP, _uShadowMap,
+        _uShadowLight, _uShadowTexel, _uShadowOffset, _uLightShadow, _uPointShadows, _uFaceRP, _uAtlas;
+
+    // Per-frame scratch, reused so a frame allocates nothing.
+    private readonly List<ELight> _pickedLights = new();
+    private readonly Vector4[] _lightPos = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] _lightDir = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] _lightColor = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] _lightSpot = new Vector4[ShaderSources.MaxLights];
+    private readonly float[] _lampSlots = new float[ShaderSources.MaxLights];
+    private readonly Vector4[] _lightShadow = new Vector4[ShaderSources.MaxLights];
+    private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _blended = new();
+    // Opaque surfaces front to back: a software rasteriser then skips most hidden pixels by depth.
+    private static readonly Comparison<DrawItem> s_byState = static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.SortKey.CompareTo(b.SortKey);
+    private static readonly Comparison<DrawItem> s_backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly Random _flicker = new(7);
+    private readonly Dictionary<ELight, float> _flickerState = new(ReferenceEqualityComparer.Instance);
+
+    private struct DrawItem
+    {
+        public Material Material;
+        public Raylib_cs.Mesh Mesh;
+        public Matrix4x4 Model;
+        public float Alpha;
+        public float Distance;
+        public long SortKey;
+    }
+
+    public ScenePass(RendererOptions options, UniformSet scene, GpuCache gpu, StartupTimeline timeline, Action<string>? log)
+    {
+        _options = options;
+        _u = scene;
+        _gpu = gpu;
+        _particle = UniformSet.Compile(null, ShaderSources.ParticleFragment, "particle");
+        _uColor = _u.Location("uColor");
+        _uEmission = _u.Location("uEmission");
+        _uTiling = _u.Location("uTiling");
+        _uMapping = _u.Location("uMapping");
+        _uSmooth = _u.Location("uSmooth");
+        _uUnlit = _u.Location("uUnlit");
+        _uCamPos = _u.Location("uCamPos");
+        _uAmbient = _u.Location("uAmbient");
+        _uFogColor = _u.Location("uFogColor");
+        _uFogDensity = _u.Location("uFogDensity");
+        _uLightCount = _u.Location("uLightCount");
+        _uLightPos = _u.Location("uLightPos");
+        _uLightDir = _u.Location("uLightDir");
+        _uLightColor = _u.Location("uLightColor");
+        _uLightSpot = _u.Location("uLightSpot");
+        _uShadowVP = _u.Location("uShadowVP");
+        _uShadowMap = _u.Location("uShadowMap");
+        _uShadowLight = _u.Location("uShadowLight");
+        _uShadowTexel = _u.Location("uShadowTexel");
+        _uShadowOffset = _u.Location("uShadowOffset");
+        _uLightShadow = _u.Location("uLightShadow");
+        _uPointShadows = _u.Location("uPointShadows");
+        _uFaceRP = _u.Location("uFaceRP");
+        _uAtlas = _u.Location("uAtlas");
+
+        using (timeline.Measure("textures")) _sky = new SkyPass(gpu);
+        using var _ = timeline.Measure("shadow maps");
+        if (options.ShadowMapSize > 0) _moon = MoonShadowPass.Create(options.ShadowMapSize, options.ShadowExtent, log);
+        if (options.LampShadowSize > 0)
+        {
+            _lamps = new PointShadows(options.LampShadowSize) { GpuMesh = r => gpu.Mesh(r.SharedMesh) };
+            _lamps.FaceMatrices(_faceRP);
+            for (int f = 0; f < _faceRP.Length; f++) _faceRP[f] = Matrix4x4.Transpose(_faceRP[f]);
+        }
+    }
+
+    /// <summary>The lamps' shadow atlas, for the debugging view.</summary>
+    public Texture2D? LampAtlas => _lamps?.Atlas;
+
+    /// <summary>The moon's shadow map, for the debugging view.</summary>
+    public Texture2D? MoonMap => _moon?.Depth;
+
+    /// <summary>Draws the camera's view into <paramref name="target"/>, which is bound on entry and on return.</summary>
+    public void Draw(World world, ECamera camera, RenderSettings settings, RenderRegistry registry, float time,
+        RenderTexture2D target, int width, int height, ref RenderStats stats)
+    {
+        var proj = camera.GetProjection(width, height);
+        var camPos = proj.Position;
+        var clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : settings.FogColor;
+        Raylib.ClearBackground(RaylibRenderer.ToRl(clear));
+
+        int moonLight = PickLights(registry, camPos, time);
+        stats.Lights = _pickedLights.Count;
+
+        CollectDrawItems(registry, proj, settings, ref stats);
+
+        bool lampShadows = false;
+        if (_lamps != null)
+        {
+            Raylib.EndTextureMode();
+            _lamps.Prepare(_pickedLights, registry, _batches, _lampSlots, ref stats);
+            Raylib.BeginTextureMode(target);
+            for (int i = 0; i < _pickedLights.Count; i++)
+            {
+                float range = MathF.Max(_pickedLights[i].Range, 0.05f);
+                _lightShadow[i] = new Vector4(_lampSlots[i], 0.035f, 0.05f / range, 0);
+                lampShadows |= _lampSlots[i] >= 0;
+            }
+        }
+        for (int i = _lamps == null ? 0 : _pickedLights.Count; i < ShaderSources.MaxLights; i++) _lightShadow[i] = new Vector4(-1, 0, 0, 0);
+
+        Matrix4x4 shadowVP = Matrix4x4.Identity;
+        if (moonLight >= 0)
+        {
+            Raylib.EndTextureMode();
+            shadowVP = _moon!.Render(_pickedLights[moonLight], proj, registry, _batches, _gpu, ref stats);
+            Raylib.BeginTextureMode(target);
+            stats.Shadows = true;
+        }
+
+        var view = proj.GlView();
+        var projection = proj.GlProjection();
+        ViewSetup.Begin(view, projection, proj.Near, proj.Far);
+        SetFrameUniforms(settings, camPos, moonLight, shadowVP, lampShadows);
+
+        Material? last = null;
+        float lastAlpha = -1;
+        foreach (var item in _opaque) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+
+        // The sky goes behind everything, drawn only where no surface is: indoors that is almost nowhere.
+        if (camera.ClearFlags == CameraClearFlags.Skybox) _sky.Draw(view, projection, settings, ref stats);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var item in _blended) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+        var frameLights = new Particles.FrameLights(_pickedLights.Count, _lightPos, _lightDir, _lightColor, _lightSpot, RaylibRenderer.ToVec3(settings.AmbientLight));
+        Particles.Draw(world, proj, _particle.Shader, frameLights, ref stats);
+        Particles.DrawHalos(_pickedLights, _lightColor, proj, _particle.Shader);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        if (moonLight >= 0) UniformSet.UnbindTexture(MoonShadowUnit);
+        if (lampShadows) UniformSet.UnbindTexture(LampShadowUnit);
+        ViewSetup.End();
+    }
+
+    /// <summary>Fills this frame's light arrays; returns the slot of the light the moon's map shadows, or -1.</summary>
+    private int PickLights(RenderRegistry registry, Vector3 camPos, float time)
+    {
+        LightSelection.Pick(registry.Lights, camPos, ShaderSources.MaxLights, _pickedLights);
+        int moonLight = -1;
+        for (int i = 0; i < _pickedLights.Count; i++)
+        {
+            var l = _pickedLights[i];
+            var t = l.Transform;
+            float intensity = l.Intensity * FlickerOf(l, time);
+            _lightPos[i] = new Vector4(t.Position, MathF.Max(l.Range, 0.01f));
+            _lightDir[i] = new Vector4(Vector3.Normalize(t.Forward), (float)l.Type);
+            _lightColor[i] = new Vector4(l.Color.R * intensity, l.Color.G * intensity, l.Color.B * intensity, 0);
+            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad;
+            float inner = half * Math.Clamp(l.InnerSpotFraction, 0f, 0.99f);
+            _lightSpot[i] = new Vector4(MathF.Cos(half), MathF.Cos(inner), 0, 0);
+            if (moonLight < 0 && l.Type == LightType.Directional && _moon != null) moonLight = i;
+        }
+        return moonLight;
+    }
+
+    private void SetFrameUniforms(RenderSettings settings, Vector3 camPos, int moonLight, Matrix4x4 shadowVP, bool lampShadows)
+    {
+        _u.Set(_uCamPos, camPos);
+        _u.Set(_uAmbient, RaylibRenderer.ToVec3(settings.AmbientLight));
+        _u.Set(_uFogColor, RaylibRenderer.ToVec3(settings.FogColor));
+        _u.Set(_uFogDensity, settings.Fog ? settings.FogDensity : 0);
+        _u.Set(_uLightCount, _pickedLights.Count);
+        _u.Set(_uLightPos, _lightPos);
+        _u.Set(_uLightDir, _lightDir);
+        _u.Set(_uLightColor, _lightColor);
+        _u.Set(_uLightSpot, _lightSpot);
+        _u.Set(_uShadowLight, moonLight);
+        _u.Set(_uLightShadow, _lightShadow);
+        if (_lamps != null && lampShadows)
+        {
+            _u.Set(_uAtlas, new Vector4(PointShadows.Faces, PointShadows.Slots, 1f / _lamps.TileSize, 0));
+            _u.SetGl(_uFaceRP, _faceRP);
+            _u.BindTexture(_uPointShadows, LampShadowUnit, _lamps.Atlas.Id);
+        }
+        _u.Set(_uShadowVP, shadowVP);
+        if (moonLight >= 0) _moon!.Bind(_u, _uShadowMap, _uShadowTexel, _uShadowOffset, MoonShadowUnit);
+    }
+
+    private float FlickerOf(ELight l, float time)
+    {
+        if (l.Flicker <= 0) return 1f;
+        // A failing bulb: mostly steady with short dips, smoothed so it does not strobe.
+        _flickerState.TryGetValue(l, out var state);
+        float target = _flicker.NextSingle() < 0.06f * l.Flicker ? 0.25f + 0.5f * _flicker.NextSingle() : 1f;
+        state = state == 0 ? 1 : state + (target - state) * 0.35f;
+        _flickerState[l] = state;
+        float hum = 1 + 0.04f * l.Flicker * MathF.Sin(time * 37f);
+        return Math.Clamp(1 - l.Flicker + l.Flicker * state, 0, 1) * hum;
+    }
+
+    private void CollectDrawItems(RenderRegistry registry, in Projection proj, RenderSettings settings, ref RenderStats stats)
+    {
+        _opaque.Clear();
+        _blended.Clear();
+        var camPos = proj.Position;
+        var inv = Quaternion.Conjugate(proj.Rotation);
+        float tanY = proj.TanHalfFov, tanX = tanY * proj.Aspect;
+        float secY = MathF.Sqrt(1 + tanY * tanY), secX = MathF.Sqrt(1 + tanX * tanX);
+        // Beyond this the fog has swallowed everything.
+        float fogLimit = settings.Fog && settings.FogDensity > 0 ? 2.6f / settings.FogDensity : float.MaxValue;
+        float far = MathF.Min(proj.Far, fogLimit);
+
+        var renderers = registry.Renderers;
+        _batches.Update(renderers);
+        var batches = _batches.Valid;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var centre = (b.Min + b.Max) * 0.5f;
+            float radius = (b.Max - b.Min).Length() * 0.5f;
+            var c = Vector3.Transform(centre - camPos, inv);
+            if (c.Z + radius < proj.Near || c.Z - radius > far ||
+                (MathF.Abs(c.X) - c.Z * tanX) > radius * secX ||
+                (MathF.Abs(c.Y) - c.Z * tanY) > radius * secY)
+            {
+                stats.Culled++;
+                continue;
+            }
+            long key = ((long)_gpu.Texture(b.Material.Texture).Id << 32) | (uint)b.Material.GetHashCode();
+            foreach (var chunk in b.Chunks)
+                _opaque.Add(new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = c.Z - radius, SortKey = key });
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed || r.Alpha <= 0 || _batches.Covers(r)) continue;
+            var mesh = r.SharedMesh;
+            if (mesh.VertexCount == 0) continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            // Bounding sphere in world space.
+            var centreLocal = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            var centre = Vector3.Transform(centreLocal, model);
+            float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+                MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+            var c = Vector3.Transform(centre - camPos, inv);
+            if (c.Z + radius < proj.Near || c.Z - radius > far ||
+                (MathF.Abs(c.X) - c.Z * tanX) > radius * secX ||
+                (MathF.Abs(c.Y) - c.Z * tanY) > radius * secY)
+            {
+                stats.Culled++;
+                continue;
+            }
+            var material = r.Material;
+            var item = new DrawItem { Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = c.Z };
+            if (!r.IsBlended) item.Distance = c.Z - radius;
+            if (r.IsBlended) _blended.Add(item);
+            else
+            {
+                item.SortKey = ((long)_gpu.Texture(material.Texture).Id << 32) | (uint)material.GetHashCode();
+                _opaque.Add(item);
+            }
+        }
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque).Sort(s_byState);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blended).Sort(s_backToFront);
+    }
+
+    private void DrawItemNow(in DrawItem item, ref Material? last, ref float lastAlpha, ref RenderStats stats)
+    {
+        var m = item.Material;
+        float alpha = item.Alpha;
+        if (!ReferenceEquals(m, last) || alpha != lastAlpha)
+        {
+            var color = m.Color;
+            _u.Set(_uColor, new Vector4(color.R, color.G, color.B, (m.Transparent ? color.A : 1f) * alpha));
+            if (!ReferenceEquals(m, last))
+            {
+                _u.Set(_uEmission, RaylibRenderer.ToVec3(m.Emission));
+                _u.Set(_uTiling, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y));
+                _u.Set(_uMapping, m.Mapping == TextureMapping.World);
+                _u.Set(_uSmooth, Math.Clamp(m.Smoothness, 0, 1));
+                _u.Set(_uUnlit, m.Unlit);
+            }
+            last = m;
+            lastAlpha = alpha;
+        }
+        var gpuMesh = item.Mesh;
+        var material = _gpu.MaterialFor(_gpu.Texture(m.Texture));
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpuMesh, material, Matrix4x4.Transpose(item.Model));
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        stats.DrawCalls++;
+        stats.Triangles += gpuMesh.TriangleCount;
+    }
+
+    public void Dispose()
+    {
+        _lamps?.Dispose();
+        _moon?.Dispose();
+        _sky.Dispose();
+        _batches.Dispose();
+        _particle.Dispose();
+    }
+}
