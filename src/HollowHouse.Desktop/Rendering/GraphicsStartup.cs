@@ -32,6 +32,11 @@ public static class GraphicsStartup
             error = NoDisplayMessage;
             return false;
         }
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            error = problem;
+            return false;
+        }
         var flags = ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         if (resizable) flags |= ConfigFlags.ResizableWindow;

@@ -108,6 +108,31 @@ public class FailureRunTests
         Assert.Contains("error: HollowHouse needs a graphical display", run.DevLog);
     }
 
+    /// <summary>(DISPLAY, WAYLAND_DISPLAY, the sentence)</summary>
+    public static TheoryData<string?, string?, string> DeadDisplays => new()
+    {
+        { ":987", null, "HollowHouse cannot open the display \":987\" named by DISPLAY: no X server answers there." },
+        { "nohost.invalid:0", "wayland-0", "HollowHouse cannot open the display \"nohost.invalid:0\" named by DISPLAY" },
+        { null, "garbage\u0007", "HollowHouse cannot open the display \"garbage?\" named by WAYLAND_DISPLAY: no Wayland compositor answers there" },
+        { null, "/tmp/no-such-compositor", "named by WAYLAND_DISPLAY: no Wayland compositor answers there" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeadDisplays))]
+    public void A_display_that_does_not_answer_is_said_as_such_by_the_game_and_by_its_graphics_probe(string? display, string? wayland, string expected)
+    {
+        using var s = new GameProcess.Scratch();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["XDG_RUNTIME_DIR"] = s.Dir };
+        var run = GameProcess.Run(s, ["--assets", GameProcess.FixtureAssets], environment: env);
+        AssertOnePlainSentence(run, 1, expected);
+        Assert.DoesNotContain("OpenGL", run.StdErr);
+        Assert.Contains(expected, run.DevLog[run.DevLog.IndexOf("error: HollowHouse cannot open the display", StringComparison.Ordinal)..]);
+
+        // the probe child says it itself rather than dying inside the window system
+        var probe = GameProcess.Run(s, ["--probe-graphics"], environment: env, addLogAndData: false);
+        AssertOnePlainSentence(probe, 1, expected);
+    }
+
     [Fact]
     public void Without_OpenGL_3_3_the_game_says_so_instead_of_crashing()
     {
