@@ -105,28 +105,7 @@ internal sealed class FontSet : IDisposable
         return FontConfig(bold ? "sans-serif:bold" : "sans-serif");
     }
 
-    private static string? FontConfig(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return file.Length > 0 && File.Exists(file) &&
-                   (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                ? file
-                : null;
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
+    private static string? FontConfig(string pattern) => FontLookup.Match(pattern);
 
     public void Dispose()
     {
