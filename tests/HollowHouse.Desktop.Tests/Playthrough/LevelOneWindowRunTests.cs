@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using HollowHouse.Desktop.Tests.Images;
 using HollowHouse.Desktop.Tests.Window;
 
 namespace HollowHouse.Desktop.Tests.Playthrough;

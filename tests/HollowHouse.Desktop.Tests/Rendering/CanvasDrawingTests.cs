@@ -1,5 +1,6 @@
 using System.Numerics;
 using HollowHouse.Desktop.Rendering;
+using HollowHouse.Desktop.Tests.Images;
 using HollowHouse.Engine;
 using EColor = HollowHouse.Engine.Color;
 using EImage = HollowHouse.Engine.Image;
@@ -41,13 +42,13 @@ public class CanvasDrawingTests(RaylibWindowFixture window)
         return img;
     }
 
-    private Frame Render(World world, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
+    private PngImage Render(World world, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
         world.Step(1f / 60);
         Renderer.RenderFrame(world);
         var path = Path.Combine(Path.GetTempPath(), "hollowhouse-render-tests", Guid.NewGuid().ToString("N"), name + ".png");
         Assert.True(Renderer.SaveScreenshot(path, out var error), error);
-        return new Frame(path);
+        return PngImage.Load(path);
     }
 
     [Fact]
@@ -135,7 +136,7 @@ public class CanvasDrawingTests(RaylibWindowFixture window)
         try
         {
             Raylib_cs.Raylib.SetWindowSize(400, 300);
-            Frame? f = null;
+            PngImage? f = null;
             for (int i = 0; i < 20 && (f == null || f.Width != 400); i++) f = Render(world);
             Assert.Equal((400, 300), (f!.Width, f.Height));
             Assert.Equal((400, 300), (Screen.Width, Screen.Height));

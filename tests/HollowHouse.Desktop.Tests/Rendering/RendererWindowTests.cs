@@ -1,5 +1,6 @@
 using System.Numerics;
 using HollowHouse.Desktop.Rendering;
+using HollowHouse.Desktop.Tests.Images;
 using HollowHouse.Engine;
 using Raylib_cs;
 using EColor = HollowHouse.Engine.Color;
@@ -37,81 +38,6 @@ public sealed class RaylibWindowFixture : IDisposable
 [CollectionDefinition("Raylib window", DisableParallelization = true)]
 public sealed class RaylibWindowCollection : ICollectionFixture<RaylibWindowFixture>;
 
-/// <summary>A rendered frame read back from its screenshot, top row first.</summary>
-public sealed class Frame
-{
-    private readonly byte[] _rgba;
-
-    public Frame(string path)
-    {
-        var img = Raylib.LoadImage(path);
-        Assert.True(img.Width > 0, $"the screenshot {path} could not be read");
-        Width = img.Width;
-        Height = img.Height;
-        _rgba = new byte[Width * Height * 4];
-        for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            var c = Raylib.GetImageColor(img, x, y);
-            int i = (y * Width + x) * 4;
-            (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]) = (c.R, c.G, c.B, c.A);
-        }
-        Raylib.UnloadImage(img);
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-
-    public int AlphaAt(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
-
-    public (int r, int g, int b) At(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
-    }
-
-    /// <summary>Average brightness (0..255) of a rectangle given in pixels from the top left.</summary>
-    public double Brightness(int x0, int y0, int x1, int y1)
-    {
-        double sum = 0;
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var (r, g, b) = At(x, y);
-            sum += (r + g + b) / 3.0;
-            n++;
-        }
-        return sum / n;
-    }
-
-    public bool IsRed(int x, int y)
-    {
-        var (r, g, b) = At(x, y);
-        return r > 90 && r > g * 2 + 20 && r > b * 2 + 20;
-    }
-
-    /// <summary>The centre (pixels from the top left) of the pixels that are clearly red, or null.</summary>
-    public Vector2? RedCentre() => RedBounds() is { } b ? (b.min + b.max) * 0.5f : null;
-
-    /// <summary>The box around the clearly red pixels (top-left origin), or null when there are hardly any.</summary>
-    public (Vector2 min, Vector2 max)? RedBounds()
-    {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        int n = 0;
-        for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            if (!IsRed(x, y)) continue;
-            min = Vector2.Min(min, new Vector2(x, y));
-            max = Vector2.Max(max, new Vector2(x, y));
-            n++;
-        }
-        return n < 4 ? null : (min, max);
-    }
-}
-
 [Collection("Raylib window")]
 public class RendererWindowTests(RaylibWindowFixture window)
 {
@@ -148,13 +74,13 @@ public class RendererWindowTests(RaylibWindowFixture window)
         return r;
     }
 
-    private Frame Render(World world, IOverlaySource? overlays = null, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
+    private PngImage Render(World world, IOverlaySource? overlays = null, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
         world.Step(1f / 60);
         Renderer.RenderFrame(world, overlays);
         var path = Path.Combine(Path.GetTempPath(), "hollowhouse-render-tests", Guid.NewGuid().ToString("N"), name + ".png");
         Assert.True(Renderer.SaveScreenshot(path, out var error), error);
-        return new Frame(path);
+        return PngImage.Load(path);
     }
 
     public static TheoryData<Vector3, Vector3> Placements => new()
@@ -376,7 +302,7 @@ public class RendererWindowTests(RaylibWindowFixture window)
         Assert.True(a.Brightness(0, 0, a.Width, a.Height / 2) > 3, "the sky is not black");
     }
 
-    private static double Difference(Frame a, Frame b)
+    private static double Difference(PngImage a, PngImage b)
     {
         double sum = 0;
         for (int y = 0; y < a.Height; y += 2)

@@ -1,3 +1,5 @@
+using HollowHouse.Desktop.Tests.Images;
+
 namespace HollowHouse.Desktop.Tests.Window;
 
 /// <summary>

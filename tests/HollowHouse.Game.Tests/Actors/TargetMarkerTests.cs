@@ -4,7 +4,7 @@ using HollowHouse.Engine;
 using HollowHouse.Game;
 using HollowHouse.Game.Tests.Level;
 
-namespace HollowHouse.Game.Tests.Extras;
+namespace HollowHouse.Game.Tests.Actors;
 
 /// <summary>
 /// Level 1 with a marker on a target: an interface canvas with the "Waypoints" container, an inactive

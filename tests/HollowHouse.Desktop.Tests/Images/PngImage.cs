@@ -1,11 +1,14 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace HollowHouse.Desktop.Tests.Window;
+using System.Numerics;
+
+namespace HollowHouse.Desktop.Tests.Images;
 
 /// <summary>
 /// A small PNG reader for checking screenshots: 8-bit greyscale, RGB or RGBA, not interlaced (what the
-/// game writes). Pixels are kept as RGBA, top row first.
+/// game writes). Pixels are kept as RGBA, top row first. Every pixel measure the window tests use lives
+/// here, so the renderer's tests and the game's runs read their screenshots alike.
 /// </summary>
 public sealed class PngImage
 {
@@ -145,5 +148,54 @@ public sealed class PngImage
         }
         int n = Width * Height;
         return (r / n, g / n, b / n);
+    }
+
+    public int AlphaAt(int x, int y) => Rgba[(y * Width + x) * 4 + 3];
+
+    public (int r, int g, int b) At(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+    }
+
+    /// <summary>Average brightness (0..255) of a rectangle given in pixels from the top left.</summary>
+    public double Brightness(int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var (r, g, b) = At(x, y);
+            sum += (r + g + b) / 3.0;
+            n++;
+        }
+        return sum / n;
+    }
+
+    public bool IsRed(int x, int y)
+    {
+        var (r, g, b) = At(x, y);
+        return r > 90 && r > g * 2 + 20 && r > b * 2 + 20;
+    }
+
+    /// <summary>The centre (pixels from the top left) of the pixels that are clearly red, or null.</summary>
+    public Vector2? RedCentre() => RedBounds() is { } b ? (b.min + b.max) * 0.5f : null;
+
+    /// <summary>The box around the clearly red pixels (top-left origin), or null when there are hardly any.</summary>
+    public (Vector2 min, Vector2 max)? RedBounds()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            if (!IsRed(x, y)) continue;
+            min = Vector2.Min(min, new Vector2(x, y));
+            max = Vector2.Max(max, new Vector2(x, y));
+            n++;
+        }
+        return n < 4 ? null : (min, max);
     }
 }

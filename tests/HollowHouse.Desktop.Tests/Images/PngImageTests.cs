@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace HollowHouse.Desktop.Tests.Window;
+namespace HollowHouse.Desktop.Tests.Images;
 
 public class PngImageTests
 {

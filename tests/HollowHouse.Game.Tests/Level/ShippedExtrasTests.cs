@@ -2,9 +2,9 @@ using System.Numerics;
 using HollowHouse.Engine;
 using HollowHouse.Engine.Ads;
 using HollowHouse.Game;
-using HollowHouse.Game.Tests.Level;
+using HollowHouse.Game.Tests.Ads;
 
-namespace HollowHouse.Game.Tests.Extras;
+namespace HollowHouse.Game.Tests.Level;
 
 /// <summary>The story volumes, target markers, inventory and advertising controller as the shipped scenes place them.</summary>
 [Collection(GameStatics.Name)]

@@ -3,7 +3,7 @@ using HollowHouse.Engine;
 using HollowHouse.Game;
 using HollowHouse.Game.Tests.Player;
 
-namespace HollowHouse.Game.Tests.Hazards;
+namespace HollowHouse.Game.Tests.Actors;
 
 public class CameraAndTrapTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using HollowHouse.Engine;
 using HollowHouse.Game;
 
-namespace HollowHouse.Game.Tests.Hazards;
+namespace HollowHouse.Game.Tests.UI;
 
 public class AmbientTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using HollowHouse.Engine;
 
-namespace HollowHouse.Engine.Tests.Core;
+namespace HollowHouse.Engine.Tests.Timing;
 
 public class Runner : Behaviour
 {

@@ -3,7 +3,7 @@ using HollowHouse.Engine.Ads;
 using HollowHouse.Game;
 using HollowHouse.Game.Tests.Level;
 
-namespace HollowHouse.Game.Tests.Extras;
+namespace HollowHouse.Game.Tests.Ads;
 
 /// <summary>
 /// A world with the two offline advertising services tuned for tests (no waiting, loads of a few frames,

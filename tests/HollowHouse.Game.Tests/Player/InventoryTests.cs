@@ -1,7 +1,7 @@
 using HollowHouse.Engine;
 using HollowHouse.Game;
 
-namespace HollowHouse.Game.Tests.Extras;
+namespace HollowHouse.Game.Tests.Player;
 
 [Collection(GameStatics.Name)]
 public sealed class InventoryTests : IDisposable

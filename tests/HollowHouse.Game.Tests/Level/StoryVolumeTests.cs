@@ -1,9 +1,8 @@
 using System.Numerics;
 using HollowHouse.Engine;
 using HollowHouse.Game;
-using HollowHouse.Game.Tests.Level;
 
-namespace HollowHouse.Game.Tests.Extras;
+namespace HollowHouse.Game.Tests.Level;
 
 public sealed class StoryVolumeTests : IDisposable
 {
