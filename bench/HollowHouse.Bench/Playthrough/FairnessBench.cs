@@ -149,6 +149,7 @@ public sealed class FairnessBench : IBench
                 {
                     if (!Over) Goal();
                     if (!Over) how = $"the goal did not end the level; stands at {Feet} ({_issue})";
+                    else if (!Won && !Lost) how = $"the goal stopped with the player {(Body.ActiveInHierarchy ? "at " + Feet : "gone")} ({_issue})";
                 }
                 catch (Stuck e)
                 {
@@ -354,7 +355,7 @@ public sealed class FairnessBench : IBench
                     if (d.Length() <= within) return true;
                     // A red beam on the way ahead: stop short of it until it has swept past.
                     var heading = Vector3.Normalize(d);
-                    if (BeamAhead(heading, MathF.Min(1.6f, d.Length())))
+                    if (Seconds >= _dashUntil && BeamAhead(heading, MathF.Min(1.6f, d.Length())))
                     {
                         _input.Release(KeyCode.W);
                         double giveUp = Seconds + 12;
@@ -367,6 +368,8 @@ public sealed class FairnessBench : IBench
                         }
                         _input.Release(KeyCode.S);
                         _input.Hold(KeyCode.W);
+                        // Waited long enough: make a dash for it rather than wait for ever.
+                        if (Seconds >= giveUp) _dashUntil = Seconds + 4;
                         last = Feet;
                         checkAt = Seconds + 2;
                     }
@@ -389,6 +392,7 @@ public sealed class FairnessBench : IBench
         }
 
         private List<BoxCollider>? _beams;
+        private double _dashUntil;
 
         // The watched volumes of the cameras that can still catch: a player sees them as the red beams.
         private IEnumerable<BoxCollider> Beams => (_beams ??= _world.ActiveScene.AllObjects()
