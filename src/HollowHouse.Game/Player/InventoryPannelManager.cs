@@ -28,7 +28,7 @@ public class InventoryPannelManager : Behaviour
     public GameObject? MicorWave;
 
     /// <summary>The panel the inventory button opens and closes (the icons live in it).</summary>
-    public GameObject? Pannel;
+    public GameObject? Panel;
 
     private int SelectedLevel => LevelContext.Of(World).SelectedLevel;
 
@@ -76,12 +76,12 @@ public class InventoryPannelManager : Behaviour
     }
 
     /// <summary>The inventory button: opens the panel (with the icons of the earlier levels) or closes it.</summary>
-    public void TogglePannel()
+    public void TogglePanel()
     {
-        if (Pannel == null) return;
-        bool open = !Pannel.ActiveSelf;
+        if (Panel == null) return;
+        bool open = !Panel.ActiveSelf;
         if (open) InventoryManagement();
-        Pannel.SetActive(open);
+        Panel.SetActive(open);
     }
 
     private static void Show(params GameObject?[] icons)

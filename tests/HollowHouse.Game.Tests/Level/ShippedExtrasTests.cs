@@ -148,10 +148,10 @@ public sealed class ShippedExtrasTests : IDisposable
         Play(10);
         var inventory = InventoryPannelManager.Instance!;
         Assert.True(inventory.IsAlive());
-        Assert.False(inventory.Pannel!.ActiveSelf);
+        Assert.False(inventory.Panel!.ActiveSelf);
         Assert.True(UISystem.Of(_world).FindButton("Inventory")!.Click());
         _world.Step(Frame);
-        Assert.True(inventory.Pannel.ActiveSelf);
+        Assert.True(inventory.Panel.ActiveSelf);
         foreach (var icon in new[] { inventory.Lamp1, inventory.Lamp2, inventory.Lamp3, inventory.mobile, inventory.Laptop, inventory.DiamondRing, inventory.ChestBox, inventory.Cashbox, inventory.Lcd, inventory.MicorWave })
         {
             Assert.True(icon!.ActiveInHierarchy, $"{icon.Name} is not shown in level 10");

@@ -22,7 +22,7 @@ public sealed class InventoryTests : IDisposable
         _inventory = holder.AddComponent<InventoryPannelManager>();
         var panel = new GameObject("InventoryPanel");
         panel.SetActive(false);
-        _inventory.Pannel = panel;
+        _inventory.Panel = panel;
         foreach (var name in Names)
         {
             var icon = new GameObject(name);
@@ -95,7 +95,7 @@ public sealed class InventoryTests : IDisposable
     [InlineData("Mobile", "")]
     [InlineData("Laptop ", "")]
     [InlineData("MicroWave", "")]
-    [InlineData("Pannel", "")]
+    [InlineData("Panel", "")]
     [InlineData("Gdata", "")]
     [InlineData("", "")]
     public void One_icon_is_shown_by_its_exact_name_without_its_mark(string name, string shown)
@@ -103,7 +103,7 @@ public sealed class InventoryTests : IDisposable
         _inventory.UpdateInventory(name);
         Assert.Equal(shown, Shown());
         Assert.Equal("", Marked());
-        Assert.False(_inventory.Pannel!.ActiveSelf);
+        Assert.False(_inventory.Panel!.ActiveSelf);
     }
 
     [Fact]
@@ -112,12 +112,12 @@ public sealed class InventoryTests : IDisposable
         _manager.SelectedLevel = 4;
         _inventory.UpdateInventory("Lcd");
 
-        _inventory.TogglePannel();
-        Assert.True(_inventory.Pannel!.ActiveSelf);
+        _inventory.TogglePanel();
+        Assert.True(_inventory.Panel!.ActiveSelf);
         Assert.Equal("Lamp1 Lamp2 Lamp3 ChestBox Lcd", Shown());
 
-        _inventory.TogglePannel();
-        Assert.False(_inventory.Pannel.ActiveSelf);
+        _inventory.TogglePanel();
+        Assert.False(_inventory.Panel.ActiveSelf);
         Assert.Equal("Lamp1 Lamp2 Lamp3 ChestBox Lcd", Shown());
     }
 
