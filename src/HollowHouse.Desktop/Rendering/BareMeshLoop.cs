@@ -5,14 +5,15 @@ using Raylib_cs;
 namespace HollowHouse.Desktop.Rendering;
 
 /// <summary>
-/// The bare loop of the frame benchmark: the meshes of the scene's enabled renderers as they stand, each drawn once a frame
-/// with the renderer's surface shader (its light uniforms as the last game frame left them) straight
-/// to the screen from the active camera.
+/// The bare loop of the frame benchmark: the meshes of the scene's enabled renderers as they stand, each
+/// drawn once a frame with the renderer's surface shader (its light uniforms as the last game frame left
+/// them) straight to the screen from the active camera, through the renderer's own view set-up.
 /// </summary>
 public sealed class BareMeshLoop
 {
     private readonly (Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Matrix4x4 Model)[] _items;
     private readonly Matrix4x4 _view, _projection;
+    private readonly float _near, _far;
 
     public BareMeshLoop(RaylibRenderer renderer, World world)
     {
@@ -22,6 +23,7 @@ public sealed class BareMeshLoop
         var proj = camera.GetProjection(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _view = proj.GlView();
         _projection = proj.GlProjection();
+        (_near, _far) = (proj.Near, proj.Far);
         var list = new List<(Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4)>();
         foreach (var r in registry.Renderers)
         {
@@ -39,21 +41,9 @@ public sealed class BareMeshLoop
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(_projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(_view));
-        Rlgl.EnableDepthTest();
+        ViewSetup.Begin(_view, _projection, _near, _far);
         foreach (var (mesh, material, model) in _items) Raylib.DrawMesh(mesh, material, model);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        ViewSetup.End();
         Raylib.EndDrawing();
     }
 }

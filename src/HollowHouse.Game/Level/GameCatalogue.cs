@@ -8,14 +8,6 @@ namespace HollowHouse.Game;
 /// </summary>
 public static class GameCatalogue
 {
-    public const string MainMenuScene = "MainMenu";
-    public const string LevelSelectionScene = "LevelSelection";
-    public const string LoadingScene = "Loading";
-    public const string LevelScene = "GamePlay";
-
-    /// <summary>The scenes in build order; the level scene stays at index 3 (the loading screen loads it by index).</summary>
-    public static readonly IReadOnlyList<string> BuildList = [MainMenuScene, LevelSelectionScene, LoadingScene, LevelScene];
-
     public const int LevelCount = 10;
 
     public const int FirstLevel = 1;
@@ -24,4 +16,12 @@ public static class GameCatalogue
 
     /// <summary>The assembly of the game's components.</summary>
     public static Assembly Components => typeof(GameCatalogue).Assembly;
+
+    public const string MainMenuScene = "MainMenu";
+    public const string LevelSelectionScene = "LevelSelection";
+    public const string LoadingScene = "Loading";
+    public const string LevelScene = "GamePlay";
+
+    /// <summary>The scenes in build order; the level scene stays at index 3 (the loading screen loads it by index).</summary>
+    public static readonly IReadOnlyList<string> BuildList = [MainMenuScene, LevelSelectionScene, LoadingScene, LevelScene];
 }
