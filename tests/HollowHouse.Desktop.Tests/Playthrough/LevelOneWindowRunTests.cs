@@ -39,7 +39,7 @@ public class LevelOneWindowRunTests
         teleport -1.25 0 0.7 0     # at the cellar door as the pursuer reaches the garden's east corner
         frames 3
         press E                    # the door button's key: the key opens it, and that ends the level
-        wait 3
+        wait 8                     # the end sequence and the card, slow on a busy machine; the ad then waits
         screenshot advert          # the complete panel brings an advertisement up over it
         wait 3
         press ESCAPE               # which closes once its countdown is over

@@ -98,13 +98,67 @@ public sealed class ConsentPanelTests : IDisposable
         Assert.Equal("1", f.LastNpa);                     // the personalised request was replaced
     }
 
-    [Fact]
-    public void The_answers_have_keys_of_their_own()
+    // keys pressed on a fresh start, and the answer each leaves (-1: none yet)
+    public static TheoryData<KeyCode[], int> Keys => new()
+    {
+        { [KeyCode.N], 0 },
+        { [KeyCode.Y], 1 },
+        { [KeyCode.Return], 0 },                    // the focus starts on "No thanks"
+        { [KeyCode.Space], 0 },
+        { [KeyCode.Escape], 0 },                    // back is "No thanks" too, never the quit question
+        { [KeyCode.LeftArrow, KeyCode.Return], 1 }, // over to "Allow personalised ads"
+        { [KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Return], 0 },
+        { [KeyCode.LeftArrow, KeyCode.UpArrow, KeyCode.Return], 1 },   // nothing else to reach: the focus stays
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void The_question_is_answered_from_the_keyboard_and_keys_never_reach_the_menu_behind(KeyCode[] keys, int answer)
     {
         using var f = new ShippedMenuFixture().Boot();
-        f.Input.Press(KeyCode.N);
+        foreach (var key in keys)
+        {
+            f.Input.Press(key);
+            f.Advance(0.1f);
+        }
         f.Advance(0.5f);
-        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.GDPRConsent, -1));
+        Assert.Equal(answer, f.Prefs.GetInt(PrefKeys.GDPRConsent, -1));
         Assert.False(f.Find("ConsentPanel").ActiveSelf);
+        Assert.False(f.Find("NumImage").ActiveSelf);          // Enter did not press Play as well
+        Assert.False(f.Find("BackGround").ActiveSelf);        // nor Esc open the quit question
+        Assert.Equal("MainMenu", f.World.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_gamepad_answers_too()
+    {
+        using var f = new ShippedMenuFixture().Boot();
+        f.Input.Press(GamepadButton.DpadLeft);
+        f.Advance(0.1f);
+        f.Input.Press(GamepadButton.South);
+        f.Advance(0.5f);
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.GDPRConsent, -1));
+    }
+
+    [Fact]
+    public void With_the_shipped_services_the_loading_screen_shows_nothing_and_the_level_loads_on_its_own()
+    {
+        using var f = new ShippedMenuFixture().Boot();
+        f.PointAndClick("ConsentNoButton");
+        f.Advance(0.5f);
+        f.PointAndClick("PlayButton");
+        f.Advance(2.2f);
+        Assert.Equal("LevelSelection", f.World.ActiveScene.Name);
+        f.PointAndClick("Level1");
+        var host = Engine.Ads.AdOverlayHost.Of(f.World);
+        for (int i = 0; i < 120 && f.World.ActiveScene.Name != "GamePlay"; i++)
+        {
+            f.World.Step(ShippedMenuFixture.Frame);
+            Assert.False(host.IsShowing);
+            Assert.False(f.World.IsSuspended);
+        }
+        Assert.Equal("GamePlay", f.World.ActiveScene.Name);
+        Assert.Contains(f.World.Log.Lines, l => l.Text == "ad show: video, npa=1, nothing to show");   // the loading screen asked
+        Assert.Equal((0, 0), (f.Display.InterstitialsShown, f.Video.VideosShown));
     }
 }

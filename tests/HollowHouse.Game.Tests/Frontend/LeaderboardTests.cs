@@ -194,6 +194,22 @@ public sealed class LeaderboardTests
         f.PointAndClick(board.LeaderBoardPannel.Transform.FindDeep("CloseButton")!.GameObject);
         f.Advance(0.5f);
         Assert.False(board.LeaderBoardPannel.ActiveSelf);
+
+        // and by keyboard: Enter on the focused button opens it, the arrows page, Esc closes
+        var ui = UISystem.Of(f.World);
+        f.Input.Press(KeyCode.DownArrow);                   // from Play to Best Escapes
+        f.Advance(0.1f);
+        Assert.Same(button, ui.FocusedControl);
+        f.Input.Press(KeyCode.Return);
+        f.Advance(0.7f);
+        Assert.True(board.LeaderBoardPannel.ActiveSelf);
+        f.Input.Press(KeyCode.RightArrow);
+        f.Advance(0.1f);
+        Assert.Equal("NIGHT 1", board.LevelTitle.Content);
+        f.Input.Press(KeyCode.Escape);
+        f.Advance(0.5f);
+        Assert.False(board.LeaderBoardPannel.ActiveSelf);
+        Assert.False(f.Find("BackGround").ActiveSelf);      // Esc closed the panel, it did not ask to quit
     }
 
     [Fact]

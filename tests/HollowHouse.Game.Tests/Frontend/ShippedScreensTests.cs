@@ -125,6 +125,7 @@ public sealed class ShippedScreensTests : IDisposable
     [Fact]
     public void Esc_on_the_menu_asks_whether_to_quit_and_no_puts_the_question_away()
     {
+        _prefs.SetInt(PrefKeys.GDPRConsent, 0);   // the ad question was answered: the bare menu
         Boot("MainMenu");
         Assert.False(Find("BackGround").ActiveSelf);
         _input.Press(KeyCode.Escape);
