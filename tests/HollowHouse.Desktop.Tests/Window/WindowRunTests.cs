@@ -140,7 +140,8 @@ public class WindowRunTests
             click ConsentNoButton
             wait 1
             click PlayButton
-            wait 6
+            waitfor Level1 60     # a busy machine takes longer to show it
+            wait 1
             click Level1          # the loading screen shows an interstitial
             wait 4                # long enough for its close control to work
             screenshot with_ad
