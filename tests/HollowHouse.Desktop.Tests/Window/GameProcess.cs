@@ -151,6 +151,19 @@ public static class GameProcess
 
     public const int SIGINT = 2, SIGTERM = 15;
 
+    /// <summary>True when this process ignores the signal because it was started that way; its children inherit it.</summary>
+    public static bool IgnoredByInheritance(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+            return (mask & (1UL << (signal - 1))) != 0;
+        }
+        return false;
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Xunit.Abstractions;
 
 namespace HollowHouse.Desktop.Tests.Window;
 
-public class HeadlessRunTests
+public class HeadlessRunTests(ITestOutputHelper output)
 {
     [Fact]
     public void A_headless_script_runs_on_simulated_time_and_ends_cleanly()
@@ -50,6 +51,13 @@ public class HeadlessRunTests
     [InlineData(GameProcess.SIGINT)]
     public void A_signal_ends_an_endless_run_cleanly(int signal)
     {
+        if (GameProcess.IgnoredByInheritance(signal))
+        {
+            // a test host started in the background (nohup, `cmd &` in a script) passes an ignored SIGINT on,
+            // and the game rightly leaves a signal ignored that its parent asked to ignore
+            output.WriteLine($"Skipped: signal {signal} is ignored by this test host, so the game inherits that.");
+            return;
+        }
         using var s = new GameProcess.Scratch();
         // no script: a headless run goes on until something stops it
         var run = GameProcess.Run(s, ["--headless", "--assets", GameProcess.FixtureAssets], timeout: TimeSpan.FromSeconds(20),
