@@ -230,7 +230,15 @@ public sealed class DesktopGame
         world.Services.Set(new DerivedCache(Path.Combine(dataDir, "cache"), world.Log.Warning));
         var app = AppServices.Of(world);
         // a scripted run never starts other programs: addresses are recorded and logged instead
-        if (!_o.Headless && script == null) app.Launcher = new DesktopUrlLauncher();
+        if (!_o.Headless && script == null)
+            app.Launcher = new DesktopUrlLauncher
+            {
+                LaterFailure = reason => world.Dispatcher.Post(() =>
+                {
+                    world.Log.Warning($"The link handler could not open the address: {reason}.");
+                    app.ShowNotice(AppServices.LinkFailedNotice);
+                }),
+            };
         EngineSystems.Boot(world);
         if (_o.PlaceholderAds)
         {
@@ -294,7 +302,7 @@ public sealed class DesktopGame
     private void Boot(World world, string assetsRoot)
     {
         using var _ = StartupTimeline.Of(world).Measure("boot");
-        world.SceneLoaded += scene => world.Log.Info($"Scene \"{scene.Name}\" loaded ({world.Clock.RealTime:0.00} s).");
+        world.SceneLoaded += scene => world.Log.Info($"Scene \"{scene.Name}\" loaded ({scene.LoadSeconds:0.00} s).");
         _hooks.Install(world, assetsRoot);
         if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
         CheckBuildList(world, assetsRoot);
@@ -458,6 +466,7 @@ public sealed class DesktopGame
                 }
                 if (app.QuitRequested) break;
                 if (runner != null && runner.Advance() != ScriptStatus.Running) break;
+                app.SetFocused(Raylib.IsWindowFocused());
                 bool first = timeline.MarkOf(FirstFrame) == null;
                 using (first ? timeline.Measure("first frame") : default)
                 {

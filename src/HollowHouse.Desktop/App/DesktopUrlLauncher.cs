@@ -36,13 +36,29 @@ public sealed class DesktopUrlLauncher : IUrlLauncher
         return psi;
     }
 
+    /// <summary>Called (on a worker thread) with a reason when the handler started but then reported that
+    /// it could not open the address (xdg-open without any browser ends with an error).</summary>
+    public Action<string>? LaterFailure { get; init; }
+
     public bool Launch(string url, out string error)
     {
         try
         {
-            using var p = Process.Start(StartInfo(url));
+            var p = Process.Start(StartInfo(url));
             if (p == null) { error = $"{Handler().File} did not start"; return false; }
             error = "";
+            var report = LaterFailure;
+            _ = Task.Run(async () =>
+            {
+                using (p)
+                {
+                    // A handler that hands the address to a browser ends soon; one still running has done so.
+                    using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                    try { await p.WaitForExitAsync(wait.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return; }
+                    if (p.ExitCode != 0) report?.Invoke($"{Handler().File} ended with exit code {p.ExitCode}");
+                }
+            });
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)

@@ -8,12 +8,17 @@ namespace HollowHouse.Desktop.App;
 /// or error, flushed as it is written so nothing is lost when the process dies. Lines written before
 /// the world exists (start-up failures) go through <see cref="Write"/>. Multi-line texts (a stack trace)
 /// are kept as continuation lines indented by two spaces, so each entry still starts with its level.
+/// A line written again and again (a state logged every frame) is written once; when another line comes,
+/// or the file is closed, one line says how often it came again: "(the last line repeated N times)".
 /// </summary>
 public sealed class DevLogFile : IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
     private bool _disposed;
+    private LogLevel _lastLevel;
+    private string? _lastText;
+    private long _repeats;
 
     private DevLogFile(string path, StreamWriter writer)
     {
@@ -59,6 +64,14 @@ public sealed class DevLogFile : IDisposable
             if (_disposed) return;
             try
             {
+                if (level == _lastLevel && text == _lastText)
+                {
+                    _repeats++;
+                    return;
+                }
+                FlushRepeats();
+                _lastLevel = level;
+                _lastText = text;
                 _writer.WriteLine(Format(level, text));
             }
             catch (IOException)
@@ -66,6 +79,16 @@ public sealed class DevLogFile : IDisposable
                 // a full disk must not end the game; the line is lost
             }
         }
+    }
+
+    /// <summary>The line that tells how often the line before it came again.</summary>
+    public static string RepeatLine(long times) => $"(the last line repeated {times} times)";
+
+    private void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        _writer.WriteLine(Format(_lastLevel, RepeatLine(_repeats)));
+        _repeats = 0;
     }
 
     /// <summary>Sends every line of <paramref name="log"/> to this file from now on.</summary>
@@ -77,7 +100,12 @@ public sealed class DevLogFile : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            try { _writer.Dispose(); } catch (IOException) { }
+            try
+            {
+                FlushRepeats();
+                _writer.Dispose();
+            }
+            catch (IOException) { }
         }
     }
 }

@@ -103,6 +103,22 @@ internal sealed class CanvasDrawer
         return true;
     }
 
+    /// <summary>The application's notice (a link that could not be opened) in a dark box low in the middle
+    /// of the screen, over every canvas; it fades out in its last half second.</summary>
+    public void DrawNotice(World world)
+    {
+        var app = AppServices.Of(world);
+        if (app.Notice is not { } text) return;
+        float alpha = Math.Clamp(app.NoticeTimeLeft / 0.5f, 0f, 1f);
+        float fs = Math.Clamp(_ui.Height * 0.032f, 14f, 40f);
+        var measured = _fonts.Measure(text, fs, false);
+        var size = new Vector2(measured.X + fs * 2.4f, fs * 2.4f);
+        var pos = new Vector2((_ui.Width - size.X) * 0.5f, _ui.Height * 0.8f - size.Y * 0.5f);
+        _ui.FillRoundedRect(pos, size, 0.4f, new EColor(0.05f, 0.03f, 0.035f, 0.92f * alpha));
+        _ui.OutlineRoundedRect(pos, size, 0.4f, 2f, new EColor(0.7f, 0.07f, 0.1f, 0.9f * alpha));
+        _ui.Text(text, pos, size, fs, TextAnchor.MiddleCenter, new EColor(0.95f, 0.9f, 0.85f, alpha), bold: false);
+    }
+
     /// <summary>The keyboard and gamepad focus: a bright double outline around the control, brighter and wider
     /// than the hover glow, so it reads on every panel colour.</summary>
     private void DrawFocus(Graphic graphic, Vector2 pos, Vector2 size, float alpha)

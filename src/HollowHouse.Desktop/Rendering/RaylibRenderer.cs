@@ -218,6 +218,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA; ONE, ONE_MINUS_SRC_ALPHA; ADD
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _stats.UiElements = _canvas.Draw(world);
+        _canvas.DrawNotice(world);
         if (_options.ShowShadowMap && _scene.LampAtlas is { } atlas)
             Raylib.DrawTexturePro(atlas, new Rectangle(0, 0, atlas.Width, -atlas.Height),
                 new Rectangle(_width - 360, 0, 360, 480), Vector2.Zero, 0, RColor.White);

@@ -15,6 +15,11 @@ public sealed class Scene
 
     public int BuildIndex { get; }
 
+
+    /// <summary>Wall-clock seconds it took to unload the scene before and build this one.</summary>
+
+    public double LoadSeconds { get; internal set; }
+
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
     /// <summary>Every object of the scene, depth first in scene order.</summary>

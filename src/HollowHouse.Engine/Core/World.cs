@@ -551,6 +551,7 @@ public sealed class World : IDisposable
     public void ReplaceScene(string name, int buildIndex = -2)
     {
         if (buildIndex == -2) buildIndex = BuildIndexOf(name);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var old = ActiveScene;
         foreach (var s in SnapshotSystems()) s.OnSceneUnloading(old);
         foreach (var root in old.RootObjects.ToArray()) Lifecycle.MarkDestroyed(root);
@@ -594,6 +595,7 @@ public sealed class World : IDisposable
             }
         }
         foreach (var s in SnapshotSystems()) s.OnSceneLoaded(scene);
+        scene.LoadSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         SceneLoaded?.Invoke(scene);
     }
 

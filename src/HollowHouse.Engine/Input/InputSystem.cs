@@ -80,7 +80,35 @@ public sealed class InputSystem : IWorldSystem
         _consumedPadTaps.Clear();
         ReleaseLatches();
         Rebuild();
+        NoteDevice();
     }
+
+    /// <summary>The device the player used last: button captions show its buttons.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
+
+    private void NoteDevice()
+    {
+        var now = _raw;
+        var before = _rawPrevious;
+        if (now.GamepadConnected)
+        {
+            foreach (var b in now.GamepadButtonsDown())
+                if (!before.GetGamepadButton(b)) { LastDevice = InputDevice.Gamepad; return; }
+            for (int i = 0; i < InputState.PadSlots; i++)
+                if (now.GetGamepadButtonTap((GamepadButton)i)) { LastDevice = InputDevice.Gamepad; return; }
+            foreach (var a in PadAxes)
+                if (MathF.Abs(now.GetAxis(a)) > 0.5f && MathF.Abs(before.GetAxis(a)) <= 0.5f) { LastDevice = InputDevice.Gamepad; return; }
+        }
+        if (now.MouseDelta.LengthSquared() > 4f || now.Wheel != 0) { LastDevice = InputDevice.KeyboardMouse; return; }
+        for (int i = 0; i < 5; i++)
+            if (now.PressedSince(before, i)) { LastDevice = InputDevice.KeyboardMouse; return; }
+        foreach (var k in now.KeysDown())
+            if (!before.GetKey(k)) { LastDevice = InputDevice.KeyboardMouse; return; }
+        for (int i = 1; i < InputState.KeySlots; i++)
+            if (now.GetKeyTap((KeyCode)i)) { LastDevice = InputDevice.KeyboardMouse; return; }
+    }
+
+    private static readonly GamepadAxis[] PadAxes = Enum.GetValues<GamepadAxis>();
 
     /// <summary>Hides all input from the UI and the game for this frame; controls held now stay hidden
     /// until released.</summary>
@@ -238,6 +266,9 @@ public sealed class InputSystem : IWorldSystem
         Actions.Changed += m => m.Save(setString, deleteKey);
     }
 }
+
+/// <summary>The kinds of device a player plays with.</summary>
+public enum InputDevice { KeyboardMouse, Gamepad }
 
 /// <summary>
 /// The touch-input kit: key and pointer queries on the current world's input, as game components ask

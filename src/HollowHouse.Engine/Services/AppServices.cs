@@ -45,11 +45,13 @@ public sealed class AppServices
         if (!UrlPolicy.Check(url, out var reason))
         {
             World.Log.Warning($"Not opening \"{Shorten(url)}\": {reason}.");
+            ShowNotice(LinkFailedNotice);
             return false;
         }
         if (!Launcher.Launch(url!, out var error))
         {
             World.Log.Warning($"Could not open \"{Shorten(url)}\": {error}.");
+            ShowNotice(LinkFailedNotice);
             return false;
         }
         World.Log.Info($"Opened \"{Shorten(url)}\".");
@@ -61,6 +63,42 @@ public sealed class AppServices
         if (s == null) return "";
         var clean = new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
         return clean.Length <= 200 ? clean : clean[..200] + "...";
+    }
+
+    /// <summary>What the player is told on screen when an address cannot be opened.</summary>
+    public const string LinkFailedNotice = "The link could not be opened on this computer.";
+
+    /// <summary>Seconds a notice stays on screen.</summary>
+    public const float NoticeSeconds = 4f;
+
+    /// <summary>A short line the window shows over everything for a few seconds (null: none now).</summary>
+    public string? Notice => _notice != null && World.Clock.RealTimeAsDouble < _noticeUntil ? _notice : null;
+
+    /// <summary>Real seconds the current notice has left (0 without one).</summary>
+    public float NoticeTimeLeft => Notice == null ? 0f : (float)(_noticeUntil - World.Clock.RealTimeAsDouble);
+
+    /// <summary>Shows a short line to the player for <paramref name="seconds"/> of real time.</summary>
+    public void ShowNotice(string text, float seconds = NoticeSeconds)
+    {
+        _notice = text;
+        _noticeUntil = World.Clock.RealTimeAsDouble + Math.Max(0.1f, seconds);
+    }
+
+    private string? _notice;
+    private double _noticeUntil;
+
+    /// <summary>Whether the window has the input focus (always, without a window).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised when the window gains (true) or loses (false) the input focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The backend reports the window's focus before each frame; a change raises <see cref="FocusChanged"/>.</summary>
+    public void SetFocused(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
     }
 
     /// <summary>Asks the application to end after this frame.</summary>

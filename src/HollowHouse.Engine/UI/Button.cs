@@ -30,6 +30,27 @@ public sealed class Button : Behaviour, INavigable
     /// <summary>An input action ("action", "grab", "pause"...) that clicks the button while it is shown.</summary>
     public string HotkeyAction = "";
 
+    /// <summary>A gamepad control that clicks the button while it is shown, as a binding path ("pad:select",
+    /// "pad:dpadup"); for buttons whose <see cref="Hotkey"/> is a key with no action behind it.</summary>
+    public string PadHotkey = "";
+
+    [NonSerialized] private string? _padParsed;
+    [NonSerialized] private InputBinding? _padBinding;
+
+    /// <summary>The parsed <see cref="PadHotkey"/>, or null when there is none (or it does not parse).</summary>
+    public InputBinding? PadBinding
+    {
+        get
+        {
+            if (!ReferenceEquals(_padParsed, PadHotkey))
+            {
+                _padParsed = PadHotkey;
+                _padBinding = InputBinding.TryParse(PadHotkey, out var b, out _) ? b : null;
+            }
+            return _padBinding;
+        }
+    }
+
     [NonSerialized] internal bool Hovered;
     [NonSerialized] internal bool Pressed;
 
@@ -64,13 +85,17 @@ public sealed class Button : Behaviour, INavigable
         return true;
     }
 
-    /// <summary>The key caption for the button face: the action's first desktop binding, else the key's name.</summary>
+    /// <summary>The key caption for the button face: the action's first desktop binding, else the key's name;
+    /// when a gamepad was the last device used, the pad's button for it (none when it has no pad button).</summary>
     public string HotkeyLabel
     {
         get
         {
-            if (!string.IsNullOrEmpty(HotkeyAction) && InputSystem.Of(World).Actions.TryGet(HotkeyAction, out var a))
-                return a.DesktopLabel;
+            var input = InputSystem.Of(World);
+            bool pad = input.LastDevice == InputDevice.Gamepad;
+            if (!string.IsNullOrEmpty(HotkeyAction) && input.Actions.TryGet(HotkeyAction, out var a))
+                return pad ? a.GamepadLabel : a.DesktopLabel;
+            if (pad) return PadBinding?.Label ?? "";
             return InputNames.Label(Hotkey);
         }
     }

@@ -36,6 +36,9 @@ public sealed class InputField : Behaviour
 
     public UIEvent<string> OnEndEdit = new();
 
+    /// <summary>Enter ended the edit (after <see cref="OnEndEdit"/>): the field's form is to be sent.</summary>
+    public UIEvent<string> OnSubmit = new();
+
     [NonSerialized] private int _caret;
     [NonSerialized] private string _textAtFocus = "";
     [NonSerialized] private float _focusTime;
@@ -103,6 +106,8 @@ public sealed class InputField : Behaviour
         Refresh();
         OnEndEdit.Invoke(World, _text);
     }
+
+    internal void Submit() => OnSubmit.Invoke(World, _text);
 
     internal void Insert(string typed)
     {

@@ -197,10 +197,10 @@ public sealed partial class UISystem
         foreach (var (key, pad, d) in DirectionControls)
         {
             if (input.GetKeyDown(key) && !ClaimedByButton(key)) return (d, true);
-            if (input.GetGamepadButtonDown(pad)) return (d, true);
+            if (input.GetGamepadButtonDown(pad) && !ClaimedByButton(pad)) return (d, true);
         }
         foreach (var (key, pad, d) in DirectionControls)
-            if ((input.GetKey(key) && !ClaimedByButton(key)) || input.GetGamepadButton(pad)) return (d, false);
+            if ((input.GetKey(key) && !ClaimedByButton(key)) || (input.GetGamepadButton(pad) && !ClaimedByButton(pad))) return (d, false);
         var stick = new Vector2(input.GetAxis(GamepadAxis.LeftX), input.GetAxis(GamepadAxis.LeftY));
         if (stick.Length() < StickThreshold) return (null, false);
         var sd = MathF.Abs(stick.X) > MathF.Abs(stick.Y)
@@ -221,6 +221,13 @@ public sealed partial class UISystem
     {
         foreach (var b in _shownButtons)
             if (b.Hotkey == key && !b.IsDestroyed && b.IsInteractable()) return true;
+        return false;
+    }
+
+    private bool ClaimedByButton(GamepadButton pad)
+    {
+        foreach (var b in _shownButtons)
+            if (b.PadBinding is { Kind: BindingKind.GamepadButton } p && p.Button == pad && !b.IsDestroyed && b.IsInteractable()) return true;
         return false;
     }
 

@@ -356,6 +356,8 @@ public sealed partial class UISystem : IWorldSystem
             bool fire = b.Hotkey != KeyCode.None && input.GetKeyDown(b.Hotkey) && _usedKeys.Add(b.Hotkey);
             if (!fire && !string.IsNullOrEmpty(b.HotkeyAction) && input.Actions.TryGet(b.HotkeyAction, out _)
                 && input.GetActionDown(b.HotkeyAction) && _usedActions.Add(b.HotkeyAction)) fire = true;
+            if (!fire && b.PadBinding is { } pad && (pad.IsTapped(input.Current)
+                || (pad.IsHeld(input.Current) && !pad.IsHeld(input.Previous))) && _usedActions.Add(b.PadHotkey)) fire = true;
             if (fire) _firing.Add(b);
         }
         foreach (var b in _firing)
@@ -400,6 +402,7 @@ public sealed partial class UISystem : IWorldSystem
         if (Down(KeyCode.Return) || Down(KeyCode.KeypadEnter))
         {
             Focus(null);
+            f.Submit();
             return;
         }
 

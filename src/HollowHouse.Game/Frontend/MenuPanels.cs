@@ -215,12 +215,17 @@ public class ChangeNameHandler : Behaviour
     public Text? WarningText;
     public GameObject? ChangeNamePannel;
 
-    private InputField? Field => InputText?.GetComponentInParent<InputField>();
+    /// <summary>The name field: it has the keyboard as soon as the panel opens (Enter then presses OK).</summary>
+    public InputField? NameField;
+
+    private InputField? Field => NameField ?? InputText?.GetComponentInParent<InputField>();
 
     protected override void OnEnable()
     {
         var field = Field;
-        if (field != null && Prefs.HasKey(PlayerProfile.NameKey)) field.Text = PlayerProfile.Name(Prefs.Store);
+        if (field == null) return;
+        if (Prefs.HasKey(PlayerProfile.NameKey)) field.Text = PlayerProfile.Name(Prefs.Store);
+        field.ActivateInputField();
     }
 
     public void SetNamePannel()
@@ -229,6 +234,7 @@ public class ChangeNameHandler : Behaviour
         if (name == null)
         {
             WarningText?.GameObject.SetActive(true);
+            Field?.ActivateInputField();
             return;
         }
         WarningText?.GameObject.SetActive(false);
@@ -266,30 +272,38 @@ public class TutorialPannelHandler : Behaviour
         if (index >= 0 && index < ScreenCount) TutorialScreens!.Transform.GetChild(index).GameObject.SetActive(active);
     }
 
+    /// <summary>The next-page and previous-page arrows: each is off where there is no page that way.</summary>
+    public Button? NextButton;
+    public Button? PreviousButton;
+
+    protected override void OnEnable() => ShowArrows();
+
+    /// <summary>The next page. The last page has no next one: the arrow is off there, and the pages do not
+    /// come round to the first without the player seeing it.</summary>
     public void TutorialScreenRightBtnClick()
     {
-        if (TutorialCheck <= 3 && TutorialCheck + 1 < ScreenCount) StepForward();
-        else
-        {
-            TutorialCheck = 0;
-            SetScreen(0, true);
-            SetScreen(ScreenCount - 1, false);
-        }
+        if (TutorialCheck + 1 < ScreenCount) StepForward();
         Log.Info(TutorialCheck.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ShowArrows();
     }
 
-    /// <summary>Pages forward like the right arrow. At the last screen, where there is no next one, it
-    /// comes round to the first screen instead.</summary>
+    /// <summary>The page before; on the first page there is none.</summary>
     public void TutorialScreenLeftBtnClick()
     {
-        if (TutorialCheck + 1 < ScreenCount) StepForward();
-        else
+        if (TutorialCheck > 0)
         {
             SetScreen(TutorialCheck, false);
-            TutorialCheck = 0;
-            SetScreen(0, true);
-            Log.Info(TutorialCheck.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            TutorialCheck--;
+            SetScreen(TutorialCheck, true);
         }
+        Log.Info(TutorialCheck.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ShowArrows();
+    }
+
+    private void ShowArrows()
+    {
+        if (NextButton != null) NextButton.Interactable = TutorialCheck + 1 < ScreenCount;
+        if (PreviousButton != null) PreviousButton.Interactable = TutorialCheck > 0;
     }
 
     private void StepForward()
@@ -305,6 +319,7 @@ public class TutorialPannelHandler : Behaviour
         TutorialCheck = 0;
         for (int i = 0; i < ScreenCount; i++) SetScreen(i, false);
         SetScreen(0, true);
+        ShowArrows();
         var card = TutorialScreens?.Transform.Parent;
         var panel = TutorialPannel;
         if (card == null) { panel?.SetActive(false); return; }

@@ -53,6 +53,7 @@ public class UIManager : Behaviour
     protected override void Start()
     {
         OnObjectivePannelShow();
+        AppServices.Of(World).FocusChanged += OnFocusChanged;
         OnTimesUp.AddListener(OfferVideoForTime);
         OnCameraCaught.AddListener(CameraCaught);
         OnWatchVideoSuccessfully.AddListener(RewardAfterVideo);
@@ -104,7 +105,22 @@ public class UIManager : Behaviour
     public bool GamePaused { get; private set; }
 
     // C.
-    public void OnGamePausePannelShow()
+    public void OnGamePausePannelShow() => Pause(showAd: true);
+
+    /// <summary>True while the player plays: the intro is over, the controls are up, no panel is open.</summary>
+    public bool InPlay => Root is { ActiveSelf: true } root && root.GetComponent<Canvas>() is { Enabled: true }
+                          && !GamePaused && !ResultShown && WatchVideoPannel?.ActiveSelf != true;
+
+    // A game left for another window must not run on without the player: it pauses, and stays paused when
+    // the player comes back. No advertisement: the player did not ask for the pause.
+    private void OnFocusChanged(bool focused)
+    {
+        if (!focused && InPlay) Pause(showAd: false);
+    }
+
+    protected override void OnDestroy() => AppServices.Of(World).FocusChanged -= OnFocusChanged;
+
+    private void Pause(bool showAd)
     {
         if (GamePaused) return;
         Root?.SetActive(false);
@@ -118,7 +134,7 @@ public class UIManager : Behaviour
         card.DOScale(PauseCardScale, CardTweenSeconds).SetEase(Ease.OutBounce).SetUpdate(true)
             .OnComplete(() => { if (GamePaused) handler?.OnPausePannelOpen(); });
         SetDogSound(false);
-        Ads?.ShowInterstitialAd();
+        if (showAd) Ads?.ShowInterstitialAd();
     }
 
     // D.

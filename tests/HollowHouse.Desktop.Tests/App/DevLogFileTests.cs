@@ -39,6 +39,43 @@ public class DevLogFileTests
     }
 
     [Fact]
+    public void A_line_repeated_frame_after_frame_is_written_once_and_then_counted()
+    {
+        var dir = Directory.CreateTempSubdirectory("hh-log-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "dev.log");
+            Assert.True(DevLogFile.TryOpen(path, out var file, out var error), error);
+            var log = new DevLog();
+            using (file)
+            {
+                file!.Attach(log);
+                for (int i = 0; i < 300; i++) log.Info("Enemy aLIVE");
+                log.Warning("Enemy aLIVE");          // same text, other level: a line of its own
+                log.Info("HELLOOO");
+                log.Info("HELLOOO");
+                log.Info("Enemy aLIVE");
+                log.Info("Enemy aLIVE");
+            }
+            Assert.Equal(new[]
+            {
+                "info: Enemy aLIVE",
+                "info: (the last line repeated 299 times)",
+                "warning: Enemy aLIVE",
+                "info: HELLOOO",
+                "info: (the last line repeated 1 times)",
+                "info: Enemy aLIVE",
+                "info: (the last line repeated 1 times)",   // written when the file closes
+            }, ReadShared(path));
+            Assert.Equal(305, log.Lines.Count);             // the game's own log keeps every line
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_path_that_cannot_be_written_is_reported_plainly()
     {
         var dir = Directory.CreateTempSubdirectory("hh-log-");

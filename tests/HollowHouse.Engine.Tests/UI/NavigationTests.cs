@@ -219,4 +219,35 @@ public class NavigationTests
         Assert.Null(ui.Ui.FocusedControl);
         Assert.True(InputSystem.Of(ui.World).GetKey(KeyCode.UpArrow));
     }
+
+    [Fact]
+    public void Captions_show_the_pad_buttons_once_a_gamepad_is_used_and_the_keys_again_after_a_key()
+    {
+        using var ui = new UiScene();
+        var pause = ui.Button("Pause");
+        pause.HotkeyAction = ActionMap.Pause;
+        var notes = ui.Button("Notes", offset: new Vector2(400, 0));
+        notes.Hotkey = KeyCode.Tab;
+        notes.PadHotkey = "pad:select";
+        var play = ui.Button("Play", offset: new Vector2(-400, 0));
+        play.Hotkey = KeyCode.Return;
+        ui.Frames();
+        Assert.Equal(("Esc", "Tab", "Enter"), (pause.HotkeyLabel, notes.HotkeyLabel, play.HotkeyLabel));
+
+        ui.Input.Press(GamepadButton.Select);
+        ui.Frames(2);
+        Assert.Equal(InputDevice.Gamepad, InputSystem.Of(ui.World).LastDevice);
+        Assert.Equal(("Start", "Back", ""), (pause.HotkeyLabel, notes.HotkeyLabel, play.HotkeyLabel));
+        Assert.Equal(["Notes"], ui.Clicks);
+
+        ui.Input.SetAxis(GamepadAxis.LeftX, 0.1f);      // a resting stick is not a use
+        ui.Frames();
+        ui.Input.Press(KeyCode.W);
+        ui.Frames(2);
+        Assert.Equal(InputDevice.KeyboardMouse, InputSystem.Of(ui.World).LastDevice);
+        Assert.Equal("Tab", notes.HotkeyLabel);
+        ui.Input.SetAxis(GamepadAxis.RightX, 0.9f);
+        ui.Frames();
+        Assert.Equal("Back", notes.HotkeyLabel);
+    }
 }

@@ -76,7 +76,7 @@ public class MenuPanelTests
         string.Join(",", Enumerable.Range(0, 5).Where(i => f.Object("Screen" + i).ActiveSelf));
 
     [Fact]
-    public void The_right_arrow_pages_through_the_five_screens_and_comes_round_to_the_first()
+    public void The_arrows_page_forward_and_back_and_stop_at_either_end_instead_of_coming_round()
     {
         using var f = MenuFixture.StartMenu();
         var tutorial = f.Object("Tutorial").GetComponent<TutorialPannelHandler>()!;
@@ -86,24 +86,36 @@ public class MenuPanelTests
             tutorial.TutorialScreenRightBtnClick();
             seen.Add((tutorial.ShownScreen, Shown(f)));
         }
-        Assert.Equal([(1, "1"), (2, "2"), (3, "3"), (4, "4"), (0, "0")], seen);
+        Assert.Equal([(1, "1"), (2, "2"), (3, "3"), (4, "4"), (4, "4")], seen);
         var lines = f.World.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("Tutorial", StringComparison.Ordinal) || t.Length == 1).ToArray();
         Assert.Equal(["Tutorial check if condition1", "1", "Tutorial check if condition2", "2",
-            "Tutorial check if condition3", "3", "Tutorial check if condition4", "4", "0"], lines);
+            "Tutorial check if condition3", "3", "Tutorial check if condition4", "4", "4"], lines);
+
+        seen.Clear();
+        for (int i = 0; i < 5; i++)
+        {
+            tutorial.TutorialScreenLeftBtnClick();
+            seen.Add((tutorial.ShownScreen, Shown(f)));
+        }
+        Assert.Equal([(3, "3"), (2, "2"), (1, "1"), (0, "0"), (0, "0")], seen);
     }
 
     [Fact]
-    public void The_left_arrow_steps_forward_and_at_the_last_screen_comes_round_without_failing()
+    public void The_arrows_are_off_where_there_is_no_page_that_way()
     {
         using var f = MenuFixture.StartMenu();
         var tutorial = f.Object("Tutorial").GetComponent<TutorialPannelHandler>()!;
+        tutorial.NextButton = new GameObject("Next", f.World).AddComponent<Button>();
+        tutorial.PreviousButton = new GameObject("Previous", f.World).AddComponent<Button>();
         tutorial.TutorialScreenLeftBtnClick();
-        Assert.Equal((1, "1"), (tutorial.ShownScreen, Shown(f)));
-        Assert.True(f.World.Log.Contains("Tutorial check if condition1"));
-        for (int i = 0; i < 3; i++) tutorial.TutorialScreenLeftBtnClick();
-        Assert.Equal((4, "4"), (tutorial.ShownScreen, Shown(f)));
-        tutorial.TutorialScreenLeftBtnClick();
-        Assert.Equal((0, "0"), (tutorial.ShownScreen, Shown(f)));
+        Assert.False(tutorial.PreviousButton.Interactable);
+        Assert.True(tutorial.NextButton.Interactable);
+        for (int i = 0; i < 4; i++) tutorial.TutorialScreenRightBtnClick();
+        Assert.False(tutorial.NextButton.Interactable);
+        Assert.True(tutorial.PreviousButton.Interactable);
+        tutorial.TutorialCloseBtnClick();
+        Assert.True(tutorial.NextButton.Interactable);
+        Assert.False(tutorial.PreviousButton.Interactable);
     }
 
     [Fact]

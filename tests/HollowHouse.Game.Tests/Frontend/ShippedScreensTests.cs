@@ -138,6 +138,18 @@ public sealed class ShippedScreensTests : IDisposable
     }
 
     [Fact]
+    public void Esc_over_the_first_start_question_answers_no_thanks_and_asks_nothing_about_quitting()
+    {
+        Boot("MainMenu");
+        _world.Advance(1.5f, Frame);
+        Assert.True(Find("ConsentPanel").ActiveInHierarchy);
+        _input.Press(KeyCode.Escape);
+        _world.Advance(1.5f, Frame);
+        Assert.Equal(0, _prefs.GetInt(PrefKeys.GDPRConsent, -1));
+        Assert.False(Find("BackGround").ActiveSelf);
+    }
+
+    [Fact]
     public void The_settings_switches_of_the_menu_turn_the_effects_and_music_off_and_change_their_faces()
     {
         Boot("MainMenu");

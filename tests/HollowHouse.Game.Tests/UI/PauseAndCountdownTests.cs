@@ -76,6 +76,35 @@ public sealed class PauseAndCountdownTests : ShippedSceneTest
         Assert.Equal(0f, _world.Clock.TimeScale);
     }
 
+    [Fact]
+    public void Losing_the_focus_pauses_play_and_the_game_stays_paused_when_it_comes_back()
+    {
+        GameBoot.StartLevel(_world, 3);
+        _world.Step(Frame);
+        var app = AppServices.Of(_world);
+        Run(2f);
+        app.SetFocused(false);                     // during the intro: nothing to pause yet
+        Run(0.5f);
+        app.SetFocused(true);
+        Assert.False(UI.GamePaused);
+        while (!Level.TimerObject!.ActiveInHierarchy) _world.Step(Frame);
+        Run(1f);
+
+        app.SetFocused(false);
+        Run(2f);
+        Assert.True(UI.PausePannel!.ActiveSelf);
+        Assert.Equal(0f, _world.Clock.TimeScale);
+        string before = Countdown.text!.Content;
+        app.SetFocused(true);
+        Run(3f);
+        Assert.True(UI.GamePaused);
+        Assert.Equal(0f, _world.Clock.TimeScale);
+        Assert.Equal(before, Countdown.text!.Content);
+        UI.OnGameResume();
+        Run(1f);
+        Assert.Equal(1f, _world.Clock.TimeScale);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
