@@ -162,14 +162,15 @@ internal sealed class CanvasDrawer
         _ui.FillCircle(centre, knob * 0.8f, Faded(slider.KnobColor, a, enabled));
     }
 
-    /// <summary>A pill in the toggle's colour when on (the off colour when off) with its knob at the matching end.</summary>
+    /// <summary>A pill in the toggle's colour when on (the off colour when off) with its knob at the matching end,
+    /// at the left of the toggle's rectangle (the rest of it is the toggle's to click, like a row of a list).</summary>
     private void DrawToggle(Toggle toggle, Vector2 pos, Vector2 size, EColor color)
     {
         float a = color.A;
         bool enabled = toggle.IsInteractable();
         float h = MathF.Min(size.Y, size.X * 0.5f);
         var pill = new Vector2(h * 2f, h);
-        var at = new Vector2(pos.X + (size.X - pill.X) * 0.5f, pos.Y + (size.Y - h) * 0.5f);
+        var at = new Vector2(pos.X, pos.Y + (size.Y - h) * 0.5f);
         var fill = toggle.IsOn ? color with { A = 1f } : toggle.OffColor;
         _ui.FillRoundedRect(at, pill, 1f, Faded(fill, a, enabled));
         var centre = new Vector2(toggle.IsOn ? at.X + pill.X - h * 0.5f : at.X + h * 0.5f, at.Y + h * 0.5f);

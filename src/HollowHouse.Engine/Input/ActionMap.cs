@@ -195,6 +195,55 @@ public sealed class ActionMap
     public IReadOnlyList<BindingConflict> Rebind(string action, int slot, string path) =>
         Rebind(action, slot, InputBinding.Parse(path));
 
+    /// <summary>
+    /// Puts <paramref name="binding"/> in slot <paramref name="slot"/> of the action as a settings screen does:
+    /// another action that used the same control takes this slot's old control in its place (or loses that
+    /// binding when the slot was new). When a swap cannot be made because the other action is of the other
+    /// kind (a key out of the W/A/S/D of moving), nothing changes and the action in the way is returned in
+    /// <paramref name="blockedBy"/>.
+    /// </summary>
+    public bool RebindSwapping(string action, int slot, InputBinding binding, out string? blockedBy)
+    {
+        blockedBy = null;
+        var a = this[action];
+        CheckKind(a.Name, a.Kind, binding);
+        var list = a.Mutable;
+        if (slot < 0 || slot > list.Count)
+            throw new ArgumentOutOfRangeException(nameof(slot), slot, $"\"{a.Name}\" has {list.Count} bindings; use a slot from 0 to {list.Count}");
+        InputBinding? old = slot < list.Count ? list[slot] : null;
+        var conflicts = ConflictsWith(a.Name, binding);
+        foreach (var c in conflicts)
+        {
+            if (this[c.Action].Kind != a.Kind)
+            {
+                blockedBy = c.Action;
+                return false;
+            }
+        }
+        if (slot == list.Count) list.Add(binding);
+        else list[slot] = binding;
+        // from the last slot down, so removals keep the earlier indices right
+        foreach (var c in conflicts.OrderByDescending(c => c.Slot))
+        {
+            var other = this[c.Action].Mutable;
+            if (old is { } was && !other.Contains(was)) other[c.Slot] = was;
+            else other.RemoveAt(c.Slot);
+        }
+        Changed?.Invoke(this);
+        return true;
+    }
+
+    /// <summary>Replaces every binding of the action (a reset of one device's controls).</summary>
+    public void SetBindings(string action, IEnumerable<InputBinding> bindings)
+    {
+        var a = this[action];
+        var list = bindings.ToList();
+        foreach (var b in list) CheckKind(a.Name, a.Kind, b);
+        a.Mutable.Clear();
+        a.Mutable.AddRange(list);
+        Changed?.Invoke(this);
+    }
+
     public void RemoveBinding(string action, int slot)
     {
         var list = this[action].Mutable;

@@ -49,6 +49,9 @@ public class EnemyScript : Behaviour
     /// <summary>Game seconds before the first chase re-targeting.</summary>
     public const float FirstDecisionDelay = 0.3f;
 
+    /// <summary>How far the death camera jolts when the blow lands, metres.</summary>
+    public const float DeathShakeMetres = 0.12f;
+
     /// <summary>Global time scale of the slow-motion death scene.</summary>
     public const float DeathSceneTimeScale = 0.3f;
 
@@ -238,6 +241,8 @@ public class EnemyScript : Behaviour
         yield return Wait.Realtime(DeathSlowSeconds);
         PlayEffect(Clips?.PlayerDead);
         var turn = DeadCamera?.Transform.DOLocalRotateQuaternion(MathX.Euler(DeadCameraEndEuler), DeadCameraTurnSeconds);
+        // the blow lands with the sting: the victim's view jolts (much less with flashes reduced)
+        DeadCamera?.Transform.DOShakePosition(DeathStingSeconds, ComfortSettings.ShakeStrength(World, DeathShakeMetres), 16).SetUpdate(true);
         yield return Wait.Realtime(DeathStingSeconds);
         SoundManager.Instance?.StopEffect(Clips?.PlayerDead);
         Clock.TimeScale = 1f;

@@ -23,11 +23,7 @@ public class NunGame : Behaviour
     protected override void Start()
     {
         Dead_Camera?.SetActive(true);
-        if (BloodImag != null)
-        {
-            BloodImag.SetActive(true);
-            ClipPlayers.PlayDefault(BloodImag);
-        }
+        if (BloodImag != null) ComfortSettings.ShowBlood(BloodImag);
         StartCoroutine(wAITtOdEAD());
     }
 

@@ -76,6 +76,13 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         }
     }
 
+    /// <summary>The T of <paramref name="world"/> if there is one, without making one (and without a log line).</summary>
+    public static T? Peek(World world)
+    {
+        var state = StateOf(world);
+        return state.Instance.IsAlive() ? state.Instance : world.FindObjectOfType<T>();
+    }
+
     /// <summary>Does nothing: <c>T.Instance.Create()</c> only makes sure the instance exists.</summary>
     public void Create() { }
 

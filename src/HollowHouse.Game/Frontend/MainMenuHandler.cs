@@ -74,6 +74,14 @@ public class MainMenuHandler : Behaviour
     {
         AppServices.Of(World).UnlockPointer();
         SoundManager.Instance?.PlayBackgroundMusic(Clips?.MainMenuClip);
+        // the switches show what the sound manager does, which outlives this menu (a level may have changed it)
+        if (SoundManager.Instance is { } sound)
+        {
+            effectStatus = sound.EffectsEnabled;
+            musicStatus = sound.MusicEnabled;
+            if (!effectStatus) ShowFace(EffectsButton, EffectButtonDisable);
+            if (!musicStatus) ShowFace(MusicButton, MusicButtonDisable);
+        }
         ShowPlayerName();
     }
 

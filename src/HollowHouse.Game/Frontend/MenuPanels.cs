@@ -38,8 +38,9 @@ internal static class MenuChain
     public static MainMenuHandler? Menu(World world) => LevelContext.Of(world).Menu;
 }
 
-/// <summary>The settings panel: the sound and music switches and the back button come in one after another.</summary>
-public class SettingPanelHandler : Behaviour
+/// <summary>The settings panel: the sound and music switches and the back button come in one after another.
+/// It holds the settings screen, whose back (button, Esc, pad B) closes the panel.</summary>
+public class SettingPanelHandler : Behaviour, ISettingsHost
 {
     public const float SwitchScale = 1.5f;
     public const float BackScale = 0.7f;
@@ -52,6 +53,8 @@ public class SettingPanelHandler : Behaviour
         MenuChain.Scale(Sound, SwitchScale, MenuChain.Step, Ease.OutBack, true, () =>
             MenuChain.Scale(Music, SwitchScale, MenuChain.Step, Ease.OutBack, true, () =>
                 MenuChain.Scale(BackButton, BackScale, MenuChain.Step, Ease.OutBack, true)));
+
+    void ISettingsHost.CloseSettings() => CloseSettingPanel();
 
     public void CloseSettingPanel()
     {

@@ -44,11 +44,7 @@ public class PlayerHeath : Behaviour
         HealtValue = health / FullHealth;
         if (HealthBar != null) HealthBar.FillAmount = HealtValue;
         var blood = LevelContext.Of(World).Ui?.BloodBG;
-        if (blood != null)
-        {
-            blood.SetActive(true);
-            ClipPlayers.PlayDefault(blood);
-        }
+        if (blood != null) ComfortSettings.ShowBlood(blood);
         StartCoroutine(Deactivator());
     }
 

@@ -11,6 +11,9 @@ public class PausePannelHandler : Behaviour
     public GameObject? Restart;
     public GameObject? MainMenu;
 
+    /// <summary>The settings button; it comes and goes with the main-menu button.</summary>
+    public GameObject? Settings;
+
     // The game may be resumed while the open chain still runs, and paused again while the close chain
     // runs: each chain first stops the other, and its last step acts only if the pause still stands (or
     // still does not).
@@ -19,6 +22,7 @@ public class PausePannelHandler : Behaviour
     public void OnPausePannelOpen()
     {
         StopChains();
+        Along(Settings, 1f, 0.25f, 0.25f);
         Pop(Header, 1f, 0.25f, () =>
             Pop(MainMenu, 1f, 0.25f, () =>
                 Pop(Restart, 1f, 0.25f, () =>
@@ -33,6 +37,7 @@ public class PausePannelHandler : Behaviour
     public void OnPausePannelClose()
     {
         StopChains();
+        Along(Settings, 0f, 0.1f, 0.1f);
         Pop(Resume, 0f, 0.1f, () =>
             Pop(Restart, 0f, 0.1f, () =>
                 Pop(MainMenu, 0f, 0.1f, () =>
@@ -55,8 +60,15 @@ public class PausePannelHandler : Behaviour
 
     private void StopChains()
     {
-        foreach (var o in new[] { Header, MainMenu, Restart, Resume })
+        foreach (var o in new[] { Header, MainMenu, Restart, Resume, Settings })
             if (o != null) Tweens.Kill(o.Transform);
+    }
+
+    /// <summary>A pop beside the chain, starting <paramref name="delay"/> real seconds in.</summary>
+    private static void Along(GameObject? target, float scale, float seconds, float delay)
+    {
+        if (target == null) return;
+        target.Transform.DOScale(scale, seconds).SetEase(Ease.OutBounce).SetUpdate(true).SetDelay(delay);
     }
 
     private static void Pop(GameObject? target, float scale, float seconds, Action next)

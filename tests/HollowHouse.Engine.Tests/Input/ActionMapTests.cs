@@ -224,4 +224,24 @@ public class ActionMapTests
         now.SetAxis(GamepadAxis.RightX, 0.9f);
         Assert.Equal(InputBinding.ForStick(true), ActionMap.DetectPressed(now, before, ActionKind.Vector));
     }
+
+    [Theory]
+    // grab takes E from action, which takes grab's G in its place
+    [InlineData("grab", 0, "key:E", true, "grab: key:E; pad:west", "action: key:G; pad:south")]
+    // a new slot has nothing to give back: the other action loses the control
+    [InlineData("torch", 2, "key:Q", true, "torch: key:F; pad:north; key:Q", "water: pad:rightshoulder")]
+    // pad buttons swap the same way
+    [InlineData("jump", 2, "pad:south", true, "jump: key:J; key:Space; pad:south", "action: key:E; pad:leftshoulder")]
+    // W belongs to moving, a direction: no swap is possible and nothing changes
+    [InlineData("jump", 0, "key:W", false, "jump: key:J; key:Space; pad:leftshoulder", "move: keys:W/S/A/D; keys:UpArrow/DownArrow/LeftArrow/RightArrow; stick:left")]
+    public void Rebinding_from_a_settings_screen_swaps_a_control_that_is_taken(string action, int slot, string path, bool done, string after, string otherAfter)
+    {
+        var map = ActionMap.CreateDefault();
+        bool ok = map.RebindSwapping(action, slot, InputBinding.Parse(path), out var blockedBy);
+        Assert.Equal(done, ok);
+        Assert.Equal(done ? null : "move", blockedBy);
+        Assert.Equal(after, map[action].ToString().Replace("  ", " "), ignoreCase: true);
+        var other = otherAfter[..otherAfter.IndexOf(':')];
+        Assert.Equal(otherAfter, map[other].ToString(), ignoreCase: true);
+    }
 }

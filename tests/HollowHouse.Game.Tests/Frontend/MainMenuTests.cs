@@ -240,17 +240,19 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void After_returning_to_the_menu_the_switches_count_as_on_so_the_first_press_switches_off()
+    public void After_returning_to_the_menu_the_switches_show_the_sound_managers_state_so_the_first_press_switches_back_on()
     {
         using var f = MenuFixture.StartMenu();
         Menu.MusicEnable();                       // off
         f.World.ReplaceScene("MainMenu");
         f.World.Step(FrontendFixture.Frame);
-        Assert.True(Menu.musicStatus);
+        Assert.False(Menu.musicStatus);
         Assert.False(SoundManager.Instance!.MusicEnabled);
+        Assert.Equal(Menu.MusicButtonDisable, f.Get<Image>("MusicSwitch").OverrideSprite);
         Menu.MusicEnable();
-        Assert.False(SoundManager.Instance!.MusicEnabled);
-        Assert.Equal(2, f.World.Log.Lines.Count(l => l.Text == "Music StatusFalse"));
+        Assert.True(SoundManager.Instance!.MusicEnabled);
+        Assert.Equal(1, f.World.Log.Lines.Count(l => l.Text == "Music StatusFalse"));
+        Assert.Equal(1, f.World.Log.Lines.Count(l => l.Text == "Music StatusTrue"));
     }
 
     public static TheoryData<string, string, string, bool> Links => new()

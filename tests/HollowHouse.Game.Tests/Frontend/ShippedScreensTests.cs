@@ -155,6 +155,8 @@ public sealed class ShippedScreensTests : IDisposable
         Boot("MainMenu");
         ButtonNamed("SettingsButton").Click();
         _world.Advance(1.2f, Frame);
+        ButtonNamed("SoundTab").Click();
+        _world.Step(Frame);
         var effects = ButtonNamed("EffectsButton");
         var music = ButtonNamed("MusicButton");
         Assert.True(effects.Click());
@@ -166,7 +168,7 @@ public sealed class ShippedScreensTests : IDisposable
         Assert.Equal("icon:sound-off", effects.GetComponent<Image>()!.OverrideSprite!.Name);
         Assert.Equal("icon:music-off", music.GetComponent<Image>()!.OverrideSprite!.Name);
 
-        Assert.True(ButtonNamed("BackButton").Click());
+        Assert.True(ButtonNamed("SettingsBackButton").Click());
         _world.Advance(1.2f, Frame);
         Assert.False(Find("SettingsPanel").ActiveSelf);
     }

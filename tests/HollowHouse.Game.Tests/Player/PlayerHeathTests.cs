@@ -101,4 +101,32 @@ public class PlayerHeathTests
         health.DecreaseHealth();
         Assert.Equal(0f, player.Time, 3);
     }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, ComfortSettings.ReducedOverlayAlpha)]
+    public void With_flashes_reduced_a_hit_tints_the_view_softly_instead_of_splashing_blood(bool reduce, float peak)
+    {
+        var (fx, health, _) = Level();
+        using var __ = fx;
+        fx.World.Services.Get<PreferenceStore>().SetInt(ComfortSettings.ReduceFlashesKey, reduce ? 1 : 0);
+        var group = fx.Blood.AddComponent<CanvasGroup>();
+        var player = fx.Blood.AddComponent<ClipPlayer>();
+        player.PlayAutomatically = false;
+        player.UnscaledTime = true;
+        player.Clip = new AnimationClip("Splash") { Length = 1f, Alpha = new[] { new FloatKey(0, 0), new FloatKey(0.06f, 1), new FloatKey(1, 0.8f) } };
+
+        health.DecreaseHealth();
+        float highest = 0f, firstFrame = -1f;
+        for (int i = 0; i < 60; i++)
+        {
+            fx.Advance(1f / 60);
+            if (firstFrame < 0) firstFrame = group.Alpha;
+            highest = Math.Max(highest, group.Alpha);
+        }
+        Assert.True(fx.Blood.ActiveSelf);
+        Assert.Equal(peak, highest, 2);
+        Assert.Equal(!reduce, player.IsPlaying);
+        if (reduce) Assert.True(firstFrame < 0.05f, "a reduced overlay fades in, it does not jump");
+    }
 }
