@@ -35,6 +35,8 @@ public sealed class SettingsScreenTests : IDisposable
         var world = new World();
         _world = world;
         var prefs = new PreferenceStore(_dataDir);
+        // a player who has answered the first start's ad question: the menu is not covered by it
+        if (!prefs.HasKey(PrefKeys.GDPRConsent)) prefs.SetInt(PrefKeys.GDPRConsent, 0);
         edit?.Invoke(prefs);
         prefs.Save();
         world.InstallPreferences(prefs);
