@@ -405,7 +405,7 @@ public sealed class FairnessBench : IBench
         private bool BeamAt(Vector3 feet)
         {
             foreach (var beam in Beams)
-                for (float h = 0.2f; h <= 1.8f; h += 0.4f)
+                for (float h = 0.2f; h <= BodyHeight + 0.01f; h += 0.3f)
                 {
                     var local = beam.Transform.InverseTransformPoint(feet + new Vector3(0, h - FootOffset, 0)) - beam.Center;
                     var half = beam.Size / 2 + new Vector3(0.4f);
@@ -418,7 +418,7 @@ public sealed class FairnessBench : IBench
         {
             foreach (var beam in Beams)
                 for (float ahead = 0.3f; ahead <= reach + 0.01f; ahead += 0.4f)
-                    for (float h = 0.2f; h <= 1.8f; h += 0.4f)
+                    for (float h = 0.2f; h <= BodyHeight + 0.01f; h += 0.3f)
                     {
                         var local = beam.Transform.InverseTransformPoint(Feet + heading * ahead + new Vector3(0, h - FootOffset, 0)) - beam.Center;
                         var half = beam.Size / 2 + new Vector3(0.25f);
@@ -471,6 +471,9 @@ public sealed class FairnessBench : IBench
         }
 
         private float EyeHeight => Eye.Position.Y - Feet.Y + FootOffset;
+
+        // The whole body, head included: the taller body of the second house meets a beam near its camera.
+        private float BodyHeight => Body.GetComponent<CharacterController>()!.Height;
 
         private static Vector3 AimPoint(GameObject target)
         {
