@@ -5,7 +5,7 @@ using HollowHouse.Engine;
 
 namespace HollowHouse.Desktop.App;
 
-public enum ScriptOp { Wait, Frames, Press, Down, Up, Look, ClickButton, ClickPoint, Screenshot, Quit, WaitFor, Teleport }
+public enum ScriptOp { Wait, Frames, Press, Down, Up, Look, ClickButton, ClickPoint, Screenshot, Quit, WaitFor, Teleport, Set }
 
 /// <summary>One line of an automation script, checked and ready to run.</summary>
 public sealed record ScriptCommand(ScriptOp Op, int Line)
@@ -20,6 +20,9 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
 
     /// <summary>teleport: the world position (metres) and the heading (degrees, 0 north, 90 east).</summary>
     public Vector3 Position { get; init; }
+
+    /// <summary>set NAME VALUE: the value as written (a number in the slider's own unit, or on/off).</summary>
+    public string Value { get; init; } = "";
     public float Yaw { get; init; }
 }
 
@@ -49,8 +52,12 @@ public sealed class AutomationScriptException : Exception
 /// look DX DY        mouse motion in pixels; +DX turns right, +DY looks down (as pulling the mouse back)
 /// click NAME        click the first active, interactable button whose object is named NAME
 /// click X Y         click a point of the 1920 x 1080 canvas (origin top left)
-/// waitfor NAME [S]  wait until a button named NAME is shown and can be pressed, at most S seconds
-///                   (default 60): the run stops with an error naming the line when it does not show
+/// waitfor NAME [S]  wait until a button, slider or toggle named NAME is shown and can be used, at
+///                   most S seconds (default 60): the run stops with an error naming the line when it
+///                   does not show
+/// set NAME VALUE    move the slider NAME to VALUE in its own unit (what the screen shows: 90 degrees,
+///                   40 %, 1.5x), brought into its range, or switch the toggle NAME on or off, as the
+///                   player's input would
 /// teleport X Y Z H  set the player (the object tagged "Player") down at X Y Z facing H degrees
 ///                   (0 north, 90 east): a tester's shortcut between rooms
 /// screenshot NAME   write NAME.png into the screenshot folder (window only)
@@ -196,6 +203,15 @@ public sealed class AutomationScript
                     throw Bad($"waitfor needs a number of seconds above 0 and up to {LongestWait:0}, not \"{Quoted.Short(w[2])}\"");
                 return new ScriptCommand(ScriptOp.WaitFor, n) { Name = w[1], Seconds = limit };
             }
+            case "set":
+            {
+                Count(3, "set NAME VALUE");
+                var value = w[2];
+                bool word = value.ToLowerInvariant() is "on" or "off" or "true" or "false";
+                if (!word && !TryNumber(value.TrimEnd('%'), out _))
+                    throw Bad($"set needs a number (a slider's value in its own unit) or on/off (a toggle), not \"{Quoted.Short(value)}\"");
+                return new ScriptCommand(ScriptOp.Set, n) { Name = w[1], Value = value };
+            }
             case "teleport":
             {
                 Count(5, "teleport X Y Z HEADING");
@@ -219,7 +235,7 @@ public sealed class AutomationScript
                 Count(1, "quit");
                 return new ScriptCommand(ScriptOp.Quit, n);
             default:
-                throw Bad($"unknown command \"{Quoted.Short(w[0])}\" (known: wait, frames, press, down, up, look, click, waitfor, teleport, screenshot, quit)");
+                throw Bad($"unknown command \"{Quoted.Short(w[0])}\" (known: wait, frames, press, down, up, look, click, waitfor, set, teleport, screenshot, quit)");
         }
     }
 

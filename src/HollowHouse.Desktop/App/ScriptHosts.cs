@@ -21,6 +21,40 @@ public abstract class ScriptHostBase(World world) : IScriptHost
         return button == null ? null : UISystem.ScreenCenterOf(button);
     }
 
+    public bool HasControl(string name)
+    {
+        var ui = UISystem.Of(World);
+        ui.Refresh();
+        return ui.FindControl(name) != null;
+    }
+
+    /// <summary>A slider takes a number in its own unit (what the screen shows: 90 for a field of view of 90
+    /// degrees, 40 for a volume of 40 %, 1.5 for a look speed of 1.5x), brought into its range; a toggle takes
+    /// on/off (or true/false). The control's change runs as it does for the player's own input.</summary>
+    public string? SetControl(string name, string value)
+    {
+        var ui = UISystem.Of(World);
+        ui.Refresh();
+        var control = ui.FindControl(name);
+        if (control == null) return $"there is no shown slider or toggle named \"{name}\" to set";
+        var word = value.Trim().ToLowerInvariant();
+        switch (control)
+        {
+            case Toggle t:
+                if (word is "on" or "true") t.IsOn = true;
+                else if (word is "off" or "false") t.IsOn = false;
+                else return $"the toggle \"{name}\" is set to on or off, not \"{value}\"";
+                return null;
+            case Slider s:
+                if (!float.TryParse(word.TrimEnd('%'), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                    return $"the slider \"{name}\" is set to a number, not \"{value}\"";
+                s.Value = v;
+                return null;
+            default:
+                return $"\"{name}\" cannot be set";
+        }
+    }
+
     public bool PointerCaptured => AppServices.Of(World).PointerLocked;
 
     public void PressButton(string name) => UISystem.Of(World).FindButton(name)?.Click();

@@ -13,6 +13,13 @@ public interface IScriptHost
     /// button whose object is named <paramref name="name"/>, or null when there is none.</summary>
     Vector2? FindButton(string name);
 
+    /// <summary>True when a slider or toggle named <paramref name="name"/> is shown and can be used.</summary>
+    bool HasControl(string name) => false;
+
+    /// <summary>Moves the named slider or toggle to <paramref name="value"/> as the player's input would;
+    /// returns what is wrong (no such control, a value it cannot take), or null when it was set.</summary>
+    string? SetControl(string name, string value) => $"there is no slider or toggle named \"{name}\"";
+
     /// <summary>True while the pointer is captured for mouse look: a pointer click would not reach the UI,
     /// so a scripted click on a named button presses it directly.</summary>
     bool PointerCaptured { get; }
@@ -92,7 +99,7 @@ public sealed class ScriptRunner
             }
             if (_waitFor is { } shown)
             {
-                if (_host.FindButton(shown.Name) == null)
+                if (_host.FindButton(shown.Name) == null && !_host.HasControl(shown.Name))
                 {
                     if (_host.Now >= _waitForUntil)
                         throw new AutomationScriptException(_script.File, shown.Line,
@@ -153,6 +160,13 @@ public sealed class ScriptRunner
                     _waitFor = c;
                     _waitForUntil = _host.Now + c.Seconds;
                     break;
+                case ScriptOp.Set:
+                {
+                    var problem = _host.SetControl(c.Name, c.Value);
+                    if (problem != null) throw new AutomationScriptException(_script.File, c.Line, problem);
+                    _framesToWait = 1;
+                    break;
+                }
                 case ScriptOp.Teleport:
                     if (!_host.Teleport(c.Position, c.Yaw))
                         throw new AutomationScriptException(_script.File, c.Line, "there is no player (an active object tagged \"Player\") to teleport");

@@ -164,7 +164,54 @@ public class ScriptRunnerTests
         Assert.Equal(new[] { ("a", 3), ("b", 3) }, host.Shots);
         Assert.Equal(ScriptStatus.Quit, end);
     }
-}
 
-[CollectionDefinition("World.Current", DisableParallelization = true)]
-public sealed class WorldCurrentCollection;
+    [Fact]
+    public void Set_moves_a_slider_in_its_own_unit_and_switches_a_toggle_and_waitfor_waits_for_either()
+    {
+        using var world = new World();
+        var scripted = new ScriptedInput();
+        InputSystem.Of(world).Source = scripted;
+        var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
+        var fovObject = new GameObject("FovSlider", world);
+        fovObject.Transform.SetParent(canvas.Transform, false);
+        fovObject.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 40);
+        var fov = fovObject.AddComponent<Slider>();
+        fov.MinValue = 60;
+        fov.MaxValue = 110;
+        fov.WholeNumbers = true;
+        var changes = new List<float>();
+        fov.OnValueChanged.AddListener(changes.Add);
+        var captionsObject = new GameObject("CaptionsToggle", world);
+        captionsObject.Transform.SetParent(canvas.Transform, false);
+        captionsObject.AddComponent<RectTransform>().SizeDelta = new Vector2(120, 50);
+        var captions = captionsObject.AddComponent<Toggle>();
+        captionsObject.SetActive(false);
+        world.Step(1f / 60);
+
+        var runner = new ScriptRunner(AutomationScript.Parse("set FovSlider 90\nset FovSlider 500\nwaitfor CaptionsToggle 3\nset CaptionsToggle on\nset Nothing 3\n", "s.txt"),
+            scripted, new HeadlessScriptHost(world));
+        var error = Record.Exception(() =>
+        {
+            for (int frame = 0; frame < 600 && runner.Advance() == ScriptStatus.Running; frame++)
+            {
+                world.Step(1f / 60);
+                if (frame == 30) captionsObject.SetActive(true);       // shows half a second in
+            }
+        });
+        Assert.Equal([90f, 110f], changes);                            // as the player's input: its change ran
+        Assert.True(captions.IsOn);
+        var failure = Assert.IsType<AutomationScriptException>(error);
+        Assert.Equal(5, failure.Line);
+        Assert.Contains("no shown slider or toggle named \"Nothing\"", failure.Message);
+    }
+
+    [Theory]
+    [InlineData("set FovSlider", "is written \"set NAME VALUE\"")]
+    [InlineData("set FovSlider wide", "set needs a number")]
+    public void A_set_line_that_cannot_be_read_is_refused_before_anything_runs(string line, string message)
+    {
+        var e = Assert.Throws<AutomationScriptException>(() => AutomationScript.Parse("wait 1\n" + line + "\n", "bad.txt"));
+        Assert.Equal(2, e.Line);
+        Assert.Contains(message, e.Message);
+    }
+}
