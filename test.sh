@@ -18,6 +18,24 @@ if [ "$need_xvfb" = 1 ] && ! command -v xvfb-run >/dev/null 2>&1; then
     fi
 fi
 
+# The window tests drive the game with real X input (xdotool) and take the focus with a second X client
+# (ImageMagick's viewer).
+missing=""
+command -v xdotool >/dev/null 2>&1 || missing="$missing xdotool"
+command -v display >/dev/null 2>&1 || missing="$missing imagemagick"
+if [ -n "$missing" ]; then
+    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+        echo "test.sh: installing$missing for the window tests"
+        export DEBIAN_FRONTEND=noninteractive
+        apt-get update -qq
+        # shellcheck disable=SC2086
+        apt-get install -y -qq --no-install-recommends $missing >/dev/null
+    else
+        echo "test.sh: the window tests need$missing (Debian: sudo apt-get install$missing)" >&2
+        exit 1
+    fi
+fi
+
 # The window tests draw text with a TrueType font; Debian's DejaVu is the one the game looks for first.
 if [ ! -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]; then
     if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then

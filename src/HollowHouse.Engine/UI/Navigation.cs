@@ -98,8 +98,10 @@ public sealed partial class UISystem
         {
             // A scope under a panel keeps its focus for when the panel closes; one that was hidden starts afresh.
             if (_scope != null && _focus != null && _focusChosen) _remembered[_scope] = _focus;
+            if (_scope != null && !_scope.IsDestroyed && !_scopes.Contains(_scope)) World.Log.Info($"Panel \"{_scope.Name}\" has left.");
             foreach (var gone in _remembered.Keys.Where(k => !_scopes.Contains(k)).ToList()) _remembered.Remove(gone);
             _scope = top;
+            if (top != null) World.Log.Info($"Panel \"{top.Name}\" has the focus.");
             _focus = null;
             _focusChosen = false;
             if (top != null && _remembered.Remove(top, out var kept)) { _focus = kept; _focusChosen = true; }
