@@ -1,14 +1,9 @@
-using HollowHouse.Engine;
-
 namespace HollowHouse.Game;
 
 /// <summary>The way out of level 5: the player walking in ends the level, on every entry.</summary>
-public class Thirdatch : Behaviour
+public class Thirdatch : PlayerGoalVolume
 {
     public const int GoalLevel = 5;
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag(StoryVolume.PlayerTag) && LevelContext.Of(World).SelectedLevel == GoalLevel) LevelContext.Of(World).EndLevel();
-    }
+    protected override int Goal => GoalLevel;
 }
