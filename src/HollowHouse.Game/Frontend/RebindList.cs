@@ -12,7 +12,7 @@ namespace HollowHouse.Game;
 /// </summary>
 internal sealed class RebindList
 {
-    public const float RowHeight = 50f, RowGap = 6f;
+    public const float RowHeight = 36f, RowGap = 4f;
 
     private static readonly Dictionary<string, string> Names = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -29,6 +29,9 @@ internal sealed class RebindList
     private string? _waitingFor;
     private BindingDevice _waitingDevice;
     private string _message = "";
+
+    /// <summary>Runs when the list closes (the screen shows its page again).</summary>
+    public Action? Closed;
 
     public RebindList(SettingsScreen screen, GameObject panel, GameObject list)
     {
@@ -64,7 +67,9 @@ internal sealed class RebindList
     public void Close()
     {
         if (_waitingFor != null) BindingCapture.Of(World).Cancel();
-        if (_panel.ActiveSelf) _panel.SetActive(false);
+        if (!_panel.ActiveSelf) return;
+        _panel.SetActive(false);
+        Closed?.Invoke();
     }
 
     /// <summary>Starts waiting for the control of one action on one device.</summary>
@@ -170,7 +175,7 @@ internal sealed class RebindList
             Place(label, new Vector2(0, 0), new Vector2(0.4f, 1), new Vector2(24, 0), new Vector2(-24, 0));
             var lt = label.AddComponent<Text>();
             lt.Content = DisplayName(a.Name);
-            lt.FontSize = 28;
+            lt.FontSize = 24;
             lt.Alignment = TextAnchor.MiddleLeft;
             lt.Color = new Color(0.92f, 0.87f, 0.82f, 1f);
             lt.RaycastTarget = false;
@@ -197,7 +202,7 @@ internal sealed class RebindList
         var label = Make("Label", o.Transform);
         label.GetComponent<RectTransform>()!.Stretch();
         var t = label.AddComponent<Text>();
-        t.FontSize = 26;
+        t.FontSize = 22;
         t.Bold = true;
         t.Alignment = TextAnchor.MiddleCenter;
         t.Color = new Color(0.95f, 0.91f, 0.86f, 1f);

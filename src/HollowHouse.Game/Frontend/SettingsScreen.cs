@@ -171,7 +171,11 @@ public sealed class SettingsScreen : Behaviour
             t.OnValueChanged.AddListener(on => OnToggle(name, on));
         }
         var list = Part("RebindList");
-        if (list != null) _rebind = new RebindList(this, Part("RebindPanel")!, list);
+        if (list != null)
+        {
+            _rebind = new RebindList(this, Part("RebindPanel")!, list);
+            _rebind.Closed = () => Part(_section + "Page")?.SetActive(true);
+        }
     }
 
     private static void Configure(string name, Slider s)
@@ -400,7 +404,10 @@ public sealed class SettingsScreen : Behaviour
     public void OpenControls()
     {
         MenuChain.Click(World);
-        _rebind?.Open();
+        if (_rebind == null) return;
+        // the list takes the page's place
+        Part(_section + "Page")?.SetActive(false);
+        _rebind.Open();
     }
 
     public void CloseControls()
