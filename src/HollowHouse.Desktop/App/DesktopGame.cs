@@ -329,6 +329,7 @@ public sealed class DesktopGame
     /// </summary>
     private void CheckBuildList(World world, string assetsRoot)
     {
+        using var timed = StartupTimeline.Of(world).Measure("scene files of the build list checked");
         var sw = Stopwatch.StartNew();
         var list = world.BuildList;
         foreach (var name in list) RequireScene(world, name, assetsRoot);

@@ -4,7 +4,8 @@ namespace HollowHouse.Engine;
 /// Where the mixed sound goes. The world's <see cref="AudioSystem"/> calls <see cref="Pump"/> once a
 /// frame (after the behaviours' late update) with the unscaled frame time; an output either pulls
 /// rendered samples from the mixer for a device, or only advances the mixer's voices.
-/// Outputs are used on the main thread only.
+/// <see cref="Pump"/> runs on the main thread; a device that renders on a thread of its own reads the
+/// mixer's <see cref="AudioMixer.Feed"/> there, which <see cref="AudioMixer.Publish"/> fills.
 /// </summary>
 public interface IAudioOutput : IDisposable
 {

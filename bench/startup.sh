@@ -1,0 +1,80 @@
+#!/usr/bin/env bash
+# Start-up times and resident memory of the game, beside a bare raylib window of the same executable.
+#
+#   bench/startup.sh [RUNS] [--game PATH]
+#
+# For each run: the bare window (the executable's graphics check: runtime start, raylib, a window opened
+# and closed), start to the first main-menu frame and quit (with the data folder's cache filled, and
+# once with an empty one), start to the first frame of level 10, the same headless, and the resident
+# memory 8 s after starting at the main menu and 20 s after starting level 10. The game's own breakdown of each start is
+# the "Start-up:" line of its development log, printed after each figure. Installs Xvfb on Debian when
+# run as root.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+runs=2
+game=""
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --game) game="$2"; shift 2 ;;
+        *) runs="$1"; shift ;;
+    esac
+done
+if ! command -v xvfb-run >/dev/null 2>&1; then
+    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+        export DEBIAN_FRONTEND=noninteractive
+        apt-get update -qq && apt-get install -y -qq xvfb xauth >/dev/null
+    else
+        echo "startup: needs Xvfb (Debian: sudo apt-get install xvfb)" >&2; exit 1
+    fi
+fi
+if [ -z "$game" ]; then
+    dotnet build src/HollowHouse -c Release -nologo -v q >/dev/null
+    game=src/HollowHouse/bin/Release/net10.0/HollowHouse
+fi
+
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+printf 'frames 1\nquit\n' > "$work/first.txt"
+printf 'wait 12\nquit\n' > "$work/menu.txt"
+printf 'wait 30\nquit\n' > "$work/level.txt"
+x() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
+seconds() { local s e; s=$(date +%s.%N); "$@" >/dev/null 2>&1 || true; e=$(date +%s.%N); awk "BEGIN{printf \"%.2f\", $e - $s}"; }
+breakdown() { grep "Start-up:" "$1/dev.log" | tail -1 | sed 's/^info: Start-up: /    /'; }
+
+# resident memory of the game's process SECONDS after it started
+rss_after() {
+    local wait_s="$1"; shift
+    local marker="$work/rss-$RANDOM"
+    mkdir -p "$marker"
+    [ -d "$work/cache-seed" ] && cp -r "$work/cache-seed" "$marker/cache"
+    x "$@" --data-dir "$marker" >/dev/null 2>&1 &
+    local launcher=$!
+    sleep "$wait_s"
+    local pid
+    pid=$(pgrep -n -f -- "--data-dir $marker" | head -1 || true)
+    local kb=0
+    [ -n "$pid" ] && kb=$(awk '/VmRSS/{print $2}' "/proc/$pid/status" 2>/dev/null || echo 0)
+    wait "$launcher" || true
+    echo $((kb / 1024))
+}
+
+for run in $(seq "$runs"); do
+    echo "== run $run"
+    bare_t=$(seconds x "$game" --probe-graphics)
+    echo "bare raylib window (open, close):            $bare_t s"
+    cold="$work/cold$run"
+    menu_cold=$(seconds x "$game" --mute --data-dir "$cold" --script "$work/first.txt")
+    echo "first menu frame, empty cache:               $menu_cold s"; breakdown "$cold"
+    menu_t=$(seconds x "$game" --mute --data-dir "$cold" --script "$work/first.txt")
+    echo "first menu frame:                            $menu_t s"; breakdown "$cold"
+    level_t=$(seconds x "$game" --mute --data-dir "$cold" --script "$work/first.txt" --level 10)
+    echo "first frame of level 10:                     $level_t s"; breakdown "$cold"
+    head_t=$(seconds "$game" --headless --data-dir "$cold" --script "$work/first.txt")
+    echo "headless first menu frame:                   $head_t s"; breakdown "$cold"
+    # the memory runs use the filled cache of this run
+    cp -r "$cold/cache" "$work/cache-seed"
+    echo "resident memory, main menu (8 s after start): $(rss_after 8 "$game" --mute --script "$work/menu.txt") MB"
+    echo "resident memory, level 10 (20 s after start): $(rss_after 20 "$game" --mute --level 10 --script "$work/level.txt") MB"
+    rm -rf "$work/cache-seed"
+done
