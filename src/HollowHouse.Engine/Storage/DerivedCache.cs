@@ -46,12 +46,17 @@ public sealed class DerivedCache
     /// The bytes stored under <paramref name="name"/> and <paramref name="version"/>, or the result of
     /// <paramref name="make"/>, which is then stored.
     /// </summary>
-    public byte[] GetOrMake(string name, string version, Func<byte[]> make)
+    public byte[] GetOrMake(string name, string version, Func<byte[]> make) => GetOrMake<byte>(name, version, make);
+
+    /// <summary>As <see cref="GetOrMake"/> for an array of floats (audio samples), read straight into one array.</summary>
+    public float[] GetOrMakeFloats(string name, string version, Func<float[]> make) => GetOrMake<float>(name, version, make);
+
+    private T[] GetOrMake<T>(string name, string version, Func<T[]> make) where T : unmanaged
     {
         ArgumentNullException.ThrowIfNull(make);
         var path = PathOf(name);
         var key = Key(name, version);
-        var found = TryRead(path, key);
+        var found = TryRead<T>(path, key);
         if (found != null)
         {
             Interlocked.Increment(ref _hits);
@@ -59,25 +64,8 @@ public sealed class DerivedCache
         }
         Interlocked.Increment(ref _misses);
         var made = make();
-        TryWrite(path, key, made);
+        TryWrite(path, key, MemoryMarshal.AsBytes(made.AsSpan()));
         return made;
-    }
-
-    /// <summary>As <see cref="GetOrMake"/> for an array of floats (audio samples).</summary>
-    public float[] GetOrMakeFloats(string name, string version, Func<float[]> make)
-    {
-        float[]? made = null;
-        var bytes = GetOrMake(name, version, () => MemoryMarshal.AsBytes((made = make()).AsSpan()).ToArray());
-        if (made != null) return made;
-        if (bytes.Length % sizeof(float) != 0)
-        {
-            // cannot be: the checksum held; still, never hand out a torn array
-            Interlocked.Increment(ref _rejected);
-            made = make();
-            TryWrite(PathOf(name), Key(name, version), MemoryMarshal.AsBytes(made.AsSpan()).ToArray());
-            return made;
-        }
-        return MemoryMarshal.Cast<byte, float>(bytes).ToArray();
     }
 
     private string PathOf(string name)
@@ -89,42 +77,46 @@ public sealed class DerivedCache
 
     private static byte[] Key(string name, string version) => Encoding.UTF8.GetBytes($"{FormatVersion}\n{name}\n{version}");
 
-    private byte[]? TryRead(string path, byte[] key)
+    private T[]? TryRead<T>(string path, byte[] key) where T : unmanaged
     {
-        byte[] file;
         try
         {
             if (!File.Exists(path)) return null;
-            file = File.ReadAllBytes(path);
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            // header: magic, key length, key, payload length, payload checksum; then the payload
+            Span<byte> head = stackalloc byte[8];
+            bool ok = f.ReadAtLeast(head, 8, throwOnEndOfStream: false) == 8 && BinaryPrimitives.ReadUInt32LittleEndian(head) == Magic;
+            int keyLength = ok ? BinaryPrimitives.ReadInt32LittleEndian(head[4..]) : -1;
+            ok &= keyLength == key.Length;
+            T[]? result = null;
+            if (ok)
+            {
+                var stored = new byte[keyLength + 16];
+                ok = f.ReadAtLeast(stored, stored.Length, throwOnEndOfStream: false) == stored.Length && stored.AsSpan(0, keyLength).SequenceEqual(key);
+                long length = ok ? BinaryPrimitives.ReadInt64LittleEndian(stored.AsSpan(keyLength)) : -1;
+                ulong sum = ok ? BinaryPrimitives.ReadUInt64LittleEndian(stored.AsSpan(keyLength + 8)) : 0;
+                int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+                ok &= length >= 0 && length == f.Length - f.Position && length % size == 0 && length / size <= Array.MaxLength;
+                if (ok)
+                {
+                    result = new T[length / size];
+                    var bytes = MemoryMarshal.AsBytes(result.AsSpan());
+                    ok = f.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) == bytes.Length && XxHash64.HashToUInt64(bytes) == sum;
+                }
+            }
+            if (ok) return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Report($"The cache file {path} could not be read ({e.Message}); it is made again.");
             return null;
         }
-        // header: magic, key length, key, payload length, payload checksum, payload
-        int at = 0;
-        bool ok = file.Length >= 8 && BinaryPrimitives.ReadUInt32LittleEndian(file) == Magic;
-        int keyLength = ok ? BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) : -1;
-        ok &= keyLength == key.Length && file.Length >= 8 + keyLength + 16 && file.AsSpan(8, keyLength).SequenceEqual(key);
-        if (ok)
-        {
-            at = 8 + keyLength;
-            long length = BinaryPrimitives.ReadInt64LittleEndian(file.AsSpan(at));
-            ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(at + 8));
-            at += 16;
-            ok = length == file.Length - at && XxHash64.HashToUInt64(file.AsSpan(at)) == sum;
-        }
-        if (!ok)
-        {
-            Interlocked.Increment(ref _rejected);
-            Report($"The cache file {path} is out of date or damaged; it is made again.");
-            return null;
-        }
-        return file.AsSpan(at).ToArray();
+        Interlocked.Increment(ref _rejected);
+        Report($"The cache file {path} is out of date or damaged; it is made again.");
+        return null;
     }
 
-    private void TryWrite(string path, byte[] key, byte[] payload)
+    private void TryWrite(string path, byte[] key, ReadOnlySpan<byte> payload)
     {
         string? temp = null;
         try
@@ -139,7 +131,7 @@ public sealed class DerivedCache
                 f.Write(head);
                 f.Write(key);
                 Span<byte> tail = stackalloc byte[16];
-                BinaryPrimitives.WriteInt64LittleEndian(tail, payload.LongLength);
+                BinaryPrimitives.WriteInt64LittleEndian(tail, payload.Length);
                 BinaryPrimitives.WriteUInt64LittleEndian(tail[8..], XxHash64.HashToUInt64(payload));
                 f.Write(tail);
                 f.Write(payload);

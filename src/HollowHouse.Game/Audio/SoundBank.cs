@@ -182,21 +182,34 @@ public sealed class SoundBank
             }
             if (cache == null)
             {
-                var samples = MakeOne(out int rate, out int channels);
-                made[i] = new AudioClip(entry.Name, samples, rate, channels);
+                var plain = MakeOne(out int plainRate, out int plainChannels);
+                made[i] = new AudioClip(entry.Name, plain, plainRate, plainChannels);
                 return;
             }
-            // stored as [rate, channels, samples...]
-            var stored = cache.GetOrMakeFloats($"sound-{entry.Name}-{seed}", build, () =>
+            // the samples and their format are kept apart, so the samples are read straight into the clip's array
+            float[]? fresh = null;
+            int freshRate = 0, freshChannels = 0;
+            var format = cache.GetOrMake($"sound-{entry.Name}-{seed}-format", build, () =>
             {
-                var samples = MakeOne(out int rate, out int channels);
-                var all = new float[samples.Length + 2];
-                all[0] = rate;
-                all[1] = channels;
-                samples.CopyTo(all, 2);
-                return all;
+                fresh = MakeOne(out freshRate, out freshChannels);
+                var f = new byte[8];
+                BitConverter.TryWriteBytes(f.AsSpan(0, 4), freshRate);
+                BitConverter.TryWriteBytes(f.AsSpan(4, 4), freshChannels);
+                return f;
             });
-            made[i] = new AudioClip(entry.Name, stored[2..], (int)stored[0], (int)stored[1]);
+            int rate = format.Length == 8 ? BitConverter.ToInt32(format, 0) : 0;
+            int channels = format.Length == 8 ? BitConverter.ToInt32(format, 4) : 0;
+            var stored = cache.GetOrMakeFloats($"sound-{entry.Name}-{seed}", build, () => fresh ?? MakeOne(out _, out _));
+            try
+            {
+                made[i] = new AudioClip(entry.Name, stored, rate, channels);
+            }
+            catch (ArgumentException)
+            {
+                // a format that does not fit the samples: make the clip afresh rather than trust either
+                var samples = MakeOne(out rate, out channels);
+                made[i] = new AudioClip(entry.Name, samples, rate, channels);
+            }
         }
         if (parallel) Parallel.For(0, Recipes.Length, Make);
         else for (int i = 0; i < Recipes.Length; i++) Make(i);

@@ -52,9 +52,9 @@ public class SoundBankTests
         {
             var cache = new DerivedCache(folder);
             var first = SoundBank.Synthesize(parallel: true, cache: cache);
-            Assert.Equal(Bank.Clips.Count, cache.Misses);
+            Assert.Equal(2 * Bank.Clips.Count, cache.Misses); // each clip: its samples and its format
             var second = SoundBank.Synthesize(parallel: true, cache: cache);
-            Assert.Equal(Bank.Clips.Count, cache.Hits);
+            Assert.Equal(2 * Bank.Clips.Count, cache.Hits);
             foreach (var made in new[] { first, second })
                 for (int i = 0; i < Bank.Clips.Count; i++)
                 {
