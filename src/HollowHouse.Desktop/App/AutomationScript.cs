@@ -13,6 +13,8 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
     public double Seconds { get; init; }
     public int Frames { get; init; }
     public KeyCode Key { get; init; }
+    /// <summary>press, down, up with a gamepad button ("pad:south", "pad:start"): that button instead of a key.</summary>
+    public GamepadButton? Pad { get; init; }
     /// <summary>look: pixels of mouse motion (+X right, +Y down, as on the screen); click X Y: a canvas point (origin top left).</summary>
     public Vector2 Vector { get; init; }
     /// <summary>click NAME, waitfor NAME: the button's object name; screenshot NAME: the file name without folder.</summary>
@@ -47,7 +49,8 @@ public sealed class AutomationScriptException : Exception
 /// <code>
 /// wait SECONDS      advance real time (headless: simulated time)
 /// frames N          advance N frames
-/// press KEY         down for one frame, then up (the next command starts after the key is up)
+/// press KEY         down for one frame, then up (the next command starts after the key is up); KEY may
+///                   be a gamepad button, pad:south, pad:start, pad:dpadup...
 /// down KEY, up KEY  hold, release
 /// look DX DY        mouse motion in pixels; +DX turns right, +DY looks down (as pulling the mouse back)
 /// click NAME        click the first active, interactable button whose object is named NAME
@@ -167,9 +170,15 @@ public sealed class AutomationScript
             case "press" or "down" or "up":
             {
                 Count(2, $"{verb} KEY");
+                var op = verb == "press" ? ScriptOp.Press : verb == "down" ? ScriptOp.Down : ScriptOp.Up;
+                if (w[1].StartsWith("pad:", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (!InputBinding.TryParse(w[1].ToLowerInvariant(), out var b, out _) || b.Kind != BindingKind.GamepadButton)
+                        throw Bad($"\"{Quoted.Short(w[1])}\" is not a gamepad button (written like pad:south, pad:start, pad:dpadup)");
+                    return new ScriptCommand(op, n) { Pad = b.Button };
+                }
                 if (!InputNames.TryParseKey(w[1], out var key))
                     throw Bad($"\"{Quoted.Short(w[1])}\" is not a key name (keys are written like W, SPACE, ESCAPE, ENTER, TAB, LEFT, F11, 7)");
-                var op = verb == "press" ? ScriptOp.Press : verb == "down" ? ScriptOp.Down : ScriptOp.Up;
                 return new ScriptCommand(op, n) { Key = key };
             }
             case "look":

@@ -130,14 +130,17 @@ public sealed class ScriptRunner
                     _framesToWait = c.Frames;
                     break;
                 case ScriptOp.Press:
-                    _input.Press(c.Key);
+                    if (c.Pad is { } pad) _input.Press(pad);
+                    else _input.Press(c.Key);
                     _framesToWait = 2;
                     break;
                 case ScriptOp.Down:
-                    _input.Hold(c.Key);
+                    if (c.Pad is { } held) _input.Hold(held);
+                    else _input.Hold(c.Key);
                     break;
                 case ScriptOp.Up:
-                    _input.Release(c.Key);
+                    if (c.Pad is { } released) _input.Release(released);
+                    else _input.Release(c.Key);
                     break;
                 case ScriptOp.Look:
                     // the input state's +Y is up; the script's +DY is down the screen

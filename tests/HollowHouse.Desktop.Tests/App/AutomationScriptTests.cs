@@ -61,6 +61,13 @@ public class AutomationScriptTests
         Assert.Equal(key, AutomationScript.Parse($"press {name}", "k.txt").Commands[0].Key);
 
     [Theory]
+    [InlineData("press pad:south", GamepadButton.South)]
+    [InlineData("down PAD:Start", GamepadButton.Start)]
+    [InlineData("up pad:dpadup", GamepadButton.DpadUp)]
+    public void Gamepad_buttons_are_pressed_by_their_binding_names(string line, GamepadButton pad) =>
+        Assert.Equal(pad, AutomationScript.Parse(line, "p.txt").Commands[0].Pad);
+
+    [Theory]
     [InlineData("jump 3", "unknown command \"jump\"")]
     [InlineData("wait", "\"wait\" is written \"wait SECONDS\"")]
     [InlineData("wait soon", "wait needs a number of seconds from 0 to 86400, not \"soon\"")]
@@ -71,6 +78,7 @@ public class AutomationScriptTests
     [InlineData("press", "\"press\" is written \"press KEY\"")]
     [InlineData("press W S", "\"press\" is written \"press KEY\"")]
     [InlineData("down HYPER", "\"HYPER\" is not a key name")]
+    [InlineData("press pad:turbo", "\"pad:turbo\" is not a gamepad button")]
     [InlineData("look 5", "\"look\" is written \"look DX DY\"")]
     [InlineData("look left 5", "look needs two numbers of pixels, not \"left 5\"")]
     [InlineData("click", "\"click\" is written \"click NAME\" or \"click X Y\"")]
