@@ -302,7 +302,9 @@ public sealed class DesktopGame
     private void Boot(World world, string assetsRoot)
     {
         using var _ = StartupTimeline.Of(world).Measure("boot");
-        world.SceneLoaded += scene => world.Log.Info($"Scene \"{scene.Name}\" loaded ({scene.LoadSeconds:0.00} s).");
+        // the memory figures let a soak run see what each load keeps (bench/soak-scene-changes.sh)
+        world.SceneLoaded += scene => world.Log.Info(
+            $"Scene \"{scene.Name}\" loaded ({scene.LoadSeconds:0.00} s; {Environment.WorkingSet / (1024 * 1024)} MB resident, {GC.GetTotalMemory(false) / (1024 * 1024)} MB managed).");
         _hooks.Install(world, assetsRoot);
         if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
         CheckBuildList(world, assetsRoot);

@@ -30,7 +30,7 @@ public sealed class BareMeshLoop
             if (!r.IsActiveAndEnabled) continue;
             var material = renderer.Gpu.MaterialFor(renderer.Gpu.Texture(r.Material.Texture));
             material.Shader = renderer.SceneShader;
-            list.Add((renderer.Gpu.Mesh(r.SharedMesh), material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
+            list.Add((renderer.Gpu.Mesh(r.SharedMesh, pinned: true), material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
         }
         _items = list.ToArray();
     }

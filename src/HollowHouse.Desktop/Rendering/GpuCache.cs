@@ -14,7 +14,17 @@ namespace HollowHouse.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private readonly Dictionary<EMesh, (RMesh mesh, int version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    /// <summary>A mesh on the GPU: the frame it was last asked for, and whether a holder keeps it for good.</summary>
+    private sealed class MeshEntry(RMesh mesh, int version)
+    {
+        public RMesh Mesh = mesh;
+        public int Version = version;
+        public long LastUsed;
+        public bool Pinned;
+    }
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<uint, RMaterial> _materials = new();
     private readonly HashSet<string> _reportedTextures = new(StringComparer.OrdinalIgnoreCase);
@@ -109,16 +119,50 @@ internal sealed unsafe class GpuCache : IDisposable
         return m;
     }
 
-    public RMesh Mesh(EMesh mesh)
+    /// <summary>
+    /// The GPU copy of <paramref name="mesh"/>, uploaded on first use or when its geometry changed.
+    /// Callers that keep the returned mesh beyond this frame pass <paramref name="pinned"/>: every other
+    /// copy is asked for each frame it is drawn and may be let go by <see cref="Sweep"/>.
+    /// </summary>
+    public RMesh Mesh(EMesh mesh, bool pinned = false)
     {
         if (_meshes.TryGetValue(mesh, out var entry))
         {
-            if (entry.version == mesh.Version) return entry.mesh;
-            Raylib.UnloadMesh(entry.mesh);
+            entry.LastUsed = _frame;
+            entry.Pinned |= pinned;
+            if (entry.Version == mesh.Version) return entry.Mesh;
+            Raylib.UnloadMesh(entry.Mesh);
+            entry.Mesh = UploadMesh(mesh);
+            entry.Version = mesh.Version;
+            return entry.Mesh;
         }
         var gpu = UploadMesh(mesh);
-        _meshes[mesh] = (gpu, mesh.Version);
+        _meshes[mesh] = new MeshEntry(gpu, mesh.Version) { LastUsed = _frame, Pinned = pinned };
         return gpu;
+    }
+
+    /// <summary>Meshes held on the GPU (for the memory figures).</summary>
+    public int MeshCount => _meshes.Count;
+
+    /// <summary>Counts frames for <see cref="Sweep"/>; called once a frame.</summary>
+    public void NextFrame() => _frame++;
+
+    /// <summary>
+    /// Lets go of the meshes not asked for in the last <paramref name="frames"/> frames (the geometry of
+    /// a scene that was unloaded: each level load builds its house afresh), with the engine meshes they
+    /// kept alive. A mesh that is drawn again later is simply uploaded again. Returns how many went.
+    /// </summary>
+    public int Sweep(int frames)
+    {
+        var gone = new List<EMesh>();
+        foreach (var (key, entry) in _meshes)
+            if (!entry.Pinned && _frame - entry.LastUsed > frames) gone.Add(key);
+        foreach (var key in gone)
+        {
+            Raylib.UnloadMesh(_meshes[key].Mesh);
+            _meshes.Remove(key);
+        }
+        return gone.Count;
     }
 
     private static RMesh UploadMesh(EMesh src) => UploadMesh(src.Vertices, src.Normals, src.Uvs, src.Indices);
@@ -151,7 +195,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (mesh, _) in _meshes.Values) Raylib.UnloadMesh(mesh);
+        foreach (var entry in _meshes.Values) Raylib.UnloadMesh(entry.Mesh);
         _meshes.Clear();
         foreach (var t in _textures.Values.DistinctBy(t => t.Id))
             if (t.Id != White.Id) Raylib.UnloadTexture(t);

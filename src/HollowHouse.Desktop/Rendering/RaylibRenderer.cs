@@ -160,6 +160,31 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
     }
 
+    /// <summary>Frames a new scene is drawn before the meshes the old one left are let go.</summary>
+    public const int SweepFramesAfterSceneChange = 30;
+
+    private Scene? _lastScene;
+    private int _framesSinceSceneChange = -1;
+
+    /// <summary>
+    /// The GPU keeps what is drawn; once a new scene has been drawn for a while, the meshes of the scene
+    /// before it are unloaded, or every level load would add its house to memory for good.
+    /// </summary>
+    private void ForgetUnloadedScenes(World world)
+    {
+        _gpu.NextFrame();
+        if (!ReferenceEquals(world.ActiveScene, _lastScene))
+        {
+            _lastScene = world.ActiveScene;
+            _framesSinceSceneChange = 0;
+            return;
+        }
+        if (_framesSinceSceneChange < 0 || ++_framesSinceSceneChange < SweepFramesAfterSceneChange) return;
+        _framesSinceSceneChange = -1;
+        int gone = _gpu.Sweep(SweepFramesAfterSceneChange);
+        if (gone > 0) world.Log.Info($"{gone} meshes of the scene before were unloaded; {_gpu.MeshCount} stay on the GPU.");
+    }
+
     public void RenderFrame(World world, IOverlaySource? overlays = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -174,6 +199,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Draws the whole frame into the final render texture without presenting it.</summary>
     internal void ComposeFrame(World world, IOverlaySource? overlays)
     {
+        ForgetUnloadedScenes(world);
         var picture = PictureSettings.Of(world);
         float scale = picture.RenderScale ?? _autoRenderScale;
         if (scale != _renderScale)

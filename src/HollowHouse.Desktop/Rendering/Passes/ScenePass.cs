@@ -115,6 +115,7 @@ internal sealed unsafe class ScenePass : IDisposable
         var clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : settings.FogColor;
         Raylib.ClearBackground(RaylibRenderer.ToRl(clear));
 
+        ForgetDestroyedLights();
         int moonLight = PickLights(registry, camPos, time);
         stats.Lights = _pickedLights.Count;
 
@@ -212,6 +213,22 @@ internal sealed unsafe class ScenePass : IDisposable
         }
         _u.Set(_uShadowVP, shadowVP);
         if (moonLight >= 0) _moon!.Bind(_u, _uShadowMap, _uShadowTexel, _uShadowOffset, MoonShadowUnit);
+    }
+
+    private readonly List<ELight> _deadLights = new();
+    private int _flickerFrames;
+
+    /// <summary>
+    /// The flicker state of lamps that are gone: kept, each one would hold its whole unloaded scene in
+    /// memory (the light's object reaches the rest through its transform), a level's worth per load.
+    /// </summary>
+    private void ForgetDestroyedLights()
+    {
+        if ((++_flickerFrames & 63) != 0) return;
+        _deadLights.Clear();
+        foreach (var l in _flickerState.Keys)
+            if (l.IsDestroyed) _deadLights.Add(l);
+        foreach (var l in _deadLights) _flickerState.Remove(l);
     }
 
     private float FlickerOf(ELight l, float time)

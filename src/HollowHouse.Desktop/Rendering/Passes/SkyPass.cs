@@ -23,7 +23,7 @@ internal sealed unsafe class SkyPass : IDisposable
         _tint = _u.Location("uTint");
         _fog = _u.Location("uFogColor");
         _texture = gpu.Upload(gpu.Generated("nightsky", 2048, 1024, () => ProceduralTextures.NightSky(2048, 1024)), mipmaps: false, repeat: true);
-        _dome = gpu.Mesh(MeshBuilder.Sphere(10f, 48, 24, "SkyDome"));
+        _dome = gpu.Mesh(MeshBuilder.Sphere(10f, 48, 24, "SkyDome"), pinned: true);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _u.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _texture;
