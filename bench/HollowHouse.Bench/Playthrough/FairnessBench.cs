@@ -349,6 +349,7 @@ public sealed class FairnessBench : IBench
             {
                 var last = Feet;
                 double checkAt = Seconds + 2;
+                float waited = 0;
                 while (!Over)
                 {
                     var d = Flat(target - Feet);
@@ -358,7 +359,10 @@ public sealed class FairnessBench : IBench
                     if (Seconds >= _dashUntil && BeamAhead(heading, MathF.Min(1.6f, d.Length())))
                     {
                         _input.Release(KeyCode.W);
-                        double giveUp = Seconds + 12;
+                        // Patience runs out over the whole stretch, not each wait: a beam that keeps coming
+                        // back would otherwise keep the bot stepping to and fro for ever.
+                        double giveUp = Seconds + MathF.Max(0, 12f - waited);
+                        double began = Seconds;
                         while (!Over && Seconds < giveUp && BeamAhead(heading, MathF.Min(1.6f, d.Length())))
                         {
                             // It comes this way: step back out of its path.
@@ -368,6 +372,7 @@ public sealed class FairnessBench : IBench
                         }
                         _input.Release(KeyCode.S);
                         _input.Hold(KeyCode.W);
+                        waited += (float)(Seconds - began);
                         // Waited long enough: make a dash for it rather than wait for ever.
                         if (Seconds >= giveUp) _dashUntil = Seconds + 4;
                         last = Feet;
