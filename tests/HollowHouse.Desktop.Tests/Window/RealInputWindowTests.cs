@@ -10,6 +10,11 @@ namespace HollowHouse.Desktop.Tests.Window;
 /// player's desktop is): clicks shorter than a frame, Esc in play and on the menu's panels, and the focus
 /// taken by another window. Button positions come from the shipped scenes laid out at the window's size.
 /// </summary>
+/// <remarks>
+/// They run with nothing else beside them: another test's game window on the same display takes the
+/// keyboard focus, and a machine busy with other runs drops the game below the frame rate the waits allow.
+/// </remarks>
+[Collection("Game processes")]
 public sealed class RealInputWindowTests
 {
     private const int Width = 1280, Height = 720;
