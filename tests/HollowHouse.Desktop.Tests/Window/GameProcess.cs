@@ -136,7 +136,18 @@ public static class GameProcess
             var until = DateTime.UtcNow + limit;
             while (!p.HasExited && DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains(aw.LogText)))
                 Thread.Sleep(20);
-            if (!p.HasExited) aw.Act();
+            try
+            {
+                if (!p.HasExited) aw.Act();
+            }
+            catch
+            {
+                // a failed step must not leave its game running: it would hold the display and the
+                // machine for the tests after it
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                p.WaitForExit();
+                throw;
+            }
         }
         if (!p.WaitForExit(limit))
         {
