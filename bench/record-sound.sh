@@ -9,6 +9,7 @@
 # by the "recording" benchmark. Installs what it needs on Debian when run as root.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/common.sh
 
 seconds=60
 level=""
@@ -23,26 +24,9 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-need=()
-command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
-command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-if [ ${#need[@]} -gt 0 ]; then
-    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-        echo "record-sound: installing ${need[*]}"
-        export DEBIAN_FRONTEND=noninteractive
-        apt-get update -qq
-        apt-get install -y -qq "${need[@]}" >/dev/null
-    else
-        echo "record-sound: needs ${need[*]} (Debian: sudo apt-get install ${need[*]})" >&2
-        exit 1
-    fi
-fi
+need_packages record-sound pulseaudio:pulseaudio parec:pulseaudio-utils "xvfb-run:xvfb xauth"
 
-if [ -z "$game" ]; then
-    dotnet build src/HollowHouse -c Release -nologo -v q >/dev/null
-    game=src/HollowHouse/bin/Release/net10.0/HollowHouse
-fi
+game="$(game_path "$game")"
 dotnet build bench/HollowHouse.Bench -c Release -nologo -v q >/dev/null
 
 work="$(mktemp -d)"

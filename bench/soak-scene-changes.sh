@@ -11,6 +11,7 @@
 # the first. Installs Xvfb on Debian when run as root.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/common.sh
 
 loads=50
 level=1
@@ -25,20 +26,9 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-if ! command -v xvfb-run >/dev/null 2>&1; then
-    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-        DEBIAN_FRONTEND=noninteractive apt-get update -qq
-        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth >/dev/null
-    else
-        echo "soak: needs Xvfb (Debian: sudo apt-get install xvfb)" >&2
-        exit 1
-    fi
-fi
+need_packages soak "xvfb-run:xvfb xauth"
 
-if [ -z "$game" ]; then
-    dotnet build src/HollowHouse -c Release -nologo -v q >/dev/null
-    game="src/HollowHouse/bin/Release/net10.0/HollowHouse"
-fi
+game="$(game_path "$game")"
 
 work="$(mktemp -d)"
 cleanup() { [ -n "$keep" ] && mkdir -p "$keep" && cp -r "$work"/. "$keep"/; rm -rf "$work"; }

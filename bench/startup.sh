@@ -11,6 +11,7 @@
 # run as root.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. bench/common.sh
 
 runs=2
 game=""
@@ -20,18 +21,8 @@ while [ $# -gt 0 ]; do
         *) runs="$1"; shift ;;
     esac
 done
-if ! command -v xvfb-run >/dev/null 2>&1; then
-    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-        export DEBIAN_FRONTEND=noninteractive
-        apt-get update -qq && apt-get install -y -qq xvfb xauth >/dev/null
-    else
-        echo "startup: needs Xvfb (Debian: sudo apt-get install xvfb)" >&2; exit 1
-    fi
-fi
-if [ -z "$game" ]; then
-    dotnet build src/HollowHouse -c Release -nologo -v q >/dev/null
-    game=src/HollowHouse/bin/Release/net10.0/HollowHouse
-fi
+need_packages startup "xvfb-run:xvfb xauth"
+game="$(game_path "$game")"
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT

@@ -148,8 +148,8 @@ public sealed class FairnessBench : IBench
                 try
                 {
                     if (!Over) Goal();
-                    if (!Over) how = $"the goal did not end the level; stands at {Feet} ({_issue})";
-                    else if (!Won && !Lost) how = $"the goal stopped with the player {(Body.ActiveInHierarchy ? "at " + Feet : "gone")} ({_issue})";
+                    if (!Over) how = $"the goal did not end the level; stands at {Feet} ({_trouble})";
+                    else if (!Won && !Lost) how = $"the goal stopped with the player {(Body.ActiveInHierarchy ? "at " + Feet : "gone")} ({_trouble})";
                 }
                 catch (Stuck e)
                 {
@@ -176,11 +176,11 @@ public sealed class FairnessBench : IBench
             var lines = _world.Log.Lines.Select(l => l.Text).ToList();
             if (lines.Contains("Catched")) return "caught by the pursuer";
             if (lines.Contains("Player Killer")) return "killed by the combat enemy";
-            if (lines.Contains("CaughtByCamera")) return $"seen by a camera at {Feet} ({_issue})";
+            if (lines.Contains("CaughtByCamera")) return $"seen by a camera at {Feet} ({_trouble})";
             return "hurt";
         }
 
-        private string _issue = "";
+        private string _trouble = "";
 
         private sealed class Stuck(string message) : Exception(message);
 
@@ -233,19 +233,19 @@ public sealed class FairnessBench : IBench
                 if (TryUse(target, offered, key)) return;
                 Wait(1);
             }
-            if (!Over) throw new Stuck($"could not use {target.Name} from {Feet}: {_issue}");
+            if (!Over) throw new Stuck($"could not use {target.Name} from {Feet}: {_trouble}");
         }
 
         private bool TryUse(GameObject target, Func<GameObject?> offered, KeyCode key)
         {
             var spot = SpotToReach(target) ?? throw new Stuck($"no spot to reach {target.Name} from {Feet}");
-            if (!WalkPath(spot)) { _issue = $"the walk to {spot} stopped"; return false; }
+            if (!WalkPath(spot)) { _trouble = $"the walk to {spot} stopped"; return false; }
             if (Over) return true;
             LookAt(AimPoint(target));
             Step(2);
             if (offered() != target)
             {
-                _issue = $"not offered at {Feet} (spot {spot}), aimed at " + (HollowHouse.Engine.Physics.Raycast(Eye.Position, Eye.Forward, out var hit, Probe.rayLength) ? ChangeDot.HitObject(hit).Name : "nothing");
+                _trouble = $"not offered at {Feet} (spot {spot}), aimed at " + (HollowHouse.Engine.Physics.Raycast(Eye.Position, Eye.Forward, out var hit, Probe.rayLength) ? ChangeDot.HitObject(hit).Name : "nothing");
                 return false;
             }
             Press(key);
