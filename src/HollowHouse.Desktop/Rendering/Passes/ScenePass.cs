@@ -247,13 +247,9 @@ internal sealed unsafe class ScenePass : IDisposable
     {
         _opaque.Clear();
         _blended.Clear();
-        var camPos = proj.Position;
-        var inv = Quaternion.Conjugate(proj.Rotation);
-        float tanY = proj.TanHalfFov, tanX = tanY * proj.Aspect;
-        float secY = MathF.Sqrt(1 + tanY * tanY), secX = MathF.Sqrt(1 + tanX * tanX);
         // Beyond this the fog has swallowed everything.
         float fogLimit = settings.Fog && settings.FogDensity > 0 ? 2.6f / settings.FogDensity : float.MaxValue;
-        float far = MathF.Min(proj.Far, fogLimit);
+        var view = new ViewCone(proj, MathF.Min(proj.Far, fogLimit));
 
         var renderers = registry.Renderers;
         _batches.Update(renderers);
@@ -261,19 +257,15 @@ internal sealed unsafe class ScenePass : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            var centre = (b.Min + b.Max) * 0.5f;
             float radius = (b.Max - b.Min).Length() * 0.5f;
-            var c = Vector3.Transform(centre - camPos, inv);
-            if (c.Z + radius < proj.Near || c.Z - radius > far ||
-                (MathF.Abs(c.X) - c.Z * tanX) > radius * secX ||
-                (MathF.Abs(c.Y) - c.Z * tanY) > radius * secY)
+            if (!view.Sees((b.Min + b.Max) * 0.5f, radius, out float depth))
             {
                 stats.Culled++;
                 continue;
             }
-            long key = ((long)_gpu.Texture(b.Material.Texture).Id << 32) | (uint)b.Material.GetHashCode();
+            long key = SortKey(b.Material);
             foreach (var chunk in b.Chunks)
-                _opaque.Add(new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = c.Z - radius, SortKey = key });
+                _opaque.Add(new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = depth - radius, SortKey = key });
         }
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -288,26 +280,56 @@ internal sealed unsafe class ScenePass : IDisposable
             float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
                 MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
             float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
-            var c = Vector3.Transform(centre - camPos, inv);
-            if (c.Z + radius < proj.Near || c.Z - radius > far ||
-                (MathF.Abs(c.X) - c.Z * tanX) > radius * secX ||
-                (MathF.Abs(c.Y) - c.Z * tanY) > radius * secY)
+            if (!view.Sees(centre, radius, out float depth))
             {
                 stats.Culled++;
                 continue;
             }
             var material = r.Material;
-            var item = new DrawItem { Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = c.Z };
-            if (!r.IsBlended) item.Distance = c.Z - radius;
+            var item = new DrawItem { Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = depth };
             if (r.IsBlended) _blended.Add(item);
             else
             {
-                item.SortKey = ((long)_gpu.Texture(material.Texture).Id << 32) | (uint)material.GetHashCode();
+                item.Distance = depth - radius;
+                item.SortKey = SortKey(material);
                 _opaque.Add(item);
             }
         }
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque).Sort(s_byState);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blended).Sort(s_backToFront);
+    }
+
+    // Opaque draws are grouped by texture, then by material, so the state changes least.
+    private long SortKey(Material material) => ((long)_gpu.Texture(material.Texture).Id << 32) | (uint)material.GetHashCode();
+
+    /// <summary>The view's frustum, for testing bounding spheres against it.</summary>
+    private readonly struct ViewCone
+    {
+        private readonly Vector3 _position;
+        private readonly Quaternion _toView;
+        private readonly float _near, _far, _tanX, _tanY, _secX, _secY;
+
+        public ViewCone(in Projection proj, float far)
+        {
+            _position = proj.Position;
+            _toView = Quaternion.Conjugate(proj.Rotation);
+            _near = proj.Near;
+            _far = far;
+            _tanY = proj.TanHalfFov;
+            _tanX = _tanY * proj.Aspect;
+            _secY = MathF.Sqrt(1 + _tanY * _tanY);
+            _secX = MathF.Sqrt(1 + _tanX * _tanX);
+        }
+
+        /// <summary>Whether a sphere at this world centre can show; <paramref name="depth"/> is its centre's distance along the view.</summary>
+        public bool Sees(Vector3 centre, float radius, out float depth)
+        {
+            var c = Vector3.Transform(centre - _position, _toView);
+            depth = c.Z;
+            return !(c.Z + radius < _near || c.Z - radius > _far ||
+                     (MathF.Abs(c.X) - c.Z * _tanX) > radius * _secX ||
+                     (MathF.Abs(c.Y) - c.Z * _tanY) > radius * _secY);
+        }
     }
 
     private void DrawItemNow(in DrawItem item, ref Material? last, ref float lastAlpha, ref RenderStats stats)
