@@ -102,7 +102,11 @@ public sealed class GamePlaySceneTests : ShippedSceneTest
         // The probe finds the water flask as the first child of the camera; the torch has its light first.
         Assert.Equal("Water", handler.Player.Transform.GetChild(0).GetChild(0).Name);
         var torch = handler.PlayerCam.Transform.Find("Torch")!;
-        Assert.NotNull(torch.GetChild(0).GameObject.GetComponent<Light>());
+        var beam = torch.GetChild(0);
+        Assert.NotNull(beam.GameObject.GetComponent<Light>());
+        // The beam starts inside the body, so a wall the player stands against is in front of it and lit.
+        var fromEyes = beam.Position - handler.PlayerCam.Transform.Position;
+        Assert.True(new Vector2(fromEyes.X, fromEyes.Z).Length() < body.Radius * 0.5f, $"the torch beam starts {fromEyes} from the eyes");
         Assert.False(handler.PlayerCam.Transform.Find("Gun")!.GameObject.ActiveSelf);
 
         var canvas = handler.vUi!.GetComponent<Canvas>()!;
