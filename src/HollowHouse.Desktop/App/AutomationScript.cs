@@ -5,7 +5,7 @@ using HollowHouse.Engine;
 
 namespace HollowHouse.Desktop.App;
 
-public enum ScriptOp { Wait, Frames, Press, Down, Up, Look, ClickButton, ClickPoint, Screenshot, Quit, WaitFor, Teleport, Set }
+public enum ScriptOp { Wait, Frames, Press, Down, Up, Look, ClickButton, ClickPoint, Screenshot, Quit, WaitFor, Teleport, Set, Actor }
 
 /// <summary>One line of an automation script, checked and ready to run.</summary>
 public sealed record ScriptCommand(ScriptOp Op, int Line)
@@ -20,10 +20,11 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
     /// <summary>click NAME, waitfor NAME: the button's object name; screenshot NAME: the file name without folder.</summary>
     public string Name { get; init; } = "";
 
-    /// <summary>teleport: the world position (metres) and the heading (degrees, 0 north, 90 east).</summary>
+    /// <summary>teleport, actor: the world position (metres) and the heading (degrees, 0 north, 90 east).</summary>
     public Vector3 Position { get; init; }
 
-    /// <summary>set NAME VALUE: the value as written (a number in the slider's own unit, or on/off).</summary>
+    /// <summary>set NAME VALUE: the value as written (a number in the slider's own unit, or on/off); actor: the
+    /// animator state to show ("" for the one it is in).</summary>
     public string Value { get; init; } = "";
     public float Yaw { get; init; }
 }
@@ -63,6 +64,11 @@ public sealed class AutomationScriptException : Exception
 ///                   player's input would
 /// teleport X Y Z H  set the player (the object tagged "Player") down at X Y Z facing H degrees
 ///                   (0 north, 90 east): a tester's shortcut between rooms
+/// actor NAME X Y Z H [STATE]
+///                   stand the object named NAME (an actor, active or not) at X Y Z facing H degrees and
+///                   keep it there, its navigation and its game scripts stopped, its animator and rig
+///                   going on, showing the animator state STATE when given (run, walk...): for looking
+///                   at a figure
 /// screenshot NAME   write NAME.png into the screenshot folder (window only)
 /// quit              end the run with exit code 0
 /// </code>
@@ -230,6 +236,18 @@ public sealed class AutomationScript
                         throw Bad($"teleport needs four numbers (metres and degrees), not \"{Quoted.Short(string.Join(' ', w.Skip(1)))}\"");
                 return new ScriptCommand(ScriptOp.Teleport, n) { Position = new Vector3((float)v[0], (float)v[1], (float)v[2]), Yaw = (float)v[3] };
             }
+            case "actor":
+            {
+                if (w.Length is < 6 or > 7) throw Bad("\"actor\" is written \"actor NAME X Y Z HEADING\" or \"actor NAME X Y Z HEADING STATE\"");
+                var v = new double[4];
+                for (int k = 0; k < 4; k++)
+                    if (!TryNumber(w[k + 2], out v[k]) || Math.Abs(v[k]) > 100_000)
+                        throw Bad($"actor needs four numbers after the name (metres and degrees), not \"{Quoted.Short(string.Join(' ', w.Skip(2).Take(4)))}\"");
+                return new ScriptCommand(ScriptOp.Actor, n)
+                {
+                    Name = w[1], Position = new Vector3((float)v[0], (float)v[1], (float)v[2]), Yaw = (float)v[3], Value = w.Length == 7 ? w[6] : "",
+                };
+            }
             case "screenshot":
             {
                 Count(2, "screenshot NAME");
@@ -244,7 +262,7 @@ public sealed class AutomationScript
                 Count(1, "quit");
                 return new ScriptCommand(ScriptOp.Quit, n);
             default:
-                throw Bad($"unknown command \"{Quoted.Short(w[0])}\" (known: wait, frames, press, down, up, look, click, waitfor, set, teleport, screenshot, quit)");
+                throw Bad($"unknown command \"{Quoted.Short(w[0])}\" (known: wait, frames, press, down, up, look, click, waitfor, set, teleport, actor, screenshot, quit)");
         }
     }
 

@@ -81,6 +81,24 @@ public abstract class ScriptHostBase(World world) : IScriptHost
         World.Log.Info($"Teleported \"{player.Name}\" to {position.X:0.##} {position.Y:0.##} {position.Z:0.##} facing {yawDegrees:0.#}.");
         return true;
     }
+
+    public string? HoldActor(string name, Vector3 position, float yawDegrees, string state)
+    {
+        var actor = World.Find(name) ?? World.FindIncludingInactive(name);
+        if (actor == null) return $"there is no object named \"{name}\" to place";
+        var animator = actor.GetComponent<Animator>();
+        if (state != "" && (animator == null || !animator.HasState(state)))
+            return animator == null
+                ? $"\"{name}\" has no animator to show the state \"{state}\""
+                : $"the animator of \"{name}\" has no state \"{state}\"";
+        var hold = actor.GetComponent<HeldFigure>() ?? actor.AddComponent<HeldFigure>();
+        hold.Hold(position, yawDegrees, state);
+        for (var t = actor.Transform; t != null; t = t.Parent)
+            if (!t.GameObject.ActiveSelf) t.GameObject.SetActive(true);
+        World.Log.Info($"Holding \"{actor.Name}\" at {position.X:0.##} {position.Y:0.##} {position.Z:0.##} facing {yawDegrees:0.#}" +
+                       (state != "" ? $", showing \"{state}\"." : "."));
+        return null;
+    }
 }
 
 /// <summary>Headless runs draw nothing: screenshots are logged and skipped.</summary>

@@ -36,6 +36,11 @@ public interface IScriptHost
     /// <summary>Sets the player down at <paramref name="position"/> facing <paramref name="yawDegrees"/>;
     /// false when there is no player to move.</summary>
     bool Teleport(Vector3 position, float yawDegrees) => false;
+
+    /// <summary>Stands the object named <paramref name="name"/> at <paramref name="position"/> facing
+    /// <paramref name="yawDegrees"/> and holds it there, showing the animator state <paramref name="state"/>
+    /// ("" leaves the state alone); returns what is wrong, or null when it stands there.</summary>
+    string? HoldActor(string name, Vector3 position, float yawDegrees, string state) => $"there is no actor named \"{name}\" to place";
 }
 
 public enum ScriptStatus
@@ -173,6 +178,10 @@ public sealed class ScriptRunner
                 case ScriptOp.Teleport:
                     if (!_host.Teleport(c.Position, c.Yaw))
                         throw new AutomationScriptException(_script.File, c.Line, "there is no player (an active object tagged \"Player\") to teleport");
+                    break;
+                case ScriptOp.Actor:
+                    if (_host.HoldActor(c.Name, c.Position, c.Yaw, c.Value) is { } unheld)
+                        throw new AutomationScriptException(_script.File, c.Line, unheld);
                     break;
                 case ScriptOp.Screenshot:
                     _host.Screenshot(c.Name, c);

@@ -74,6 +74,13 @@ public sealed class Animator : Behaviour
 
     public bool IsInState(string name) => CurrentState == name;
 
+    /// <summary>True when the controller has a state of this name (one <see cref="Play"/> can jump to).</summary>
+    public bool HasState(string name)
+    {
+        EnsureStarted();
+        return _compiled != null && _compiled.States.ContainsKey(name);
+    }
+
     // ------------------------------------------------------------------ parameters
 
     /// <summary>Asks for the transition this trigger leads to at the next evaluation (this frame).</summary>

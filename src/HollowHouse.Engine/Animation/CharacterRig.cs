@@ -85,6 +85,9 @@ public sealed class CharacterRig : Behaviour
     public float BobHeight = 0.035f;
     /// <summary>Forward lean of the torso while running, degrees.</summary>
     public float RunLean = 12f;
+    /// <summary>A dragged right leg, 0..1: it swings and bends less than the left, and the body lurches
+    /// and dips onto it at each of its steps (a shambling gait). 0 walks evenly.</summary>
+    public float Limp;
 
     /// <summary>Scale gait cycles by the object's speed against <see cref="WalkSpeed"/> and <see cref="RunSpeed"/>.</summary>
     public bool SyncToVelocity = true;
@@ -294,12 +297,20 @@ public sealed class CharacterRig : Behaviour
                 else
                 {
                     // A positive swing about X takes a hanging limb backward: legs opposite, arms against legs.
+                    float limp = MathX.Clamp01(Limp);
                     p.LeftLeg = new Vector3(-s * stride, 0, 0);
-                    p.RightLeg = new Vector3(s * stride, 0, 0);
+                    p.RightLeg = new Vector3(s * stride * (1f - 0.55f * limp), 0, 0);
                     p.LeftArm = new Vector3(s * arms, 0, 4f);
                     p.RightArm = new Vector3(-s * arms, 0, -4f);
                     p.LeftShin = new Vector3(foldL, 0, 0);
-                    p.RightShin = new Vector3(foldR, 0, 0);
+                    p.RightShin = new Vector3(foldR * (1f - 0.75f * limp), 0, 0);
+                    if (limp > 0f)
+                    {
+                        // Weight on the bad leg while the good one swings through: roll onto it and sink.
+                        float onBad = MathF.Max(0f, -s);
+                        p.BodyRot = new Vector3(0, 0, -9f * limp * onBad);
+                        p.BodyPos -= new Vector3(0, 0.07f * limp * onBad, 0);
+                    }
                     p.LeftForearm = new Vector3(-ElbowBend - elbow * MathF.Max(0f, -s), 0, 0);
                     p.RightForearm = new Vector3(-ElbowBend - elbow * MathF.Max(0f, s), 0, 0);
                     p.Torso = new Vector3(run ? RunLean : 3f, 5f * s, 0);

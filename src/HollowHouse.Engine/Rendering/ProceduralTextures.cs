@@ -48,6 +48,8 @@ public static class ProceduralTextures
         ["stone"] = () => Stone,
         ["brick"] = () => Brick,
         ["fabric"] = () => Fabric,
+        ["cloth"] = () => Cloth,
+        ["fur"] = () => Fur,
         ["carpet"] = () => Carpet,
         ["metal"] = () => Metal,
         ["rust"] = () => Rust,
@@ -315,6 +317,27 @@ public static class ProceduralTextures
         float fuzz = Noise(u, v, 128, 101);
         var c = Rgb(0x5a1f22) * (0.8f + 0.2f * weave) * (0.85f + 0.15f * fuzz);
         return c * (0.85f + 0.15f * Fbm(u, v, 3, 3, 103));
+    }
+
+    // A plain grey weave with wear: clothes take their colour from the material, not from the weave.
+    private static Vector3 Cloth(float u, float v)
+    {
+        float wu = MathF.Sin(u * MathF.PI * 2 * 128), wv = MathF.Sin(v * MathF.PI * 2 * 128);
+        float weave = (wu * wu > 0.5f ? 1 : -1) * (wv * wv > 0.5f ? 1 : -1);
+        float fuzz = Noise(u, v, 256, 121);
+        float wear = Fbm(u, v, 3, 4, 123);
+        float stain = Smooth(0.55f, 0.8f, Fbm(u, v, 2, 3, 125));
+        float g = (0.86f + 0.06f * weave) * (0.9f + 0.1f * fuzz) * (0.88f + 0.12f * wear) * (1 - 0.25f * stain);
+        return new Vector3(g);
+    }
+
+    // Grey hair lying in streaks along v: an animal's coat, coloured by the material.
+    private static Vector3 Fur(float u, float v)
+    {
+        float strands = Noise2(u, v, 192, 12, 131) * 0.6f + Noise2(u, v, 96, 6, 132) * 0.4f;
+        float patches = Fbm(u, v, 3, 4, 133);
+        float g = (0.7f + 0.3f * strands) * (0.85f + 0.15f * patches);
+        return new Vector3(g);
     }
 
     private static Vector3 Carpet(float u, float v)

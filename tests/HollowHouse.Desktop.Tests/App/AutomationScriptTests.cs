@@ -25,6 +25,8 @@ public class AutomationScriptTests
             waitfor PauseButton
             waitfor Level1 12.5
             teleport 5.7 0 -4.25 -90
+            actor Pursuer 0.5 1 -5.5 180 run
+            actor ManA 0 1 2 90
             QUIT
             """, "walk.txt");
         Assert.Equal("walk.txt", script.File);
@@ -43,7 +45,9 @@ public class AutomationScriptTests
             new(ScriptOp.WaitFor, 13) { Name = "PauseButton", Seconds = AutomationScript.DefaultWaitFor },
             new(ScriptOp.WaitFor, 14) { Name = "Level1", Seconds = 12.5 },
             new(ScriptOp.Teleport, 15) { Position = new Vector3(5.7f, 0, -4.25f), Yaw = -90 },
-            new(ScriptOp.Quit, 16),
+            new(ScriptOp.Actor, 16) { Name = "Pursuer", Position = new Vector3(0.5f, 1, -5.5f), Yaw = 180, Value = "run" },
+            new(ScriptOp.Actor, 17) { Name = "ManA", Position = new Vector3(0, 1, 2), Yaw = 90 },
+            new(ScriptOp.Quit, 18),
         }, script.Commands);
     }
 
@@ -97,6 +101,8 @@ public class AutomationScriptTests
     [InlineData("teleport 1 2 3", "\"teleport\" is written \"teleport X Y Z HEADING\"")]
     [InlineData("teleport 1 2 x 90", "teleport needs four numbers (metres and degrees), not \"1 2 x 90\"")]
     [InlineData("teleport 1 2 3 Infinity", "teleport needs four numbers")]
+    [InlineData("actor Pursuer 1 2 3", "\"actor\" is written \"actor NAME X Y Z HEADING\" or \"actor NAME X Y Z HEADING STATE\"")]
+    [InlineData("actor Pursuer 1 2 x 90 run", "actor needs four numbers after the name (metres and degrees), not \"1 2 x 90\"")]
     [InlineData("wait 1\u0007", "the line holds the control character U+0007; the script is not plain text")]
     [InlineData("click \u001b[31mRed", "the line holds the control character U+001B")]
     public void A_bad_line_is_reported_with_the_file_and_its_line(string bad, string problem)

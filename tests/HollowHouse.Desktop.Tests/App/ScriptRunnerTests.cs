@@ -101,6 +101,41 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Actor_holds_a_figure_where_it_is_put_showing_the_state_with_its_scripts_stopped_and_names_what_is_wrong()
+    {
+        using var world = new World();
+        var scripted = new ScriptedInput();
+        InputSystem.Of(world).Source = scripted;
+        var dog = new GameObject("Dog", world);
+        var animator = dog.AddComponent<Animator>();
+        animator.Controller = new AnimatorController("dog").State("idle").State("run");
+        var rig = dog.AddComponent<CharacterRig>();
+        var mover = dog.AddComponent<AudioListener>();   // stands for the actor's own scripts
+        var run = AutomationScript.Parse("frames 1\nactor Dog 2 0 3 90 run\nframes 5\n", "a.txt");
+        var runner = new ScriptRunner(run, scripted, new HeadlessScriptHost(world));
+        while (runner.Advance() == ScriptStatus.Running)
+        {
+            world.Step(1f / 60);
+            animator.Play("idle");                  // something sends it elsewhere...
+            dog.Transform.Position += Vector3.UnitX; // ...and move it
+        }
+        world.Step(1f / 60);
+        Assert.Equal(new Vector3(2, 0, 3), dog.Transform.Position);
+        Assert.Equal(1f, dog.Transform.Forward.X, 4);
+        Assert.Equal("run", animator.CurrentState);
+        Assert.False(mover.Enabled);
+        Assert.True(animator.Enabled && rig.Enabled);
+
+        foreach (var (line, problem) in new[] { ("actor Cat 0 0 0 0", "there is no object named \"Cat\""), ("actor Dog 0 0 0 0 fly", "the animator of \"Dog\" has no state \"fly\"") })
+        {
+            var bad = new ScriptRunner(AutomationScript.Parse("frames 1\n" + line + "\n", "b.txt"), scripted, new HeadlessScriptHost(world));
+            var ex = Assert.Throws<AutomationScriptException>(() => { while (bad.Advance() == ScriptStatus.Running) world.Step(1f / 60); });
+            Assert.Equal(2, ex.Line);
+            Assert.Contains(problem, ex.Message);
+        }
+    }
+
+    [Fact]
     public void A_press_is_down_for_one_frame_and_the_next_command_waits_until_it_is_up()
     {
         var (frames, end, _, w) = Play("press E\npress E\ndown W\nframes 2\nup W\nframes 1\n");

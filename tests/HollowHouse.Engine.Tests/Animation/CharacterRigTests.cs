@@ -240,6 +240,31 @@ public class CharacterRigTests
     }
 
     [Fact]
+    public void A_limp_drags_the_right_leg_and_lurches_the_body_onto_it()
+    {
+        using var world = new World();
+        var f = Build(world);
+        var (shinL, shinR, _, _) = Joints(f, world);
+        f.Rig.Limp = 1f;
+        f.Animator.SetTrigger("walk");
+        float swingL = 0, swingR = 0, kneeL = 0, kneeR = 0, roll = 0, lowest = 1;
+        for (int i = 0; i < 90; i++)
+        {
+            world.Step(Dt);
+            swingL = MathF.Max(swingL, MathF.Abs(Signed(Turn(f.LeftLeg, Quaternion.Identity).X)));
+            swingR = MathF.Max(swingR, MathF.Abs(Signed(Turn(f.RightLeg, Quaternion.Identity).X)));
+            kneeL = MathF.Max(kneeL, Signed(Turn(shinL, Quaternion.Identity).X));
+            kneeR = MathF.Max(kneeR, Signed(Turn(shinR, Quaternion.Identity).X));
+            roll = MathF.Max(roll, MathF.Abs(Signed(Turn(f.Body, Quaternion.Identity).Z)));
+            lowest = MathF.Min(lowest, f.Body.LocalPosition.Y);
+        }
+        Assert.InRange(swingR / swingL, 0.4f, 0.5f);
+        Assert.InRange(kneeR / kneeL, 0.2f, 0.3f);
+        Assert.InRange(roll, 8f, 9.01f);
+        Assert.True(lowest < -0.02f, $"the body never sank onto the dragged leg ({lowest})");
+    }
+
+    [Fact]
     public void The_head_turns_toward_its_target_as_far_as_a_neck_goes_and_back_when_it_is_gone()
     {
         using var world = new World();

@@ -63,4 +63,74 @@ public class ActorPrefabTests
         stage.Step(3);
         Assert.Empty(world.Log.Lines.Where(l => l.Level != LogLevel.Info && !l.Text.StartsWith("Default Audio Clip")).Select(l => l.Text));
     }
+
+    public static TheoryData<string, string[]> Figures => new()
+    {
+        // prefab, parts the head must show (by name)
+        { "Pursuer", ["Skull", "SocketL", "SocketR", "Nose", "JawBone"] },
+        { "CombatEnemy", ["Face", "Veil", "Wimple"] },
+        { "Walker", ["Skull", "SocketL", "SocketR", "Nose", "EarL", "JawBone"] },
+        { "Companion", ["Skull", "EyeL", "EyeR", "Nose", "EarL", "EarR", "Hair", "Mouth"] },
+        { "GuardDog", ["Skull", "Muzzle", "Nose", "EarL", "EarR", "EyeL", "EyeR"] },
+    };
+
+    // Names of the parts under a limb, the limb's own included.
+    private static HashSet<string> PartsUnder(Transform? t)
+    {
+        var names = new HashSet<string>();
+        if (t == null) return names;
+        foreach (var r in t.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) names.Add(r.GameObject.Name);
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(Figures))]
+    public void Every_figure_has_a_face_jointed_limbs_hands_or_paws_no_capsule_body_and_bends_its_joints_walking(string prefab, string[] face)
+    {
+        using var world = new World();
+        var stage = new ActorStage(world);
+        var actor = stage.Spawn(prefab, At(0, 0));
+        var rig = actor.GetComponent<CharacterRig>()!;
+        var missing = face.Where(n => !PartsUnder(rig.Head).Any(p => p.StartsWith(n, StringComparison.Ordinal))).ToList();
+        Assert.True(missing.Count == 0, $"{prefab}: the head shows no {string.Join(", ", missing)}");
+
+        var joints = new[] { rig.LeftArm, rig.RightArm, rig.LeftForearm, rig.RightForearm, rig.LeftLeg, rig.RightLeg, rig.LeftShin, rig.RightShin };
+        Assert.All(joints, j => Assert.NotNull(j));
+        // Elbows and knees sit under their shoulders and hips, so the limb folds in the middle.
+        Assert.True(rig.LeftForearm!.IsChildOf(rig.LeftArm!) && rig.RightForearm!.IsChildOf(rig.RightArm!), $"{prefab}: an elbow is not in its arm");
+        Assert.True(rig.LeftShin!.IsChildOf(rig.LeftLeg!) && rig.RightShin!.IsChildOf(rig.RightLeg!), $"{prefab}: a knee is not in its leg");
+        foreach (var fore in new[] { rig.LeftForearm, rig.RightForearm })
+        {
+            var parts = PartsUnder(fore);
+            if (rig.Quadruped) Assert.Contains("Paw", parts);
+            else Assert.True(parts.Count(p => p.StartsWith("Finger", StringComparison.Ordinal)) >= 4, $"{prefab}/{fore.GameObject.Name}: fewer than four fingers");
+        }
+        if (rig.Quadruped) Assert.NotEmpty(PartsUnder(rig.Tail));
+
+        // No capsule stands in for a torso, a limb or a head.
+        var capsules = rig.Body!.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.Mesh == null && r.Primitive == PrimitiveType.Capsule).Select(r => r.GameObject.Name).ToList();
+        Assert.True(capsules.Count == 0, $"{prefab}: capsules {string.Join(", ", capsules)}");
+        foreach (var r in rig.Body.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            Assert.False(r.Material.Unlit && r.Material.Emission == Color.Black, $"{prefab}/{r.GameObject.Name}: drawn without the house's light");
+
+        // Walking folds the knees and elbows (the hocks and knees of a dog) away from their rest.
+        var rest = joints.Select(j => j!.LocalRotation).ToArray();
+        var most = new float[joints.Length];
+        var animator = actor.GetComponent<Animator>()!;
+        animator.Play(prefab == "GuardDog" ? "run" : animator.HasState("Walk") ? "Walk" : "walk");
+        rig.SyncToVelocity = false;
+        foreach (var b in actor.GetComponents<Behaviour>())
+            if (b is not (Animator or CharacterRig)) b.Enabled = false;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            animator.SetFloat("Speed", rig.WalkSpeed);   // a companion walks while it moves
+            stage.Step();
+            for (int k = 0; k < joints.Length; k++)
+                most[k] = MathF.Max(most[k], MathX.Angle(rest[k], joints[k]!.LocalRotation));
+        }
+        // Arms held out before a walker swing little; legs, knees and elbows fold clearly.
+        for (int k = 0; k < joints.Length; k++)
+            Assert.True(most[k] > (k < 2 ? 3f : 8f), $"{prefab}/{joints[k]!.GameObject.Name} moved only {most[k]:0.#} degrees in a walk");
+    }
 }
