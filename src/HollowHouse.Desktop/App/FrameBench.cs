@@ -84,6 +84,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         var mem = MemoryProbe.Start();
         var sw = new Stopwatch();
         long drawCalls = 0, triangles = 0;
+        var passes = new long[9];
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -95,6 +96,9 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             draw[i] = total[i] - afterLogic;
             drawCalls += r.LastFrame.DrawCalls;
             triangles += r.LastFrame.Triangles;
+            var f = r.LastFrame;
+            passes[0] += f.BatchCalls; passes[1] += f.LooseCalls; passes[2] += f.LampShadowCalls; passes[3] += f.LampMapsMade;
+            passes[4] += f.MoonShadowCalls; passes[5] += f.SkyCalls; passes[6] += f.LooseMoving; passes[7] += f.LooseBlended; passes[8] += f.LooseLarge;
         }
         var m = mem.Stop(frames);
         var stats = r.LastFrame;
@@ -128,6 +132,12 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"draw calls per frame: {drawCalls / (double)frames:0.0} (bare: {bare.Count}), triangles: {triangles / (double)frames:0}, " +
             $"lights: {stats.Lights}, culled: {stats.Culled}, particles: {stats.Particles}, UI elements: {stats.UiElements}, shadows: {(stats.Shadows ? "on" : "off")}"));
+        double Avg(int i) => passes[i] / (double)frames;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"draw calls by pass: scene {Avg(0) + Avg(1):0.0} ({Avg(0):0.0} merged, {Avg(1):0.0} one by one), lamp shadow maps {Avg(2):0.0} " +
+            $"({Avg(3):0.00} maps made), moon shadows {Avg(4):0.0}, sky {Avg(5):0.0}; post and present 2, UI batched by raylib"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"renderers not merged: {Avg(6):0.0} moving or settling, {Avg(7):0.0} blended, {Avg(8):0.0} too large"));
         output.WriteLine(m.ToString());
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Bench window: game median {pt.Median:0.000} ms (p95 {pt.P95:0.000}, p99 {pt.P99:0.000}), bare median {pb.Median:0.000} ms, ratio {ratio:0.00}x; {m}"));

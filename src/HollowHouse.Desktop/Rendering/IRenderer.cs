@@ -22,8 +22,21 @@ public interface IRenderer : IDisposable
 /// <summary>Counts of the last frame, for benchmarks and the development overlay.</summary>
 public struct RenderStats
 {
+    /// <summary>Meshes drawn in all 3D passes (the sum of the per-pass counts below).</summary>
     public int DrawCalls;
     public int Triangles;
+
+    /// <summary>Scene pass: merged still geometry, and renderers drawn one by one.</summary>
+    public int BatchCalls, LooseCalls;
+
+    /// <summary>Lamp shadow maps: meshes drawn into them this frame, and how many maps were made.</summary>
+    public int LampShadowCalls, LampMapsMade;
+
+    /// <summary>Meshes drawn into the moon's shadow map; the sky dome.</summary>
+    public int MoonShadowCalls, SkyCalls;
+
+    /// <summary>Renderers drawn one by one because they move, are blended, or are too big to merge.</summary>
+    public int LooseMoving, LooseBlended, LooseLarge;
     public int Lights;
     public int Culled;
     public int Particles;

@@ -137,7 +137,10 @@ internal sealed unsafe class PointShadows : IDisposable
             {
                 if (budget == 0) continue;
                 if (e.Slot < 0 && !TakeSlot(e)) continue;
-                stats.DrawCalls += Render(l, e, renderers, batches) * Faces;
+                int calls = Render(l, e, renderers, batches);
+                stats.DrawCalls += calls;
+                stats.LampShadowCalls += calls;
+                stats.LampMapsMade++;
                 budget--;
             }
             slots[i] = e.Slot;
@@ -187,35 +190,67 @@ internal sealed unsafe class PointShadows : IDisposable
     }
 
     private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _draw = new();
+    private readonly List<(Vector3 min, Vector3 max)> _bounds = new();
+    private readonly MovingCasters _moving = new();
 
-    /// <summary>Makes the six maps of a light; returns the draw calls of one face.</summary>
+    /// <summary>
+    /// Whether a box (relative to the light) reaches into a face's part of space: face 2a looks along
+    /// axis a (0 x, 1 y, 2 z) towards +, face 2a + 1 towards -, and sees the points whose distance along
+    /// that axis is at least their distance along each other axis.
+    /// </summary>
+    internal static bool FaceSees(int face, Vector3 min, Vector3 max)
+    {
+        int axis = face >> 1;
+        float reach = (face & 1) == 0 ? Component(max, axis) : -Component(min, axis);
+        if (reach <= 0) return false;
+        for (int other = 0; other < 3; other++)
+        {
+            if (other == axis) continue;
+            float lo = Component(min, other), hi = Component(max, other);
+            float nearest = lo <= 0 && hi >= 0 ? 0 : MathF.Min(MathF.Abs(lo), MathF.Abs(hi));
+            if (nearest > reach) return false;
+        }
+        return true;
+    }
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    /// <summary>Makes the six maps of a light; returns the meshes drawn over all faces.</summary>
     private int Render(ELight light, Entry e, IReadOnlyList<MeshRenderer> renderers, StaticBatches batches)
     {
         var lp = light.Transform.Position;
         float range = MathF.Max(light.Range, 0.05f);
         e.Casters.Clear();
         _draw.Clear();
-        // Merged still geometry near the light is drawn as its batches; all their members are watched, so a
+        _bounds.Clear();
+        // Merged still geometry near the light is drawn as its cells; all their members are watched, so a
         // prop taken from a shelf makes the map again.
-        var valid = batches.Valid;
-        for (int i = 0; i < valid.Count; i++)
+        _moving.Clear();
+        var looseMin = new Vector3(float.MaxValue);
+        var looseMax = new Vector3(float.MinValue);
+        var cells = batches.ShadowCells;
+        for (int i = 0; i < cells.Count; i++)
         {
-            var b = valid[i];
-            if (!b.CastShadows || b.Material.Unlit) continue;
-            var closest = Vector3.Clamp(lp, b.Min, b.Max);
-            if (Vector3.Distance(closest, lp) > range) continue;
-            foreach (var chunk in b.Chunks) _draw.Add((chunk, Matrix4x4.Identity));
-            foreach (var m in b.Members) e.Casters.Add((m, m.Transform.LocalToWorldMatrix));
+            var c = cells[i];
+            if (c.Max.X < c.Min.X) continue;
+            if (Vector3.Distance(Vector3.Clamp(lp, c.Min, c.Max), lp) > range) continue;
+            int added = c.AddMeshes(_draw);
+            for (int k = 0; k < added; k++) _bounds.Add((c.Min - lp, c.Max - lp));
+            foreach (var part in c.Parts)
+                if (part.IsValid)
+                    foreach (var m in part.Members) e.Casters.Add((m, m.Transform.LocalToWorldMatrix));
         }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (batches.Covers(r) || !IsCaster(r, out var centre, out var radius)) continue;
             if (Vector3.Distance(centre, lp) > range + radius) continue;
-            var model = r.Transform.LocalToWorldMatrix;
-            e.Casters.Add((r, model));
-            _draw.Add((GpuMesh(r), model));
+            e.Casters.Add((r, r.Transform.LocalToWorldMatrix));
+            _moving.Add(r);
+            looseMin = Vector3.Min(looseMin, centre - lp - new Vector3(radius));
+            looseMax = Vector3.Max(looseMax, centre - lp + new Vector3(radius));
         }
+        int drawn = 0;
 
         var light4 = new Vector4(lp, range);
         Raylib.SetShaderValue(_shader, _uLight, &light4, ShaderUniformDataType.Vec4);
@@ -238,8 +273,15 @@ internal sealed unsafe class PointShadows : IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-lp) * _faceViews[f]));
-            foreach (var (mesh, model) in _draw)
+            for (int k = 0; k < _draw.Count; k++)
+            {
+                if (!FaceSees(f, _bounds[k].min, _bounds[k].max)) continue;
+                var (mesh, model) = _draw[k];
                 Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+                drawn++;
+            }
+            // The loose casters in reach go in as one mesh of world positions.
+            if (_moving.Count > 0 && FaceSees(f, looseMin, looseMax) && _moving.Draw(_material)) drawn++;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -248,7 +290,7 @@ internal sealed unsafe class PointShadows : IDisposable
         Rlgl.LoadIdentity();
         Raylib.EndTextureMode();
         e.Valid = true;
-        return _draw.Count;
+        return drawn;
     }
 
     /// <summary>Whether a renderer casts lamp shadows: big enough, opaque, lit; with its bounding sphere.</summary>
@@ -269,11 +311,9 @@ internal sealed unsafe class PointShadows : IDisposable
         return radius >= MinCasterRadius;
     }
 
-    /// <summary>Set by the renderer: how to get a renderer's GPU mesh.</summary>
-    public Func<MeshRenderer, Raylib_cs.Mesh> GpuMesh { get; set; } = _ => throw new InvalidOperationException("no mesh source");
-
     public void Dispose()
     {
+        _moving.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);

@@ -12,6 +12,9 @@ namespace HollowHouse.Desktop.Rendering;
 /// not moved for <see cref="SettleFrames"/> frames; when a member moves, changes material or mesh, turns
 /// blended, or is disabled or destroyed, it leaves and its batch is merged again (within a per-frame
 /// budget; until then the batch's members are drawn one by one, so nothing is ever drawn stale).
+/// The shadow passes see no materials, so each cell's shadow-casting batches are merged once more into
+/// one position-only <see cref="ShadowCell"/>; while one of its batches waits to be merged again, the
+/// cell's other batches are drawn on their own.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -32,12 +35,22 @@ internal sealed class StaticBatches : IDisposable
 
     private readonly List<Batch> _rebuilt = new();
     private readonly List<Key> _empty = new();
+    private readonly Dictionary<CellKey, ShadowCell> _cells = new();
+    private readonly List<ShadowCell> _cellList = new();
+
+    /// <summary>Every cell holding shadow-casting batches; draw it with <see cref="ShadowCell.AddMeshes"/>.</summary>
+    public IReadOnlyList<ShadowCell> ShadowCells => _cellList;
 
     /// <summary>Batches merged again this frame (their geometry changed: shadow maps near them are stale).</summary>
     public IReadOnlyList<Batch> Rebuilt => _rebuilt;
     private int _frame;
 
-    internal readonly record struct Key(Material Material, bool CastShadows, int X, int Y, int Z);
+    internal readonly record struct Key(Material Material, bool CastShadows, int X, int Y, int Z)
+    {
+        public CellKey Cell => new(X, Y, Z);
+    }
+
+    internal readonly record struct CellKey(int X, int Y, int Z);
 
     private sealed class Tracker
     {
@@ -59,9 +72,51 @@ internal sealed class StaticBatches : IDisposable
         public Vector3 Min, Max;
         public int Vertices;
 
+        public ShadowCell? Cell;
+
         public Material Material => Key.Material;
         public bool CastShadows => Key.CastShadows;
         public bool IsValid => !Dirty && Chunks.Count > 0;
+
+        /// <summary>Whether the batch is drawn into shadow maps (lit surfaces that cast shadows).</summary>
+        public bool Shadows => Key.CastShadows && !Key.Material.Unlit;
+    }
+
+    /// <summary>The shadow-casting geometry of one cell merged across materials, positions only.</summary>
+    internal sealed class ShadowCell
+    {
+        public CellKey Key;
+        public readonly List<Batch> Parts = new();
+        public readonly List<Raylib_cs.Mesh> Chunks = new();
+        public bool Dirty = true;
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+
+        /// <summary>True when the merged mesh matches every part as drawn this frame.</summary>
+        public bool IsValid
+        {
+            get
+            {
+                if (Dirty || Chunks.Count == 0) return false;
+                foreach (var p in Parts)
+                    if (!p.IsValid || !p.Shadows) return false;
+                return true;
+            }
+        }
+
+        /// <summary>Adds what stands for this cell in a shadow map: its merged mesh, or else its parts that are up to date.</summary>
+        public int AddMeshes(List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> into)
+        {
+            int before = into.Count;
+            if (IsValid)
+            {
+                foreach (var c in Chunks) into.Add((c, Matrix4x4.Identity));
+                return into.Count - before;
+            }
+            foreach (var p in Parts)
+                if (p.IsValid && p.Shadows)
+                    foreach (var c in p.Chunks) into.Add((c, Matrix4x4.Identity));
+            return into.Count - before;
+        }
     }
 
     /// <summary>The batches that are drawn this frame (built and up to date).</summary>
@@ -136,7 +191,126 @@ internal sealed class StaticBatches : IDisposable
             if (b.IsValid) _valid.Add(b);
         }
         // A batch whose members all left (a scene was unloaded) is dropped with its material.
-        foreach (var k in _empty) _batches.Remove(k);
+        foreach (var k in _empty)
+        {
+            var gone = _batches[k];
+            if (gone.Cell is { } cell)
+            {
+                cell.Parts.Remove(gone);
+                cell.Dirty = true;
+                gone.Cell = null;
+            }
+            _batches.Remove(k);
+        }
+        foreach (var b in _rebuilt)
+            if (b.Cell != null) b.Cell.Dirty = true;
+        UpdateCells(budget);
+    }
+
+    private void UpdateCells(int budget)
+    {
+        for (int i = _cellList.Count - 1; i >= 0; i--)
+        {
+            var cell = _cellList[i];
+            if (!cell.Dirty) continue;
+            if (cell.Parts.Count == 0)
+            {
+                foreach (var c in cell.Chunks) Raylib.UnloadMesh(c);
+                _cells.Remove(cell.Key);
+                _cellList.RemoveAt(i);
+                continue;
+            }
+            if (budget <= 0) continue;
+            bool ready = true;
+            foreach (var p in cell.Parts) ready &= !p.Dirty;
+            if (!ready) continue;
+            budget -= RebuildCell(cell);
+        }
+    }
+
+    private static int RebuildCell(ShadowCell cell)
+    {
+        foreach (var c in cell.Chunks) Raylib.UnloadMesh(c);
+        cell.Chunks.Clear();
+        cell.Dirty = false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var positions = new List<Vector3>();
+        var indices = new List<int>();
+        int total = 0;
+        foreach (var p in cell.Parts)
+        {
+            if (!p.Shadows) continue;
+            foreach (var r in p.Members)
+            {
+                var mesh = r.SharedMesh;
+                if (positions.Count + mesh.VertexCount > MaxBatchVertices)
+                {
+                    cell.Chunks.Add(UploadPositions(positions, indices));
+                    positions.Clear();
+                    indices.Clear();
+                }
+                Append(r, positions, null, null, indices, ref min, ref max);
+                total += mesh.VertexCount;
+            }
+        }
+        if (positions.Count > 0) cell.Chunks.Add(UploadPositions(positions, indices));
+        cell.Min = min;
+        cell.Max = max;
+        return total;
+    }
+
+    /// <summary>Appends a member's mesh in world space (normals and texture coordinates only when asked for).</summary>
+    private static void Append(MeshRenderer r, List<Vector3> positions, List<Vector3>? normals, List<Vector2>? uvs, List<int> indices,
+        ref Vector3 min, ref Vector3 max)
+    {
+        var mesh = r.SharedMesh;
+        var model = r.Transform.LocalToWorldMatrix;
+        Matrix4x4.Invert(model, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool mirrored = model.GetDeterminant() < 0;
+        int baseIndex = positions.Count;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = Vector3.Transform(mesh.Vertices[i], model);
+            positions.Add(p);
+            if (normals != null)
+            {
+                var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            }
+            uvs?.Add(mesh.Uvs[i]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var src = mesh.Indices;
+        for (int i = 0; i + 2 < src.Count; i += 3)
+        {
+            indices.Add(baseIndex + src[i]);
+            if (mirrored)
+            {
+                indices.Add(baseIndex + src[i + 2]);
+                indices.Add(baseIndex + src[i + 1]);
+            }
+            else
+            {
+                indices.Add(baseIndex + src[i + 1]);
+                indices.Add(baseIndex + src[i + 2]);
+            }
+        }
+    }
+
+    private static Raylib_cs.Mesh UploadPositions(List<Vector3> positions, List<int> indices)
+    {
+        var m = new Raylib_cs.Mesh(positions.Count, indices.Count / 3);
+        m.AllocVertices();
+        m.AllocIndices();
+        var v = m.VerticesAs<Vector3>();
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < positions.Count; i++) v[i] = positions[i];
+        for (int i = 0; i < indices.Count; i++) idx[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
     }
 
     private void Join(MeshRenderer r, Tracker t, EMesh mesh, Matrix4x4 model, Material material)
@@ -148,6 +322,18 @@ internal sealed class StaticBatches : IDisposable
         {
             b = new Batch { Key = key };
             _batches[key] = b;
+            if (b.Shadows)
+            {
+                if (!_cells.TryGetValue(key.Cell, out var cell))
+                {
+                    cell = new ShadowCell { Key = key.Cell };
+                    _cells[key.Cell] = cell;
+                    _cellList.Add(cell);
+                }
+                cell.Parts.Add(b);
+                cell.Dirty = true;
+                b.Cell = cell;
+            }
         }
         b.Members.Add(r);
         b.Vertices += mesh.VertexCount;
@@ -187,36 +373,7 @@ internal sealed class StaticBatches : IDisposable
                 b.Chunks.Add(Upload(positions, normals, uvs, indices));
                 positions.Clear(); normals.Clear(); uvs.Clear(); indices.Clear();
             }
-            var model = r.Transform.LocalToWorldMatrix;
-            Matrix4x4.Invert(model, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
-            bool mirrored = model.GetDeterminant() < 0;
-            int baseIndex = positions.Count;
-            for (int i = 0; i < mesh.VertexCount; i++)
-            {
-                var p = Vector3.Transform(mesh.Vertices[i], model);
-                positions.Add(p);
-                var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
-                normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-                uvs.Add(mesh.Uvs[i]);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            var src = mesh.Indices;
-            for (int i = 0; i + 2 < src.Count; i += 3)
-            {
-                indices.Add(baseIndex + src[i]);
-                if (mirrored)
-                {
-                    indices.Add(baseIndex + src[i + 2]);
-                    indices.Add(baseIndex + src[i + 1]);
-                }
-                else
-                {
-                    indices.Add(baseIndex + src[i + 1]);
-                    indices.Add(baseIndex + src[i + 2]);
-                }
-            }
+            Append(r, positions, normals, uvs, indices, ref min, ref max);
             b.Vertices += mesh.VertexCount;
         }
         if (positions.Count > 0) b.Chunks.Add(Upload(positions, normals, uvs, indices));
@@ -232,6 +389,10 @@ internal sealed class StaticBatches : IDisposable
         foreach (var b in _batches.Values)
             foreach (var c in b.Chunks) Raylib.UnloadMesh(c);
         _batches.Clear();
+        foreach (var cell in _cellList)
+            foreach (var c in cell.Chunks) Raylib.UnloadMesh(c);
+        _cellList.Clear();
+        _cells.Clear();
         _trackers.Clear();
     }
 }

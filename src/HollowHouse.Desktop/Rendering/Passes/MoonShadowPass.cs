@@ -17,6 +17,7 @@ internal sealed class MoonShadowPass : IDisposable
     private Raylib_cs.Material _material;
     private readonly RenderTexture2D _target;
     private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _casters = new();
+    private readonly MovingCasters _moving = new();
 
     private MoonShadowPass(UniformSet u, RenderTexture2D target, int size, float extent)
     {
@@ -68,7 +69,7 @@ internal sealed class MoonShadowPass : IDisposable
     /// Draws the map for <paramref name="moon"/> around the viewer of <paramref name="view"/> and returns
     /// the moon's view-projection. Leaves the render target unbound: the caller binds its own again.
     /// </summary>
-    public Matrix4x4 Render(ELight moon, in Projection view, RenderRegistry registry, StaticBatches batches, GpuCache gpu, ref RenderStats stats)
+    public Matrix4x4 Render(ELight moon, in Projection view, RenderRegistry registry, StaticBatches batches, ref RenderStats stats)
     {
         var dir = Vector3.Normalize(moon.Transform.Forward);
         // Centre the covered square a little ahead of the viewer, snapped to texels so edges do not crawl.
@@ -91,10 +92,16 @@ internal sealed class MoonShadowPass : IDisposable
         ViewSetup.Begin(lightView, ortho, 0.1f, DepthRange);
         // The faces turned to the moon write the depth: walls then shadow the room right up to their
         // corners; the lookup's offset along the normal keeps lit faces free of acne.
-        foreach (var (mesh, model) in Casters(registry, batches, gpu, view.Position))
+        foreach (var (mesh, model) in Casters(registry, batches, lightView))
         {
             Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
             stats.DrawCalls++;
+            stats.MoonShadowCalls++;
+        }
+        if (_moving.Draw(_material))
+        {
+            stats.DrawCalls++;
+            stats.MoonShadowCalls++;
         }
         ViewSetup.End();
         Raylib.EndTextureMode();
@@ -109,33 +116,52 @@ internal sealed class MoonShadowPass : IDisposable
         scene.BindTexture(mapLoc, unit, _target.Depth.Id);
     }
 
-    /// <summary>What casts the moon's shadows near the viewer: the shadow-casting batches and the loose renderers.</summary>
-    private List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> Casters(RenderRegistry registry, StaticBatches batches, GpuCache gpu, Vector3 around)
+    /// <summary>
+    /// What casts the moon's shadows in the covered square: the cells of merged still geometry and the loose
+    /// renderers whose bounds, seen from the moon, overlap it (nothing outside it can shadow what is inside),
+    /// the loose ones gathered into one mesh.
+    /// </summary>
+    private List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> Casters(RenderRegistry registry, StaticBatches batches, Matrix4x4 lightView)
     {
         _casters.Clear();
-        float reach = Extent * 0.75f;
-        var valid = batches.Valid;
-        for (int i = 0; i < valid.Count; i++)
+        _moving.Clear();
+        float half = Extent * 0.5f;
+        var cells = batches.ShadowCells;
+        for (int i = 0; i < cells.Count; i++)
         {
-            var b = valid[i];
-            if (!b.CastShadows || b.Material.Unlit) continue;
-            if (b.Min.X > around.X + reach || b.Max.X < around.X - reach || b.Min.Z > around.Z + reach || b.Max.Z < around.Z - reach) continue;
-            foreach (var chunk in b.Chunks) _casters.Add((chunk, Matrix4x4.Identity));
+            var c = cells[i];
+            if (c.Max.X < c.Min.X) continue;
+            var centre = (c.Min + c.Max) * 0.5f;
+            if (!Covers(lightView, centre, (c.Max - c.Min).Length() * 0.5f, half)) continue;
+            c.AddMeshes(_casters);
         }
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.CastShadows || r.IsBlended || r.IsDestroyed || r.Material.Unlit || batches.Covers(r) || r.SharedMesh.VertexCount == 0) continue;
-            var p = r.Transform.Position;
-            if (MathF.Abs(p.X - around.X) > reach + 20 || MathF.Abs(p.Z - around.Z) > reach + 20) continue;
-            _casters.Add((gpu.Mesh(r.SharedMesh), r.Transform.LocalToWorldMatrix));
+            if (!r.CastShadows || r.IsBlended || r.IsDestroyed || r.Material.Unlit || batches.Covers(r)) continue;
+            var mesh = r.SharedMesh;
+            if (mesh.VertexCount == 0) continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+            float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+                MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+            if (!Covers(lightView, centre, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale, half)) continue;
+            _moving.Add(r);
         }
         return _casters;
     }
 
+    /// <summary>Whether a sphere, seen along the moon's light, overlaps the covered square.</summary>
+    private static bool Covers(Matrix4x4 lightView, Vector3 centre, float radius, float half)
+    {
+        var p = Vector3.Transform(centre, lightView);
+        return MathF.Abs(p.X) <= half + radius && MathF.Abs(p.Y) <= half + radius;
+    }
+
     public void Dispose()
     {
+        _moving.Dispose();
         Rlgl.UnloadFramebuffer(_target.Id);
         Rlgl.UnloadTexture(_target.Depth.Id);
         _u.Dispose();

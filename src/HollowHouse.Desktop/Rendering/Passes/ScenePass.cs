@@ -56,6 +56,7 @@ internal sealed unsafe class ScenePass : IDisposable
         public float Alpha;
         public float Distance;
         public long SortKey;
+        public bool Batched;
     }
 
     public ScenePass(RendererOptions options, UniformSet scene, GpuCache gpu, StartupTimeline timeline, Action<string>? log)
@@ -94,7 +95,7 @@ internal sealed unsafe class ScenePass : IDisposable
         if (options.ShadowMapSize > 0) _moon = MoonShadowPass.Create(options.ShadowMapSize, options.ShadowExtent, log);
         if (options.LampShadowSize > 0)
         {
-            _lamps = new PointShadows(options.LampShadowSize) { GpuMesh = r => gpu.Mesh(r.SharedMesh) };
+            _lamps = new PointShadows(options.LampShadowSize);
             _lamps.FaceMatrices(_faceRP);
             for (int f = 0; f < _faceRP.Length; f++) _faceRP[f] = Matrix4x4.Transpose(_faceRP[f]);
         }
@@ -140,7 +141,7 @@ internal sealed unsafe class ScenePass : IDisposable
         if (moonLight >= 0)
         {
             Raylib.EndTextureMode();
-            shadowVP = _moon!.Render(_pickedLights[moonLight], proj, registry, _batches, _gpu, ref stats);
+            shadowVP = _moon!.Render(_pickedLights[moonLight], proj, registry, _batches, ref stats);
             Raylib.BeginTextureMode(target);
             stats.Shadows = true;
         }
@@ -253,6 +254,7 @@ internal sealed unsafe class ScenePass : IDisposable
 
         var renderers = registry.Renderers;
         _batches.Update(renderers);
+
         var batches = _batches.Valid;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -265,7 +267,7 @@ internal sealed unsafe class ScenePass : IDisposable
             }
             long key = SortKey(b.Material);
             foreach (var chunk in b.Chunks)
-                _opaque.Add(new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = depth - radius, SortKey = key });
+                _opaque.Add(new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = depth - radius, SortKey = key, Batched = true });
         }
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -273,6 +275,9 @@ internal sealed unsafe class ScenePass : IDisposable
             if (r.IsDestroyed || r.Alpha <= 0 || _batches.Covers(r)) continue;
             var mesh = r.SharedMesh;
             if (mesh.VertexCount == 0) continue;
+            if (r.IsBlended) stats.LooseBlended++;
+            else if (mesh.VertexCount > StaticBatches.MaxSourceVertices) stats.LooseLarge++;
+            else stats.LooseMoving++;
             var model = r.Transform.LocalToWorldMatrix;
             // Bounding sphere in world space.
             var centreLocal = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
@@ -357,6 +362,8 @@ internal sealed unsafe class ScenePass : IDisposable
         Raylib.DrawMesh(gpuMesh, material, Matrix4x4.Transpose(item.Model));
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         stats.DrawCalls++;
+        if (item.Batched) stats.BatchCalls++;
+        else stats.LooseCalls++;
         stats.Triangles += gpuMesh.TriangleCount;
     }
 

@@ -46,6 +46,7 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         stats.DrawCalls++;
+        stats.SkyCalls++;
     }
 
     public void Dispose()
