@@ -7,7 +7,8 @@ namespace HollowHouse.Desktop.Rendering;
 
 /// <summary>
 /// Shadows of the house's lamps, so a lamp does not light the room behind a wall: each shadowed point or
-/// spot light gets six distance maps (one per axis direction) in a shared atlas. Lamps stand still, so a
+/// spot light gets six distance maps (one per axis direction) side by side in one strip of a shared
+/// depth atlas, their side sized to the lamp's reach (<see cref="TileFor"/>). Lamps stand still, so a
 /// map is made once and kept until a caster near the light moves (a door swinging), appears or
 /// disappears; at most <see cref="MaxRendersPerFrame"/> maps are made per frame. Lights that moved
 /// lately (the player's torch) and lights with <see cref="ELight.Shadows"/> off are drawn unshadowed.
@@ -17,26 +18,33 @@ namespace HollowHouse.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class PointShadows : IDisposable
 {
-    public const int Slots = 8;
     public const int Faces = 6;
+
+    /// <summary>Reach at which a lamp's faces get the full tile side; shorter reaches get fewer texels.</summary>
+    public const float FullTileReach = 8f;
+
+    /// <summary>The atlas holds this many full-size strips (more when lamps reach less far).</summary>
+    public const float FullStrips = 7f;
     public const int MaxRendersPerFrame = 2;
     public const float MinCasterRadius = 0.45f;
     private const int DynamicFrames = 30;
 
     private readonly int _tile;
     private readonly RenderTexture2D _target;
+    private readonly AtlasStrips _strips;
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
     private readonly int _uLight;
     private readonly Matrix4x4[] _faceViews = new Matrix4x4[Faces];
     private readonly Dictionary<ELight, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<int> _free = new();
     private readonly List<ELight> _evict = new();
     private int _frame;
 
     private sealed class Entry
     {
+        /// <summary>First texel row of the lamp's strip in the atlas, or -1 while it has none.</summary>
         public int Slot = -1;
+        public int Tile;
         public bool Valid;
         public int LastUsed;
         public int LastMoved = int.MinValue / 2;
@@ -45,18 +53,15 @@ internal sealed unsafe class PointShadows : IDisposable
         public readonly List<(MeshRenderer renderer, Matrix4x4 model)> Casters = new();
     }
 
-    public PointShadows(int tileSize)
+    private PointShadows(int tileSize, RenderTexture2D target, Shader shader)
     {
         _tile = tileSize;
-        _target = Raylib.LoadRenderTexture(Faces * tileSize, Slots * tileSize);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.DistanceVertex, ShaderSources.DistanceFragment);
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lamp shadow shader did not compile on this graphics driver.");
+        _target = target;
+        _strips = new AtlasStrips(target.Depth.Height);
+        _shader = shader;
         _uLight = Raylib.GetShaderLocation(_shader, "uLight");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        for (int i = Slots - 1; i >= 0; i--) _free.Push(i);
 
         // +X, -X, +Y, -Y, +Z, -Z: the view of each face, as rotation then the mirror into OpenGL's view space.
         var dirs = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
@@ -68,9 +73,58 @@ internal sealed unsafe class PointShadows : IDisposable
         }
     }
 
-    public Texture2D Atlas => _target.Texture;
+    /// <summary>
+    /// The lamp shadows with faces of at most <paramref name="tileSize"/> texels, or null (lamps then
+    /// light without shadows) when the driver refuses the atlas or the shader.
+    /// </summary>
+    public static PointShadows? Create(int tileSize, Action<string>? log)
+    {
+        int width = Faces * tileSize, height = (int)(FullStrips * tileSize);
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return null;
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(width, height, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.DistanceVertex, ShaderSources.DistanceFragment);
+        if (!ok || !Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log?.Invoke("The graphics driver refused the lamps' shadow atlas; lamps light without shadows.");
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depth);
+            if (shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
+            return null;
+        }
+        Rlgl.TextureParameters(depth, 0x2801 /* GL_TEXTURE_MIN_FILTER */, 0x2600 /* GL_NEAREST */);
+        Rlgl.TextureParameters(depth, 0x2800 /* GL_TEXTURE_MAG_FILTER */, 0x2600);
+        Rlgl.TextureParameters(depth, 0x2802 /* GL_TEXTURE_WRAP_S */, 0x812F /* GL_CLAMP_TO_EDGE */);
+        Rlgl.TextureParameters(depth, 0x2803 /* GL_TEXTURE_WRAP_T */, 0x812F);
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = width, Height = height },
+            Depth = new Texture2D { Id = depth, Width = width, Height = height, Format = (PixelFormat)19, Mipmaps = 1 },
+        };
+        return new PointShadows(tileSize, target, shader);
+    }
 
-    public int TileSize => _tile;
+    /// <summary>The atlas: distance from each lamp over its reach, as depth (1 where nothing is).</summary>
+    public Texture2D Atlas => _target.Depth;
+
+    /// <summary>The atlas's size in texels.</summary>
+    public Vector2 AtlasSize => new(_target.Depth.Width, _target.Depth.Height);
+
+    /// <summary>Bytes the atlas takes (one 32-bit depth value per texel).</summary>
+    public long AtlasBytes => 4L * _target.Depth.Width * _target.Depth.Height;
+
+    /// <summary>Side of the faces of a lamp of reach <paramref name="range"/>: in proportion, in steps of 16 texels.</summary>
+    public static int TileFor(float range, int maxTile)
+    {
+        float wanted = maxTile * MathF.Max(range, 0) / FullTileReach;
+        int steps = (int)MathF.Ceiling(wanted / 16f);
+        return Math.Clamp(steps * 16, Math.Min(32, maxTile), maxTile);
+    }
 
     /// <summary>Face rotation and projection matrices (row-vector convention) for the surface shader.</summary>
     public void FaceMatrices(Span<Matrix4x4> result)
@@ -86,10 +140,10 @@ internal sealed unsafe class PointShadows : IDisposable
         0, 0, 2 * f * n / (n - f), 0);
 
     /// <summary>
-    /// Makes sure the frame's lights have their maps (within the budget) and returns, per light, the atlas
-    /// slot to sample or -1 for none. Must run while no render texture is active.
+    /// Makes sure the frame's lights have their maps (within the budget) and returns, per light, the first
+    /// atlas row of its strip (or -1 for none) and its faces' side. Must run while no render texture is active.
     /// </summary>
-    public void Prepare(List<ELight> lights, RenderRegistry registry, StaticBatches batches, Span<float> slots, ref RenderStats stats)
+    public void Prepare(List<ELight> lights, RenderRegistry registry, StaticBatches batches, Span<float> slots, Span<float> tiles, ref RenderStats stats)
     {
         var appeared = batches.Appeared;
         _frame++;
@@ -126,6 +180,11 @@ internal sealed unsafe class PointShadows : IDisposable
             var pos = l.Transform.Position;
             if (Vector3.DistanceSquared(pos, e.Position) > 1e-8f || MathF.Abs(e.Range - l.Range) > 1e-4f)
             {
+                if (e.Slot >= 0 && TileFor(l.Range, _tile) != e.Tile)
+                {
+                    _strips.Release(e.Slot);
+                    e.Slot = -1;
+                }
                 e.Position = pos;
                 e.Range = l.Range;
                 e.LastMoved = _frame;
@@ -136,7 +195,7 @@ internal sealed unsafe class PointShadows : IDisposable
             if (!e.Valid)
             {
                 if (budget == 0) continue;
-                if (e.Slot < 0 && !TakeSlot(e)) continue;
+                if (e.Slot < 0 && !TakeSlot(e, TileFor(l.Range, _tile))) continue;
                 int calls = Render(l, e, renderers, batches);
                 stats.DrawCalls += calls;
                 stats.LampShadowCalls += calls;
@@ -144,6 +203,7 @@ internal sealed unsafe class PointShadows : IDisposable
                 budget--;
             }
             slots[i] = e.Slot;
+            tiles[i] = e.Tile;
         }
         ForgetDeadLights();
     }
@@ -158,20 +218,20 @@ internal sealed unsafe class PointShadows : IDisposable
         return false;
     }
 
-    private bool TakeSlot(Entry e)
+    private bool TakeSlot(Entry e, int tile)
     {
-        if (_free.Count == 0)
+        while (!_strips.TryTake(tile, out e.Slot))
         {
             // Evict the map used longest ago that this frame does not need.
             Entry? oldest = null;
             foreach (var other in _entries.Values)
                 if (other.Slot >= 0 && other.LastUsed < _frame && (oldest == null || other.LastUsed < oldest.LastUsed)) oldest = other;
             if (oldest == null) return false;
-            _free.Push(oldest.Slot);
+            _strips.Release(oldest.Slot);
             oldest.Slot = -1;
             oldest.Valid = false;
         }
-        e.Slot = _free.Pop();
+        e.Tile = tile;
         return true;
     }
 
@@ -184,7 +244,7 @@ internal sealed unsafe class PointShadows : IDisposable
         foreach (var l in _evict)
         {
             var e = _entries[l];
-            if (e.Slot >= 0) _free.Push(e.Slot);
+            if (e.Slot >= 0) _strips.Release(e.Slot);
             _entries.Remove(l);
         }
     }
@@ -261,11 +321,10 @@ internal sealed unsafe class PointShadows : IDisposable
         Rlgl.EnableScissorTest();
         for (int f = 0; f < Faces; f++)
         {
-            int x = f * _tile, y = e.Slot * _tile;
+            int x = f * e.Tile, y = e.Slot;
             Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(x, y, _tile, _tile);
-            Rlgl.Scissor(x, y, _tile, _tile);
-            Rlgl.ClearColor(255, 255, 255, 255);
+            Rlgl.Viewport(x, y, e.Tile, e.Tile);
+            Rlgl.Scissor(x, y, e.Tile, e.Tile);
             Rlgl.ClearScreenBuffers();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
@@ -314,7 +373,8 @@ internal sealed unsafe class PointShadows : IDisposable
     public void Dispose()
     {
         _moving.Dispose();
-        Raylib.UnloadRenderTexture(_target);
+        Rlgl.UnloadFramebuffer(_target.Id);
+        Rlgl.UnloadTexture(_target.Depth.Id);
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);
     }

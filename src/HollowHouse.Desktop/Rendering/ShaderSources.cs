@@ -64,10 +64,8 @@ internal static class ShaderSources
         uniform vec4 uAtlas;
         out vec4 finalColor;
 
-        float unpackDistance(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
-
-        // Shadow of a point or spot light from its six-face distance map in the atlas
-        // (uAtlas: tiles across, tiles down, texel size of a tile in 0..1 of a face).
+        // Shadow of a point or spot light from its six-face distance map in the atlas (uAtlas: the atlas's
+        // size in texels; uLightShadow: first row of the light's strip, normal offset, distance bias, face side).
         float pointShadow(int i, vec3 n)
         {
             float slot = uLightShadow[i].x;
@@ -80,16 +78,17 @@ internal static class ShaderSources
             else face = p.z > 0.0 ? 4 : 5;
             vec4 clip = uFaceRP[face] * vec4(p, 1.0);
             vec2 uv = clip.xy / clip.w * 0.5 + 0.5;
-            float texel = uAtlas.z;
+            float side = uLightShadow[i].w;
+            float texel = 1.0 / side;
             uv = clamp(uv, vec2(texel * 1.5), vec2(1.0 - texel * 1.5));
-            vec2 tile = vec2(1.0 / uAtlas.x, 1.0 / uAtlas.y);
-            vec2 origin = vec2(float(face), slot) * tile;
+            vec2 tile = vec2(side) / uAtlas.xy;
+            vec2 origin = vec2(float(face) * side, slot) / uAtlas.xy;
             float d = length(p) / uLightPos[i].w - uLightShadow[i].z;
             float lit = 0.0;
-            lit += d > unpackDistance(texture(uPointShadows, origin + (uv + vec2(-0.5, -0.5) * texel) * tile)) ? 0.0 : 1.0;
-            lit += d > unpackDistance(texture(uPointShadows, origin + (uv + vec2(0.5, -0.5) * texel) * tile)) ? 0.0 : 1.0;
-            lit += d > unpackDistance(texture(uPointShadows, origin + (uv + vec2(-0.5, 0.5) * texel) * tile)) ? 0.0 : 1.0;
-            lit += d > unpackDistance(texture(uPointShadows, origin + (uv + vec2(0.5, 0.5) * texel) * tile)) ? 0.0 : 1.0;
+            lit += d > texture(uPointShadows, origin + (uv + vec2(-0.5, -0.5) * texel) * tile).r ? 0.0 : 1.0;
+            lit += d > texture(uPointShadows, origin + (uv + vec2(0.5, -0.5) * texel) * tile).r ? 0.0 : 1.0;
+            lit += d > texture(uPointShadows, origin + (uv + vec2(-0.5, 0.5) * texel) * tile).r ? 0.0 : 1.0;
+            lit += d > texture(uPointShadows, origin + (uv + vec2(0.5, 0.5) * texel) * tile).r ? 0.0 : 1.0;
             return lit * 0.25;
         }
 
@@ -180,7 +179,7 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Distance from a light, packed into RGB, for the point-light shadow atlas.</summary>
+    /// <summary>Distance from a light over its reach, written as the depth of the point-light shadow atlas.</summary>
     public const string DistanceVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -198,16 +197,12 @@ internal static class ShaderSources
         #version 330
         in vec3 fragPos;
         uniform vec4 uLight;
-        out vec4 finalColor;
         void main()
         {
             float dist = length(fragPos - uLight.xyz);
             // What wraps the light itself (its bulb, the top of its stand) does not shadow the room.
             if (dist < 0.12) discard;
-            float d = clamp(dist / uLight.w, 0.0, 0.99999);
-            vec3 enc = fract(d * vec3(1.0, 255.0, 65025.0));
-            enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
-            finalColor = vec4(enc, 1.0);
+            gl_FragDepth = clamp(dist / uLight.w, 0.0, 0.99999);
         }
         """;
 

@@ -38,6 +38,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly Vector4[] _lightColor = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[ShaderSources.MaxLights];
     private readonly float[] _lampSlots = new float[ShaderSources.MaxLights];
+    private readonly float[] _lampTiles = new float[ShaderSources.MaxLights];
     private readonly Vector4[] _lightShadow = new Vector4[ShaderSources.MaxLights];
     private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
     private readonly List<DrawItem> _opaque = new();
@@ -95,8 +96,8 @@ internal sealed unsafe class ScenePass : IDisposable
         if (options.ShadowMapSize > 0) _moon = MoonShadowPass.Create(options.ShadowMapSize, options.ShadowExtent, log);
         if (options.LampShadowSize > 0)
         {
-            _lamps = new PointShadows(options.LampShadowSize);
-            _lamps.FaceMatrices(_faceRP);
+            _lamps = PointShadows.Create(options.LampShadowSize, log);
+            _lamps?.FaceMatrices(_faceRP);
             for (int f = 0; f < _faceRP.Length; f++) _faceRP[f] = Matrix4x4.Transpose(_faceRP[f]);
         }
     }
@@ -126,12 +127,12 @@ internal sealed unsafe class ScenePass : IDisposable
         if (_lamps != null)
         {
             Raylib.EndTextureMode();
-            _lamps.Prepare(_pickedLights, registry, _batches, _lampSlots, ref stats);
+            _lamps.Prepare(_pickedLights, registry, _batches, _lampSlots, _lampTiles, ref stats);
             Raylib.BeginTextureMode(target);
             for (int i = 0; i < _pickedLights.Count; i++)
             {
                 float range = MathF.Max(_pickedLights[i].Range, 0.05f);
-                _lightShadow[i] = new Vector4(_lampSlots[i], 0.035f, 0.05f / range, 0);
+                _lightShadow[i] = new Vector4(_lampSlots[i], 0.035f, 0.05f / range, _lampTiles[i]);
                 lampShadows |= _lampSlots[i] >= 0;
             }
         }
@@ -208,7 +209,8 @@ internal sealed unsafe class ScenePass : IDisposable
         _u.Set(_uLightShadow, _lightShadow);
         if (_lamps != null && lampShadows)
         {
-            _u.Set(_uAtlas, new Vector4(PointShadows.Faces, PointShadows.Slots, 1f / _lamps.TileSize, 0));
+            var size = _lamps.AtlasSize;
+            _u.Set(_uAtlas, new Vector4(size.X, size.Y, 0, 0));
             _u.SetGl(_uFaceRP, _faceRP);
             _u.BindTexture(_uPointShadows, LampShadowUnit, _lamps.Atlas.Id);
         }
