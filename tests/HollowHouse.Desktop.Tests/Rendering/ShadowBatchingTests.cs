@@ -1,0 +1,221 @@
+using System.Numerics;
+using HollowHouse.Desktop.Rendering;
+using HollowHouse.Engine;
+using EColor = HollowHouse.Engine.Color;
+using Material = HollowHouse.Engine.Material;
+using Camera = HollowHouse.Engine.Camera;
+using Light = HollowHouse.Engine.Light;
+
+namespace HollowHouse.Desktop.Tests.Rendering;
+
+public class ShadowAtlasTests
+{
+    [Fact]
+    public void Strips_are_taken_first_fit_and_a_strip_given_back_joins_the_space_around_it()
+    {
+        var strips = new AtlasStrips(100);
+        Assert.True(strips.TryTake(40, out int a));
+        Assert.True(strips.TryTake(30, out int b));
+        Assert.True(strips.TryTake(30, out int c));
+        Assert.Equal((0, 40, 70), (a, b, c));
+        Assert.False(strips.TryTake(1, out _));
+
+        strips.Release(b);
+        Assert.False(strips.TryTake(31, out _));
+        Assert.True(strips.TryTake(20, out int d));
+        Assert.Equal(40, d);
+        // 10 rows stay free between d and c; with a given back they are not next to each other.
+        strips.Release(a);
+        Assert.False(strips.TryTake(41, out _));
+        strips.Release(d);
+        Assert.True(strips.TryTake(70, out int e));
+        Assert.Equal(0, e);
+        Assert.Equal(0, strips.FreeRows);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(101)]
+    public void A_strip_of_no_rows_or_taller_than_the_atlas_is_refused(int rows)
+    {
+        var strips = new AtlasStrips(100);
+        Assert.False(strips.TryTake(rows, out _));
+        Assert.Equal(100, strips.FreeRows);
+    }
+
+    [Fact]
+    public void Giving_back_a_strip_that_was_never_taken_is_an_error()
+    {
+        var strips = new AtlasStrips(100);
+        strips.TryTake(10, out _);
+        Assert.Throws<InvalidOperationException>(() => strips.Release(5));
+    }
+
+    [Theory]
+    [InlineData(8f, 256, 256)]
+    [InlineData(20f, 256, 256)]
+    [InlineData(6.5f, 256, 208)]
+    [InlineData(4f, 256, 128)]
+    [InlineData(1.1f, 256, 48)]
+    [InlineData(0.2f, 256, 32)]
+    [InlineData(0f, 256, 32)]
+    [InlineData(3f, 16, 16)]
+    public void A_lamps_faces_are_sized_to_its_reach(float range, int maxTile, int expected) =>
+        Assert.Equal(expected, PointShadows.TileFor(range, maxTile));
+
+    public static TheoryData<Vector3, Vector3, int[]> Boxes => new()
+    {
+        // a small box straight ahead along +Z is seen by that face alone
+        { new Vector3(-0.2f, -0.2f, 2f), new Vector3(0.2f, 0.2f, 2.4f), [4] },
+        // along -X, a little above the lamp
+        { new Vector3(-3f, 0.1f, -0.3f), new Vector3(-2.5f, 0.5f, 0.3f), [1] },
+        // off to the side at 45 degrees between +X and +Y: both
+        { new Vector3(2f, 2f, -0.1f), new Vector3(2.2f, 2.2f, 0.1f), [0, 2] },
+        // around the lamp: every face
+        { new Vector3(-1f, -1f, -1f), new Vector3(1f, 1f, 1f), [0, 1, 2, 3, 4, 5] },
+        // a floor under the lamp, wide as the room: the faces looking down and sideways, not up
+        { new Vector3(-5f, -1.2f, -5f), new Vector3(5f, -1f, 5f), [0, 1, 3, 4, 5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void A_lamp_face_sees_the_boxes_in_its_quarter_of_space(Vector3 min, Vector3 max, int[] faces)
+    {
+        var seen = Enumerable.Range(0, PointShadows.Faces).Where(f => PointShadows.FaceSees(f, min, max)).ToArray();
+        Assert.Equal(faces, seen);
+    }
+}
+
+[Collection("Raylib window")]
+public class ShadowBatchingTests(RaylibWindowFixture window)
+{
+    private RaylibRenderer Renderer
+    {
+        get
+        {
+            Assert.True(window.Opened, window.Error);
+            return window.Renderer!;
+        }
+    }
+
+    private static MeshRenderer Box(World world, Vector3 position, Material material, float size = 0.5f)
+    {
+        var o = new GameObject("Box", world);
+        o.Transform.Position = position;
+        o.Transform.LocalScale = new Vector3(size);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Material = material;
+        return r;
+    }
+
+    private static void Settle(StaticBatches batches, World world, int frames = StaticBatches.SettleFrames + 2)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            world.Step(1f / 60);
+            batches.Update(RenderRegistry.Of(world).Renderers);
+        }
+    }
+
+    [Fact]
+    public void Still_geometry_of_several_materials_casts_its_shadows_as_one_mesh_per_cell()
+    {
+        Assert.True(window.Opened, window.Error);
+        var world = new World();
+        var wood = new Material("Wood", new EColor(0.5f, 0.3f, 0.1f));
+        var brick = new Material("Brick", new EColor(0.6f, 0.2f, 0.2f));
+        var bulb = new Material("Bulb", EColor.White) { Unlit = true };
+        Box(world, new Vector3(1, 0.5f, 1), wood);
+        Box(world, new Vector3(3, 0.5f, 1), brick);
+        Box(world, new Vector3(2, 1.5f, 2), bulb);
+        Box(world, new Vector3(5, 0.5f, 5), brick).CastShadows = false;
+        Box(world, new Vector3(20, 0.5f, 1), wood);
+        using var batches = new StaticBatches();
+        Settle(batches, world);
+
+        Assert.Equal(5, batches.Valid.Count);
+        Assert.Equal(2, batches.ShadowCells.Count);
+        var near = batches.ShadowCells.Single(c => c.Min.X < 8);
+        Assert.True(near.IsValid);
+        // wood and brick, not the unlit bulb nor the box that casts no shadow
+        Assert.Equal(2, near.Parts.Count);
+        var meshes = new List<(Raylib_cs.Mesh, Matrix4x4)>();
+        Assert.Equal(1, near.AddMeshes(meshes));
+        Assert.Equal(24 * 2, meshes[0].Item1.VertexCount);
+        Assert.Equal(new Vector3(0.75f, 0.25f, 0.75f), near.Min);
+        Assert.Equal(new Vector3(3.25f, 0.75f, 1.25f), near.Max);
+    }
+
+    [Fact]
+    public void A_member_that_moves_leaves_its_batch_and_its_shadow_cell_until_it_settles_again()
+    {
+        Assert.True(window.Opened, window.Error);
+        var world = new World();
+        var wood = new Material("Wood", new EColor(0.5f, 0.3f, 0.1f));
+        var door = Box(world, new Vector3(1, 0.5f, 1), wood);
+        var chest = Box(world, new Vector3(3, 0.5f, 1), wood);
+        using var batches = new StaticBatches();
+        Settle(batches, world);
+        Assert.True(batches.Covers(door) && batches.Covers(chest));
+        var cell = Assert.Single(batches.ShadowCells);
+        Assert.Equal(0.75f, cell.Min.X, 3);
+
+        door.Transform.Position = new Vector3(1, 0.5f, 2);
+        Settle(batches, world, 1);
+        Assert.False(batches.Covers(door), "the moving door is drawn on its own");
+        Assert.True(batches.Covers(chest));
+        Assert.True(cell.IsValid);
+        Assert.Equal(2.75f, cell.Min.X, 3);
+        Assert.Equal(1.25f, cell.Max.Z, 3);
+
+        Settle(batches, world);
+        Assert.True(batches.Covers(door), "still again, it is merged again");
+        Assert.Equal(0.75f, cell.Min.X, 3);
+        Assert.Equal(2.25f, cell.Max.Z, 3);
+
+        door.Enabled = false;
+        chest.GameObject.SetActive(false);
+        Settle(batches, world, 1);
+        Assert.Empty(batches.Valid);
+        Assert.Empty(batches.ShadowCells);
+    }
+
+    /// <summary>A lamp on its own, with a crate in front of it along +Z and others far out of its reach.</summary>
+    private static (World world, Light light) LampAndCrates(int farCrates)
+    {
+        var world = new World();
+        RenderSettings.Of(world).Fog = false;
+        var cam = new GameObject("Camera", world).AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.Transform.Position = new Vector3(0, 1, -3);
+        var wood = new Material("Wood", new EColor(0.5f, 0.3f, 0.1f));
+        var lamp = new GameObject("Lamp", world);
+        lamp.Transform.Position = new Vector3(0, 1, 0);
+        var light = lamp.AddComponent<Light>();
+        light.Range = 4;
+        light.Shadows = true;
+        Box(world, new Vector3(0, 1, 2), wood, 0.6f);
+        for (int i = 0; i < farCrates; i++) Box(world, new Vector3(-30 + i * 3, 1, 30), wood, 0.6f);
+        return (world, light);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(20)]
+    public void A_lamps_map_draws_only_the_casters_in_its_reach_and_only_into_the_faces_that_see_them(int farCrates)
+    {
+        var (world, _) = LampAndCrates(farCrates);
+        int calls = 0, maps = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+            calls += Renderer.LastFrame.LampShadowCalls;
+            maps += Renderer.LastFrame.LampMapsMade;
+        }
+        Assert.True(maps > 0, "the lamp's map was made");
+        // One crate in reach, in front: one mesh into the +Z face per map, whatever stands far away.
+        Assert.Equal(maps, calls);
+    }
+}
