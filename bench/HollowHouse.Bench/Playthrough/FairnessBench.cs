@@ -93,7 +93,7 @@ public sealed class FairnessBench : IBench
             _random = new Random(seed);
             _world = new World { RethrowExceptions = false };
             _world.InstallPreferences(PreferenceStore.InMemory());
-            GameBoot.Install(_world, FindAssets());
+            GameBoot.Install(_world, AssetsFolder());
             _input = ScriptedInput.Attach(_world);
             GameBoot.StartLevel(_world, level);
             _world.Step(Frame);
@@ -542,7 +542,7 @@ public sealed class FairnessBench : IBench
         });
     }
 
-    private static string FindAssets()
+    internal static string AssetsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
