@@ -121,7 +121,28 @@ public sealed class FairnessBench : IBench
         {
             _world.Step(Frame);
             if (_wonAt == 0 && Won) _wonAt = Seconds;
+            NoteThreats();
         }
+
+        // Where the player and the adversary were when a chase or a hunt began: what a catch report needs.
+        private (double At, Vector3 Player, Vector3 Enemy)? _chasedBy, _huntedBy;
+
+        private void NoteThreats()
+        {
+            foreach (var e in Flow.Enemy)
+            {
+                if (!e.ActiveInHierarchy) continue;
+                if (_chasedBy == null && e.GetComponent<EnemyScript>() is { currentState: EnemyScript.EnemyStates.Chasing })
+                    _chasedBy = (Seconds - _placedAt, Feet, e.Transform.Position);
+                if (_huntedBy == null && e.GetComponent<EnmeyController>() is { motion: EnmeyController.MotionState.Chase })
+                    _huntedBy = (Seconds - _placedAt, Feet, e.Transform.Position);
+            }
+        }
+
+        private static string Since((double At, Vector3 Player, Vector3 Enemy)? x) =>
+            x is { } v ? $"at {v.At:0.0} s with the player at {Short(v.Player)} and it at {Short(v.Enemy)}" : "unnoticed";
+
+        private static string Short(Vector3 p) => $"({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})";
 
         private void Step(int frames = 1)
         {
@@ -174,8 +195,8 @@ public sealed class FairnessBench : IBench
         private string Cause()
         {
             var lines = _world.Log.Lines.Select(l => l.Text).ToList();
-            if (lines.Contains("Catched")) return "caught by the pursuer";
-            if (lines.Contains("Player Killer")) return "killed by the combat enemy";
+            if (lines.Contains("Catched")) return $"caught by the pursuer at {Feet}, the chase began {Since(_chasedBy)} ({_trouble})";
+            if (lines.Contains("Player Killer")) return $"killed by the combat enemy at {Feet}, the hunt began {Since(_huntedBy)} ({_trouble})";
             if (lines.Contains("CaughtByCamera")) return $"seen by a camera at {Feet} ({_trouble})";
             return "hurt";
         }
@@ -373,6 +394,7 @@ public sealed class FairnessBench : IBench
                         _input.Release(KeyCode.S);
                         _input.Hold(KeyCode.W);
                         waited += (float)(Seconds - began);
+                        _trouble = $"waited {waited:0.0} s for a camera's beam at {Short(Feet)}";
                         // Waited long enough: make a dash for it rather than wait for ever.
                         if (Seconds >= giveUp) _dashUntil = Seconds + 4;
                         last = Feet;

@@ -89,7 +89,7 @@ public sealed class FairnessMapBench : IBench
                         var p = CellCentre(plan, x, z, floorY);
                         if (Watched(beams.SelectMany(b => b.Boxes), p, height)) watch[x, z]++;
                     }
-                for (int i = 0; i < way.Count; i++) wayWatched[i, step] = Watched(beams.SelectMany(b => b.Boxes), way[i], height);
+                for (int i = 0; i < way.Count; i++) wayWatched[i, step] = Watched(beams.SelectMany(b => b.Boxes), way[i], height, BotMargin);
             }
             if (step % 5 == 0)
                 foreach (var a in adversaries)
@@ -141,7 +141,7 @@ public sealed class FairnessMapBench : IBench
 
         if (beams.Count > 0 && way.Count > 0)
         {
-            Console.WriteLine("along the way, one sweep there and back in tenths of a second (X watched):");
+            Console.WriteLine($"along the way, one sweep there and back in tenths of a second (X: within {BotMargin} m of a watched volume):");
             for (int i = 0; i < way.Count; i += 2)
             {
                 bool any = false;
@@ -181,13 +181,16 @@ public sealed class FairnessMapBench : IBench
         return node >= 0 && g.IsWalkable(node) && MathF.Abs(g.NodeHeight(node) - y) < 0.6f;
     }
 
-    private static bool Watched(IEnumerable<BoxCollider> boxes, Vector3 feet, float height)
+    /// <summary>How far the fairness bot keeps its body from a watched volume.</summary>
+    private const float BotMargin = 0.25f;
+
+    private static bool Watched(IEnumerable<BoxCollider> boxes, Vector3 feet, float height, float margin = 0)
     {
         foreach (var beam in boxes)
             for (float h = 0.1f; h <= height + 0.01f; h += 0.3f)
             {
                 var local = beam.Transform.InverseTransformPoint(feet + new Vector3(0, h, 0)) - beam.Center;
-                var half = beam.Size / 2;
+                var half = beam.Size / 2 + new Vector3(margin);
                 if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z) return true;
             }
         return false;
