@@ -165,8 +165,8 @@ public sealed class FairnessMapBench : IBench
     /// <summary>The printed plan's half-metre cells over the navigation grid's extent.</summary>
     private readonly record struct Plan(float OriginX, float OriginZ, int Width, int Depth);
 
-    // The house and its garden: both houses stand within this square, in a wide lawn.
-    private static bool InGrounds(Vector3 p) => MathF.Abs(p.X) <= 15.5f && p.Z >= -16 && p.Z <= 13;
+    // The house, its garden and the lane beyond the gate: both houses stand within this square, in a wide lawn.
+    private static bool InGrounds(Vector3 p) => MathF.Abs(p.X) <= 15.5f && p.Z >= -22 && p.Z <= 13;
 
     private static (int, int) Node(Plan g, Vector3 p) =>
         ((int)MathF.Floor((p.X - g.OriginX) / Cell), (int)MathF.Floor((p.Z - g.OriginZ) / Cell));
