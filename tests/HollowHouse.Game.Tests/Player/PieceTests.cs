@@ -161,6 +161,30 @@ public class PieceTests
         Assert.True(camera.GetComponent<AudioSource>()!.IsPlaying);
     }
 
+    /// <summary>Near the lens the red beam is narrow: what it sees there is no wider than what it draws.
+    /// The head looks 35 degrees down from 2.6 m; its axis passes 1.45 m above the floor at z 1.84 and meets
+    /// the floor beyond z 3.5.</summary>
+    [Theory]
+    [InlineData(0f, 1.84f, true)]      // on the beam's axis close to the camera
+    [InlineData(0.85f, 1.84f, false)]  // a step beside it, in the dark
+    [InlineData(-0.85f, 1.84f, false)]
+    [InlineData(0.85f, 3.48f, true)]   // as far to the side where the beam has widened
+    public void The_camera_sees_only_as_wide_as_its_beam_is_drawn(float aside, float ahead, bool seen)
+    {
+        using var fx = new LevelFixture(3);
+        int caught = 0;
+        fx.Ui.OnCameraCaught.AddListener(() => caught++);
+        fx.Player.Transform.Position = new Vector3(0, 0, -3);
+        var camera = Place(fx, "SecurityCamera", new Vector3(0, 2.6f, 0));
+        camera.Transform.Find("Head")!.LocalRotation = MathX.Euler(35, 0, 0);
+        fx.Begin();
+        fx.Step(2);
+
+        fx.Player.Transform.Position = new Vector3(aside, 0, ahead);
+        fx.Step(3);
+        Assert.Equal(seen ? 1 : 0, caught);
+    }
+
     [Fact]
     public void Stepping_on_the_bear_trap_hurts_the_player()
     {

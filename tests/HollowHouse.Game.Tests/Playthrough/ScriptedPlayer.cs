@@ -345,19 +345,21 @@ public sealed class ScriptedPlayer : IDisposable
         foreach (var (camera, head, first) in _sweeps)
         {
             if (!camera.GameObject.ActiveInHierarchy || camera.check) continue;
-            var watched = head.GameObject.GetComponentsInChildren<BoxCollider>().FirstOrDefault(b => b.IsTrigger);
-            if (watched == null) continue;
-            var local = Vector3.Transform(watched.Transform.Position - head.Position, Quaternion.Inverse(head.Rotation)) + watched.Center;
-            var half = watched.Size / 2 + new Vector3(0.3f);
-            for (int k = 0; k <= 40; k++)
+            // The watched volume may be made of several boxes (one beam widening away from the lens).
+            foreach (var watched in head.GameObject.GetComponentsInChildren<BoxCollider>().Where(b => b.IsTrigger))
             {
-                var q = Quaternion.Slerp(first, end, k / 40f);
-                var centre = head.Position + Vector3.Transform(local, q);
-                var inverse = Quaternion.Inverse(q);
-                for (float h = 0.3f; h <= BodyHeight; h += 0.3f)
+                var local = Vector3.Transform(watched.Transform.Position - head.Position, Quaternion.Inverse(head.Rotation)) + watched.Center;
+                var half = watched.Size / 2 + new Vector3(0.3f);
+                for (int k = 0; k <= 40; k++)
                 {
-                    var v = Vector3.Transform(floor + new Vector3(0, h, 0) - centre, inverse);
-                    if (MathF.Abs(v.X) <= half.X && MathF.Abs(v.Y) <= half.Y && MathF.Abs(v.Z) <= half.Z) return true;
+                    var q = Quaternion.Slerp(first, end, k / 40f);
+                    var centre = head.Position + Vector3.Transform(local, q);
+                    var inverse = Quaternion.Inverse(q);
+                    for (float h = 0.3f; h <= BodyHeight; h += 0.3f)
+                    {
+                        var v = Vector3.Transform(floor + new Vector3(0, h, 0) - centre, inverse);
+                        if (MathF.Abs(v.X) <= half.X && MathF.Abs(v.Y) <= half.Y && MathF.Abs(v.Z) <= half.Z) return true;
+                    }
                 }
             }
         }
