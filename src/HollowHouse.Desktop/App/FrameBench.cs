@@ -67,7 +67,34 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         Table(("logic (world step)", p));
         output.WriteLine(m.ToString());
         world.Log.Info($"Bench headless: median {p.Median:0.000} ms, p95 {p.P95:0.000} ms, p99 {p.P99:0.000} ms; {m}");
+        Breakdown();
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// Plays as many frames again with the world's step profile on and prints where the time and the
+    /// allocations of an average frame went, per system phase and behaviour type. The sampling costs a
+    /// little time of its own, so the figures above (taken without it) are the ones to quote.
+    /// </summary>
+    private void Breakdown()
+    {
+        var profile = new StepProfile();
+        world.Profile = profile;
+        try
+        {
+            for (int i = 0; i < Math.Min(warmupFrames, 30); i++) world.Step(Dt);
+            profile.Reset();
+            for (int i = 0; i < frames; i++) world.Step(Dt);
+        }
+        finally
+        {
+            world.Profile = null;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Breakdown of the logic over {profile.Frames} more frames (profiled):"));
+        foreach (var line in profile.Table()) output.WriteLine(line);
+        var physics = PhysicsWorld.Of(world);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"behaviours: {world.BehaviourCount}, colliders: {physics.Colliders.Count} ({physics.Colliders.Count(c => c.IsTrigger)} triggers), trigger contacts: {physics.TriggerContactCount}, step routines: {world.RunningRoutineCount}"));
     }
 
     public int RunWindow(IOverlaySource overlays)

@@ -14,6 +14,9 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; set; }
 
+    /// <summary>True when the type has a body of its own for a trigger message (the others are not called).</summary>
+    internal bool HandlesTriggers { get; set; }
+
     public bool Enabled
     {
         get => _enabled;

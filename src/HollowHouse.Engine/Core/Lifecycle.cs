@@ -8,13 +8,20 @@ internal sealed class Lifecycle
 {
     private readonly World _world;
     private readonly List<Behaviour> _behaviours = new();
+    // The subsets a frame walks, each in the order the behaviours joined (the order of _behaviours): those
+    // not started yet, and those whose type has an Update or a LateUpdate. Most behaviours of a level
+    // (props, lamps, doors at rest) have neither, and a frame need not look at them.
+    private readonly List<Behaviour> _unstarted = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private bool _destroyedSinceCompact;
     private Behaviour[] _snapshot = Array.Empty<Behaviour>();
     private readonly List<Component> _batch = new();
     private readonly HashSet<Component> _batchSet = new();
     private int _batchDepth;
     private readonly List<GameObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
-    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late, bool triggers)> Overrides = new();
 
     public Lifecycle(World world) => _world = world;
 
@@ -42,6 +49,11 @@ internal sealed class Lifecycle
     {
         if (c is not Behaviour b) return;
         _behaviours.Add(b);
+        _unstarted.Add(b);
+        var (update, late, triggers) = OverridesOf(b);
+        if (update) _updaters.Add(b);
+        if (late) _lateUpdaters.Add(b);
+        b.HandlesTriggers = triggers;
         if (Batching)
         {
             _batch.Add(c);
@@ -121,67 +133,111 @@ internal sealed class Lifecycle
     /// <summary>Start for behaviours that have not started, then Update for all, over a snapshot.</summary>
     public void RunUpdate()
     {
-        int n = TakeSnapshot();
+        var profile = _world.Profile;
+        int n = TakeSnapshot(_unstarted);
+        bool started = false;
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
             if (b.Started || !b.EnabledState || b.IsDestroyed) continue;
             b.Started = true;
+            started = true;
+            var m = profile != null ? StepProfile.Now() : default;
             Call(b, "Start", static x => x.Start());
+            profile?.End(m, b.GetType(), StepProfile.BehaviourStart);
         }
+        Array.Clear(_snapshot, 0, n);
+        if (started) _unstarted.RemoveAll(static b => b.Started);
+
+        n = TakeSnapshot(_updaters);
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (!b.Started || !b.EnabledState || b.IsDestroyed || !OverridesOf(b).update) continue;
+            if (!b.Started || !b.EnabledState || b.IsDestroyed) continue;
+            var m = profile != null ? StepProfile.Now() : default;
             Call(b, "Update", static x => x.Update());
+            profile?.End(m, b.GetType(), StepProfile.BehaviourUpdate);
         }
         Array.Clear(_snapshot, 0, n);
     }
 
     public void RunLateUpdate()
     {
-        int n = TakeSnapshot();
+        var profile = _world.Profile;
+        int n = TakeSnapshot(_lateUpdaters);
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (!b.Started || !b.EnabledState || b.IsDestroyed || !OverridesOf(b).late) continue;
+            if (!b.Started || !b.EnabledState || b.IsDestroyed) continue;
+            var m = profile != null ? StepProfile.Now() : default;
             Call(b, "LateUpdate", static x => x.LateUpdate());
+            profile?.End(m, b.GetType(), StepProfile.BehaviourLateUpdate);
         }
         Array.Clear(_snapshot, 0, n);
     }
 
-    private int TakeSnapshot()
+    private int TakeSnapshot(List<Behaviour> list)
     {
-        int n = _behaviours.Count;
+        int n = list.Count;
         if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
-        _behaviours.CopyTo(_snapshot);
+        list.CopyTo(_snapshot);
         return n;
     }
 
-    private static (bool update, bool late) OverridesOf(Behaviour b) =>
+    /// <summary>Which of the per-frame and trigger calls the behaviour's type has its own body for.</summary>
+    private static (bool update, bool late, bool triggers) OverridesOf(Behaviour b) =>
         Overrides.GetOrAdd(b.GetType(), static t =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var u = t.GetMethod("Update", flags, Type.EmptyTypes)!;
-            var l = t.GetMethod("LateUpdate", flags, Type.EmptyTypes)!;
-            return (u.DeclaringType != typeof(Behaviour), l.DeclaringType != typeof(Behaviour));
+            bool Own(string name, Type[] parameters) => t.GetMethod(name, flags, parameters)!.DeclaringType != typeof(Behaviour);
+            Type[] collider = { typeof(Collider) };
+            return (Own("Update", Type.EmptyTypes), Own("LateUpdate", Type.EmptyTypes),
+                Own("OnTriggerEnter", collider) || Own("OnTriggerStay", collider) || Own("OnTriggerExit", collider));
         });
 
-    /// <summary>Sends a trigger message to every behaviour of an active object (enabled or not).</summary>
+    /// <summary>Sends a trigger message to every behaviour of an active object (enabled or not), over a
+    /// copy of its components taken first (a handler may add or remove some).</summary>
     public void SendTrigger(GameObject target, Collider other, TriggerPhase phase)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
-        foreach (var c in target.Components.ToArray())
+        var profile = _world.Profile;
+        var copy = _triggerCopies.Count > 0 ? _triggerCopies.Pop() : new List<Behaviour>();
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { HandlesTriggers: true } b) copy.Add(b);
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed || !b.Awoken) continue;
-            switch (phase)
+            foreach (var b in copy)
             {
-                case TriggerPhase.Enter: Call(b, "OnTriggerEnter", x => x.OnTriggerEnter(other)); break;
-                case TriggerPhase.Stay: Call(b, "OnTriggerStay", x => x.OnTriggerStay(other)); break;
-                default: Call(b, "OnTriggerExit", x => x.OnTriggerExit(other)); break;
+                if (b.IsDestroyed || !b.Awoken) continue;
+                var m = profile != null ? StepProfile.Now() : default;
+                try
+                {
+                    switch (phase)
+                    {
+                        case TriggerPhase.Enter: b.OnTriggerEnter(other); break;
+                        case TriggerPhase.Stay: b.OnTriggerStay(other); break;
+                        default: b.OnTriggerExit(other); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    _world.ReportException(b, TriggerMessages[(int)phase], e);
+                }
+                profile?.End(m, b.GetType(), StepProfile.TriggerMessage);
             }
         }
+        finally
+        {
+            copy.Clear();
+            _triggerCopies.Push(copy);
+        }
     }
+
+    private static readonly string[] TriggerMessages = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
+
+    // one list per nesting level of trigger messages, kept from frame to frame
+    private readonly Stack<List<Behaviour>> _triggerCopies = new();
 
     private void Call(Behaviour b, string what, Action<Behaviour> call)
     {
@@ -221,6 +277,7 @@ internal sealed class Lifecycle
     {
         while (_pendingObjects.Count > 0 || _pendingComponents.Count > 0)
         {
+            _destroyedSinceCompact = true;
             var comps = _pendingComponents.ToArray();
             _pendingComponents.Clear();
             foreach (var c in comps) TearDown(c, detach: true);
@@ -232,7 +289,16 @@ internal sealed class Lifecycle
         Compact();
     }
 
-    public void Compact() => _behaviours.RemoveAll(static b => b.IsDestroyed);
+    /// <summary>Drops destroyed behaviours from the frame's lists, when any were destroyed since the last time.</summary>
+    public void Compact()
+    {
+        if (!_destroyedSinceCompact) return;
+        _destroyedSinceCompact = false;
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _unstarted.RemoveAll(static b => b.IsDestroyed);
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+    }
 
     /// <summary>Destroys an object tree at once: OnDisable and OnDestroy of all its components, then removal.</summary>
     public void DestroyNow(GameObject root)

@@ -255,8 +255,17 @@ public sealed class Transform
     public void Translate(Vector3 delta, Space space = Space.Self) =>
         Position += space == Space.Self ? TransformDirection(delta) : delta;
 
+    /// <summary>
+    /// Counts the changes of this transform's world pose and scale (its own or an ancestor's, a new
+    /// parent): a reader that keeps the value it last saw, and reads the world pose when it does, knows
+    /// the pose has not moved since while the value is the same. (A transform that is still marked
+    /// changed has not been read since, and so all its descendants are marked too.)
+    /// </summary>
+    internal int Version { get; private set; }
+
     private void MarkDirty()
     {
+        Version++;
         if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();

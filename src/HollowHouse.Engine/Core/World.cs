@@ -218,11 +218,19 @@ public sealed class World : IDisposable
             StepSuspended(realDelta);
             return;
         }
+        var profile = Profile;
+        var frame = profile != null ? StepProfile.Now() : default;
         Clock.BeginFrame(realDelta);
-        Dispatcher.Drain(this);
+        if (profile == null) Dispatcher.Drain(this);
+        else
+        {
+            var m = StepProfile.Now();
+            Dispatcher.Drain(this);
+            profile.End(m, typeof(MainThreadDispatcher), StepProfile.Dispatcher);
+        }
 
         var systems = SnapshotSystems();
-        foreach (var s in systems) s.PreUpdate();
+        RunSystems(systems, StepProfile.PreUpdate, 0);
 
         _fixedAccumulator += Clock.DeltaTimeAsDouble;
         int steps = 0;
@@ -231,20 +239,57 @@ public sealed class World : IDisposable
         {
             _fixedAccumulator -= fixedDt;
             steps++;
-            foreach (var s in systems) s.FixedStep(fixedDt);
+            RunSystems(systems, StepProfile.FixedStep, fixedDt);
         }
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = Math.Min(_fixedAccumulator, fixedDt);
 
         Lifecycle.RunUpdate();
-        foreach (var s in systems) s.PostUpdate();
-        Routines.Run(this);
+        RunSystems(systems, StepProfile.PostUpdate, 0);
+        if (profile == null) Routines.Run(this);
+        else
+        {
+            var m = StepProfile.Now();
+            Routines.Run(this);
+            profile.End(m, typeof(RoutineScheduler), StepProfile.Routines);
+        }
         Lifecycle.RunLateUpdate();
-        foreach (var s in systems) s.LateUpdate();
+        RunSystems(systems, StepProfile.LateUpdate, 0);
 
-        RunDelayedDestroys();
-        Lifecycle.FlushDestroyed();
+        if (profile == null)
+        {
+            RunDelayedDestroys();
+            Lifecycle.FlushDestroyed();
+        }
+        else
+        {
+            var m = StepProfile.Now();
+            RunDelayedDestroys();
+            Lifecycle.FlushDestroyed();
+            profile.End(m, typeof(Lifecycle), StepProfile.Destroys);
+        }
         ProgressAsyncLoad();
         RunPendingSceneChange();
+        profile?.EndFrame(frame);
+    }
+
+    /// <summary>When set, every frame adds where its time and allocations went (the benchmark's breakdown).</summary>
+    public StepProfile? Profile { get; set; }
+
+    private void RunSystems(IWorldSystem[] systems, int phase, float dt)
+    {
+        var profile = Profile;
+        foreach (var s in systems)
+        {
+            var m = profile != null ? StepProfile.Now() : default;
+            switch (phase)
+            {
+                case StepProfile.PreUpdate: s.PreUpdate(); break;
+                case StepProfile.FixedStep: s.FixedStep(dt); break;
+                case StepProfile.PostUpdate: s.PostUpdate(); break;
+                default: s.LateUpdate(); break;
+            }
+            profile?.End(m, s.GetType(), phase);
+        }
     }
 
     private readonly List<Func<bool>> _suspenders = new();

@@ -22,6 +22,8 @@ public abstract partial class Collider
     [RuntimeOnly] internal ShapeKey Key;
     [RuntimeOnly] internal long PhysicsId;
     [RuntimeOnly] internal PhysicsWorld? Registry;
+    /// <summary>The <see cref="Transform.Version"/> the body and shape were last brought in line with.</summary>
+    [RuntimeOnly] internal int SyncedVersion = -1;
 
     /// <summary>A trigger reports contacts and never blocks bodies, controllers or (by default) queries.</summary>
     public bool IsTrigger

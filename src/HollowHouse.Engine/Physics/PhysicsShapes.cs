@@ -96,6 +96,9 @@ internal sealed class PhysicsBody
 
     public Quaternion LastRotation = Quaternion.Identity;
 
+    /// <summary>The anchor's <see cref="Transform.Version"/> when the body was last compared with it.</summary>
+    public int SyncedVersion = -1;
+
     public bool IsDynamic => Kind == BodyKind.Rigid && Rigidbody is { IsKinematic: false };
 
     public Quaternion AnchorRotation => Kind == BodyKind.Controller ? Quaternion.Identity : Anchor.Rotation;

@@ -91,32 +91,53 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         _lastStep = dt;
+        var profile = _world.Profile;
+        var m = profile != null ? StepProfile.Now() : default;
         SyncTransforms();
+        if (profile != null) { profile.End(m, typeof(PhysicsWorld), StepProfile.PhysicsSync); m = StepProfile.Now(); }
         ApplyForces(dt);
         _jitter.Step(dt, false);
+        if (profile != null) { profile.End(m, typeof(PhysicsWorld), StepProfile.PhysicsSolver); m = StepProfile.Now(); }
         WriteBack();
         _jitter.DynamicTree.Update(false, dt);
+        if (profile != null) { profile.End(m, typeof(PhysicsWorld), StepProfile.PhysicsWriteBack); m = StepProfile.Now(); }
         StepCount++;
         UpdateTriggers();
+        profile?.End(m, typeof(PhysicsWorld), StepProfile.PhysicsTriggers);
     }
 
-    /// <summary>Brings every body and shape in line with the transforms (moved, re-parented, resized colliders).</summary>
+    /// <summary>
+    /// Brings every body and shape in line with the transforms (moved, re-parented, resized colliders).
+    /// A collider or body whose transform has not changed since it was last brought in line is passed
+    /// over: most of a house stands still.
+    /// </summary>
     public void SyncTransforms()
     {
         _syncPending = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            if (c.SyncedVersion == c.Transform.Version && c.Body != null) continue;
             var owner = OwnerFor(c);
             if (owner != c.Body) Rehome(c, owner);
         }
-        for (int i = 0; i < _bodies.Count; i++) SyncBodyPose(_bodies[i]);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var version = body.Anchor.Version;
+            if (body.SyncedVersion == version) continue;
+            SyncBodyPose(body);
+            body.SyncedVersion = version;
+        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Body == null) continue;
+            var version = c.Transform.Version;
+            if (c.SyncedVersion == version) continue;
             var key = KeyFor(c, c.Body);
             if (!key.SameAs(c.Key)) RebuildShape(c, key);
+            c.SyncedVersion = version;
         }
     }
 
@@ -184,6 +205,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (c.Registry == this && c.Body != null) return;
         c.Registry = this;
+        c.SyncedVersion = -1;
         c.PhysicsId = ++_nextId;
         _colliders.Add(c);
         if (c is CharacterController cc)
