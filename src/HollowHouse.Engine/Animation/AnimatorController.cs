@@ -231,9 +231,11 @@ public sealed class AnimatorController
         public required HashSet<string> Parameters;
     }
 
-    internal Compiled Compile()
+    // the check stays apart from the build: the build's lambdas would make their closure on every call
+    internal Compiled Compile() => _compiled != null && _compiledStamp == _stamp ? _compiled : Build();
+
+    private Compiled Build()
     {
-        if (_compiled != null && _compiledStamp == _stamp) return _compiled;
         var states = new Dictionary<string, StateInfo>(StringComparer.Ordinal);
         var order = new List<string>();
         void AddState(string name, AnimatorState? s)

@@ -10,11 +10,26 @@ public readonly record struct LogLine(LogLevel Level, string Text)
 /// <summary>
 /// The development log: lines for developers, never shown to players. Lines are kept (for tests and
 /// diagnostics, bounded) and handed to sinks (the executable's --dev-log file, the console when echo is on).
+/// A line that comes again right after itself (a state logged every frame) is kept as one more count of
+/// the line before, so writing it again allocates nothing; <see cref="Lines"/> still lists every line.
 /// </summary>
 public sealed class DevLog
 {
-    private readonly List<LogLine> _lines = new();
-    private readonly List<Action<LogLevel, string>> _sinks = new();
+    /// <summary>A line and how many times in a row it came.</summary>
+    private struct Run
+    {
+        public LogLine Line;
+        public long Start;
+        public int Count;
+    }
+
+    private readonly List<Run> _runs = new();
+    private long _first;   // the number of lines ever dropped: the index of the oldest kept line
+    private int _count;
+    private long _version;
+    private Action<LogLevel, string>[] _sinks = [];
+
+    public DevLog() => Lines = new LineList(this);
 
     /// <summary>Most lines kept in memory; the oldest go first.</summary>
     public int Capacity { get; set; } = 100_000;
@@ -22,11 +37,16 @@ public sealed class DevLog
     /// <summary>When true, lines are also written to standard error.</summary>
     public bool Echo { get; set; }
 
-    public IReadOnlyList<LogLine> Lines => _lines;
+    /// <summary>Every kept line, oldest first.</summary>
+    public IReadOnlyList<LogLine> Lines { get; }
 
-    public void AddSink(Action<LogLevel, string> sink) => _sinks.Add(sink);
+    public void AddSink(Action<LogLevel, string> sink) => _sinks = [.. _sinks, sink];
 
-    public void RemoveSink(Action<LogLevel, string> sink) => _sinks.Remove(sink);
+    public void RemoveSink(Action<LogLevel, string> sink)
+    {
+        int i = Array.IndexOf(_sinks, sink);
+        if (i >= 0) _sinks = [.. _sinks[..i], .. _sinks[(i + 1)..]];
+    }
 
     public void Info(string text) => Write(LogLevel.Info, text);
 
@@ -36,18 +56,110 @@ public sealed class DevLog
 
     public void Write(LogLevel level, string text)
     {
-        if (_lines.Count >= Capacity) _lines.RemoveRange(0, Math.Max(1, Capacity / 10));
-        var line = new LogLine(level, text);
-        _lines.Add(line);
-        if (Echo) Console.Error.WriteLine(line.ToString());
-        foreach (var sink in _sinks.ToArray()) sink(level, text);
+        if (_count >= Capacity) DropOldest(Math.Max(1, Capacity / 10));
+        Keep(level, text);
+        if (Echo) Console.Error.WriteLine(new LogLine(level, text).ToString());
+        // a sink added or removed by a sink takes effect from the next line: the array is replaced, not changed
+        var sinks = _sinks;
+        foreach (var sink in sinks) sink(level, text);
     }
 
-    public bool Contains(string text) => _lines.Exists(l => l.Text == text);
+    private void Keep(LogLevel level, string text)
+    {
+        _version++;
+        int last = _runs.Count - 1;
+        if (last >= 0)
+        {
+            var run = _runs[last];
+            if (run.Line.Level == level && string.Equals(run.Line.Text, text, StringComparison.Ordinal))
+            {
+                run.Count++;
+                _runs[last] = run;
+                _count++;
+                return;
+            }
+        }
+        _runs.Add(new Run { Line = new LogLine(level, text), Start = _first + _count, Count = 1 });
+        _count++;
+    }
 
-    public int Count(string text) => _lines.FindAll(l => l.Text == text).Count;
+    private void DropOldest(int lines)
+    {
+        lines = Math.Min(lines, _count);
+        int whole = 0;
+        long end = _first + lines;
+        while (whole < _runs.Count && _runs[whole].Start + _runs[whole].Count <= end) whole++;
+        _runs.RemoveRange(0, whole);
+        if (_runs.Count > 0 && _runs[0].Start < end)
+        {
+            var run = _runs[0];
+            run.Count -= (int)(end - run.Start);
+            run.Start = end;
+            _runs[0] = run;
+        }
+        _first = end;
+        _count -= lines;
+    }
 
-    public void Clear() => _lines.Clear();
+    public bool Contains(string text)
+    {
+        foreach (var run in _runs)
+            if (run.Line.Text == text) return true;
+        return false;
+    }
+
+    public int Count(string text)
+    {
+        int n = 0;
+        foreach (var run in _runs)
+            if (run.Line.Text == text) n += run.Count;
+        return n;
+    }
+
+    public void Clear()
+    {
+        _version++;
+        _first += _count;
+        _count = 0;
+        _runs.Clear();
+    }
+
+    private LogLine At(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the log keeps {_count} lines");
+        long target = _first + index;
+        int lo = 0, hi = _runs.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (_runs[mid].Start <= target) lo = mid;
+            else hi = mid - 1;
+        }
+        return _runs[lo].Line;
+    }
+
+    private sealed class LineList(DevLog log) : IReadOnlyList<LogLine>
+    {
+        public int Count => log._count;
+
+        public LogLine this[int index] => log.At(index);
+
+        public IEnumerator<LogLine> GetEnumerator()
+        {
+            long version = log._version;
+            for (int r = 0; r < log._runs.Count; r++)
+            {
+                var run = log._runs[r];
+                for (int i = 0; i < run.Count; i++)
+                {
+                    if (log._version != version) throw new InvalidOperationException("the log changed while its lines were walked");
+                    yield return run.Line;
+                }
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }
 
 /// <summary>The log of the current world, for code that has no component at hand.</summary>

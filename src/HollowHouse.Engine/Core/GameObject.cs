@@ -50,7 +50,7 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyItems<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 

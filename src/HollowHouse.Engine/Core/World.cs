@@ -80,6 +80,16 @@ public sealed class ServiceBag
         return s;
     }
 
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> from
+    /// <paramref name="state"/> and kept on first use: with a static lambda, asking again allocates nothing.</summary>
+    public T GetOrAdd<T, TState>(TState state, Func<TState, T> create) where T : class
+    {
+        if (TryGet<T>(out var s)) return s;
+        s = create(state);
+        Set(s);
+        return s;
+    }
+
     public void Remove<T>() => _services.Remove(typeof(T));
 }
 

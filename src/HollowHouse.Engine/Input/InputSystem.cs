@@ -92,20 +92,22 @@ public sealed class InputSystem : IWorldSystem
         var before = _rawPrevious;
         if (now.GamepadConnected)
         {
-            foreach (var b in now.GamepadButtonsDown())
-                if (!before.GetGamepadButton(b)) { LastDevice = InputDevice.Gamepad; return; }
             for (int i = 0; i < InputState.PadSlots; i++)
-                if (now.GetGamepadButtonTap((GamepadButton)i)) { LastDevice = InputDevice.Gamepad; return; }
+            {
+                var b = (GamepadButton)i;
+                if ((now.GetGamepadButton(b) && !before.GetGamepadButton(b)) || now.GetGamepadButtonTap(b)) { LastDevice = InputDevice.Gamepad; return; }
+            }
             foreach (var a in PadAxes)
                 if (MathF.Abs(now.GetAxis(a)) > 0.5f && MathF.Abs(before.GetAxis(a)) <= 0.5f) { LastDevice = InputDevice.Gamepad; return; }
         }
         if (now.MouseDelta.LengthSquared() > 4f || now.Wheel != 0) { LastDevice = InputDevice.KeyboardMouse; return; }
         for (int i = 0; i < 5; i++)
             if (now.PressedSince(before, i)) { LastDevice = InputDevice.KeyboardMouse; return; }
-        foreach (var k in now.KeysDown())
-            if (!before.GetKey(k)) { LastDevice = InputDevice.KeyboardMouse; return; }
         for (int i = 1; i < InputState.KeySlots; i++)
-            if (now.GetKeyTap((KeyCode)i)) { LastDevice = InputDevice.KeyboardMouse; return; }
+        {
+            var k = (KeyCode)i;
+            if ((now.GetKey(k) && !before.GetKey(k)) || now.GetKeyTap(k)) { LastDevice = InputDevice.KeyboardMouse; return; }
+        }
     }
 
     private static readonly GamepadAxis[] PadAxes = Enum.GetValues<GamepadAxis>();

@@ -111,19 +111,38 @@ public sealed partial class PhysicsWorld
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllMask,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        if (!JitterMath.Finite(center)) throw new ArgumentException($"sphere centre must be finite, got {center}", nameof(center));
-        if (!float.IsFinite(radius) || radius < 0) throw new ArgumentOutOfRangeException(nameof(radius), radius, "sphere radius must be a finite number >= 0");
-        EnsureSynced();
         var list = new List<Collider>();
-        CollectSphere(center, radius, layerMask, HitsTriggers(triggers), list);
-        list.Sort(static (a, b) => a.PhysicsId.CompareTo(b.PhysicsId));
+        OverlapSphere(center, radius, list, layerMask, triggers);
         return list.ToArray();
     }
 
+    /// <summary>
+    /// <see cref="OverlapSphere(Vector3, float, int, QueryTriggerInteraction)"/> into a list of the
+    /// caller's (cleared first), so a query made every frame allocates nothing. Returns the count.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.AllMask,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!JitterMath.Finite(center)) throw new ArgumentException($"sphere centre must be finite, got {center}", nameof(center));
+        if (!float.IsFinite(radius) || radius < 0) throw new ArgumentOutOfRangeException(nameof(radius), radius, "sphere radius must be a finite number >= 0");
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        EnsureSynced();
+        CollectSphere(center, radius, layerMask, HitsTriggers(triggers), results);
+        results.Sort(static (a, b) => a.PhysicsId.CompareTo(b.PhysicsId));
+        return results.Count;
+    }
+
+    private readonly List<Collider> _sphereScratch = new();
+
     /// <summary>True when any collider on the mask touches the sphere.</summary>
     public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.AllMask,
-        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
-        OverlapSphere(center, radius, layerMask, triggers).Length > 0;
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        bool any = OverlapSphere(center, radius, _sphereScratch, layerMask, triggers) > 0;
+        _sphereScratch.Clear();
+        return any;
+    }
 
     private void CollectSphere(Vector3 center, float radius, int mask, bool hitTriggers, List<Collider> into)
     {

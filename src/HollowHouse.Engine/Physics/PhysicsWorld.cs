@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             var version = c.Transform.Version;
             if (c.SyncedVersion == version) continue;
             var key = KeyFor(c, c.Body);
-            if (!key.SameAs(c.Key)) RebuildShape(c, key);
+            if (!key.SameAs(c.Key)) ReshapeOrMove(c, key);
             c.SyncedVersion = version;
         }
     }
@@ -334,6 +334,27 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var translation = Vector3.Transform(c.WorldCenter - anchorPos, inv);
         var rotation = Quaternion.Normalize(inv * c.WorldShapeRotation);
         return new ShapeKey(dims, c.IsTrigger, translation, rotation);
+    }
+
+    /// <summary>
+    /// A shape that only moved within its body (a vision cone on a turning head) is moved where it is,
+    /// with nothing made anew; one whose size or kind changed is built again.
+    /// </summary>
+    private void ReshapeOrMove(Collider c, ShapeKey key)
+    {
+        var shape = c.Shape;
+        var body = c.Body!;
+        if (shape == null || key.Size != c.Key.Size || key.IsTrigger != c.Key.IsTrigger || !body.Jitter.IsValid)
+        {
+            RebuildShape(c, key);
+            return;
+        }
+        shape.Translation = key.Translation.ToJ();
+        shape.Transformation = JMatrix.CreateFromQuaternion(key.Rotation.ToJ());
+        _jitter.DynamicTree.Update(shape);
+        c.Key = key;
+        if (body.Rigidbody != null) UpdateMass(body.Rigidbody);
+        if (body.Jitter.MotionType != MotionType.Static) body.Jitter.SetActivationState(true);
     }
 
     private void RebuildShape(Collider c, ShapeKey key)

@@ -37,10 +37,10 @@ public sealed class PictureSettings
         MathF.Pow(Math.Clamp(channel, 0f, 1f), 1f / Math.Clamp(gamma, MinGamma, MaxGamma));
 
     /// <summary>The world's settings, read from its preference store the first time.</summary>
-    public static PictureSettings Of(World world) => world.Services.GetOrAdd(() =>
+    public static PictureSettings Of(World world) => world.Services.GetOrAdd(world, static w =>
     {
         var settings = new PictureSettings();
-        if (world.Services.TryGet<PreferenceStore>(out var prefs)) settings.Load(prefs);
+        if (w.Services.TryGet<PreferenceStore>(out var prefs)) settings.Load(prefs);
         return settings;
     });
 

@@ -228,7 +228,7 @@ internal sealed class PrefabTemplates
 
     PrefabTemplates(World world) => this.world = world;
 
-    public static PrefabTemplates Of(World world) => world.Services.GetOrAdd(() => new PrefabTemplates(world));
+    public static PrefabTemplates Of(World world) => world.Services.GetOrAdd(world, static w => new PrefabTemplates(w));
 
     public GameObject Get(PrefabTemplate template)
     {

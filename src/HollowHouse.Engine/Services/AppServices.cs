@@ -33,7 +33,7 @@ public sealed class AppServices
     /// <summary>Every address the game asked to open, allowed or not, in order (for tests and diagnostics).</summary>
     public List<string> OpenRequests { get; } = new();
 
-    public static AppServices Of(World world) => world.Services.GetOrAdd(() => new AppServices(world));
+    public static AppServices Of(World world) => world.Services.GetOrAdd(world, static w => new AppServices(w));
 
     /// <summary>
     /// Opens <paramref name="url"/> with the desktop's default handler when it is an http, https or mailto

@@ -75,7 +75,10 @@ public sealed partial class UISystem : IWorldSystem
 
     public int Order => SystemOrder.UI;
 
-    public static UISystem Of(World world) => world.SystemOf(w => new UISystem(w), _ => InputSystem.Of(world));
+    public static UISystem Of(World world) => world.Services.Find<UISystem>() ?? Make(world);
+
+    // apart from Of: its lambda's closure would be made on every call
+    private static UISystem Make(World world) => world.SystemOf(w => new UISystem(w), _ => InputSystem.Of(world));
 
     /// <summary>What to draw, as of the last layout (the end of the last frame).</summary>
     public IReadOnlyList<UIDrawItem> DrawList => _draw;

@@ -37,7 +37,9 @@ public static class ActorVision
         var forward = viewer.Forward;
         float half = Math.Clamp(fullAngle, 0f, 360f) * 0.5f;
         bool seen = false;
-        foreach (var collider in Physics.OverlapSphere(origin, radius, targetMask))
+        var near = _near ??= new List<Collider>();
+        Physics.OverlapSphere(origin, radius, near, targetMask);
+        foreach (var collider in near)
         {
             var target = collider.Transform;
             var offset = target.Position - origin;
@@ -51,8 +53,12 @@ public static class ActorVision
             visible.Add(target);
             seen = true;
         }
+        near.Clear();
         return seen;
     }
+
+    // the overlap query's list, kept from scan to scan (scans do not nest: nothing in one starts another)
+    [ThreadStatic] private static List<Collider>? _near;
 
     /// <summary>Angle between two unit vectors in degrees, accurate near 0 and 180 (atan2 of cross and dot).</summary>
     public static float AngleDegrees(Vector3 a, Vector3 b)

@@ -118,7 +118,10 @@ public sealed class AdOverlayHost : IWorldSystem
     public bool RunsWhileSuspended => true;
 
     // A full-screen advertisement holds the game, as a phone holds an app in the background.
-    public static AdOverlayHost Of(World world) =>
+    public static AdOverlayHost Of(World world) => world.Services.Find<AdOverlayHost>() ?? Make(world);
+
+    // apart from Of: its lambda's closure would be made on every call
+    private static AdOverlayHost Make(World world) =>
         world.SystemOf(w => new AdOverlayHost(w), host => world.AddSuspender(() => host.IsShowing));
 
     /// <summary>Open overlays, bottom first.</summary>

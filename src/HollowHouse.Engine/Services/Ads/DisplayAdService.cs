@@ -36,7 +36,10 @@ public sealed class DisplayAdService : IWorldSystem
 
     public bool RunsWhileSuspended => true;
 
-    public static DisplayAdService Of(World world) => world.SystemOf(w => new DisplayAdService(w), _ => AdOverlayHost.Of(world));
+    public static DisplayAdService Of(World world) => world.Services.Find<DisplayAdService>() ?? Make(world);
+
+    // apart from Of: its lambda's closure would be made on every call
+    private static DisplayAdService Make(World world) => world.SystemOf(w => new DisplayAdService(w), _ => AdOverlayHost.Of(world));
 
     // Behaviour settings (tests change them)
 

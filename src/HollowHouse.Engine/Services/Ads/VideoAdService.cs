@@ -37,7 +37,10 @@ public sealed class VideoAdService : IWorldSystem
 
     public bool RunsWhileSuspended => true;
 
-    public static VideoAdService Of(World world) => world.SystemOf(w => new VideoAdService(w), _ => AdOverlayHost.Of(world));
+    public static VideoAdService Of(World world) => world.Services.Find<VideoAdService>() ?? Make(world);
+
+    // apart from Of: its lambda's closure would be made on every call
+    private static VideoAdService Make(World world) => world.SystemOf(w => new VideoAdService(w), _ => AdOverlayHost.Of(world));
 
     public TimeSpan InitializationDelay { get; set; } = TimeSpan.FromMilliseconds(150);
 
