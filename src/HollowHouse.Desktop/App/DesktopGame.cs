@@ -383,12 +383,14 @@ public sealed class DesktopGame
         Boot(world, assetsRoot);
         var host = new HeadlessScriptHost(world);
         var runner = script != null ? new ScriptRunner(script, scripted!, host) : null;
-        if (_o.Bench) return new FrameBench(world, null, _out, _o.BenchFrames, _o.BenchWarmup).RunHeadless();
+        if (_o.Bench) return new FrameBench(world, null, _out, _o.BenchFrames, _o.BenchWarmup, _o.BenchAllocations).RunHeadless();
 
         var app = AppServices.Of(world);
         var sw = Stopwatch.StartNew();
         long frames = 0;
         int code = ExitCodes.Ok;
+        TimeSpan afterFirst = default;
+        double simulatedAfterFirst = 0;
         while (!app.QuitRequested)
         {
             if (_interrupted)
@@ -399,7 +401,12 @@ public sealed class DesktopGame
             if (runner != null && runner.Advance() != ScriptStatus.Running) break;
             bool first = frames == 0;
             using (first ? StartupTimeline.Of(world).Measure("first frame") : default) world.Step(HeadlessStep);
-            if (first) ReportStartup(world);
+            if (first)
+            {
+                ReportStartup(world);
+                afterFirst = sw.Elapsed;
+                simulatedAfterFirst = world.Clock.WallTimeAsDouble;
+            }
             frames++;
         }
         sw.Stop();
@@ -407,6 +414,14 @@ public sealed class DesktopGame
         var speed = sw.Elapsed.TotalSeconds > 0 ? simulated / sw.Elapsed.TotalSeconds : double.PositiveInfinity;
         var summary = $"Headless run: {simulated:0.00} s simulated in {sw.Elapsed.TotalSeconds:0.00} s of real time " +
                       $"({speed:0.0} simulated seconds per second), {frames} frames.";
+        if (frames > 1)
+        {
+            // the first frame loads the scene (the start-up's), so the play alone is worth its own figure
+            var play = (sw.Elapsed - afterFirst).TotalSeconds;
+            var played = simulated - simulatedAfterFirst;
+            summary += $" After the first frame: {played:0.00} s in {play:0.00} s " +
+                       $"({(play > 0 ? played / play : double.PositiveInfinity):0.0} simulated seconds per second).";
+        }
         world.Log.Info(summary);
         _out.WriteLine(summary);
         return code;

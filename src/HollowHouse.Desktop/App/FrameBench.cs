@@ -32,7 +32,8 @@ public readonly record struct Percentiles(int Count, double Median, double P95, 
 /// pass). The ratio of the medians is the cost of everything the game adds to raw drawing. Headless, only
 /// the logic is timed.
 /// </summary>
-public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter output, int frames, int warmupFrames)
+public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter output, int frames, int warmupFrames,
+    bool sampleAllocations = false)
 {
     private const float Dt = 1f / 60;
 
@@ -40,7 +41,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     {
         var scene = world.ActiveScene.Name;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Frame benchmark ({what}): scene \"{scene}\", {frames} frames after {warmupFrames} warm-up frames, fixed 1/60 s steps");
+            $"Frame benchmark ({what}): scene \"{scene}\", {frames} frames after the warm-up, fixed 1/60 s steps");
     }
 
     private void Table(params (string Label, Percentiles P)[] rows)
@@ -51,7 +52,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
 
     public int RunHeadless()
     {
-        for (int i = 0; i < warmupFrames; i++) world.Step(Dt);
+        int warm = WarmUp(() => world.Step(Dt));
         var logic = new double[frames];
         var mem = MemoryProbe.Start();
         var sw = new Stopwatch();
@@ -63,12 +64,65 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         }
         var m = mem.Stop(frames);
         output.WriteLine(Header("headless, logic only"));
+        output.WriteLine(WarmUpLine(warm));
         var p = Percentiles.Of(logic);
         Table(("logic (world step)", p));
         output.WriteLine(m.ToString());
         world.Log.Info($"Bench headless: median {p.Median:0.000} ms, p95 {p.P95:0.000} ms, p99 {p.P99:0.000} ms; {m}");
         Breakdown();
+        if (sampleAllocations) SampleAllocations();
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// Plays the warm-up frames, then on until the JIT has compiled nothing new for half a second and
+    /// 60 frames (the game's code has reached its optimised form, as in some seconds of real play), at
+    /// most a minute of game time or 5 s of real time more. Returns the frames played. No warm-up asked,
+    /// none is played.
+    /// </summary>
+    private int WarmUp(Action frame)
+    {
+        for (int i = 0; i < warmupFrames; i++) frame();
+        if (warmupFrames == 0) return 0;
+        int played = warmupFrames, quiet = 0;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var since = Stopwatch.StartNew();
+        var extra = Stopwatch.StartNew();
+        while (played < warmupFrames + 3600 && extra.ElapsedMilliseconds < 5000)
+        {
+            frame();
+            played++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet = 0;
+                since.Restart();
+            }
+            else if (++quiet >= 60 && since.ElapsedMilliseconds >= 500) break;
+        }
+        return played;
+    }
+
+    private string WarmUpLine(int played) => string.Create(CultureInfo.InvariantCulture,
+        $"warm-up: {played} frames ({warmupFrames} asked, then until the JIT settled), {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
+
+    /// <summary>Plays ten times the measured frames again with the runtime's allocation sampling on and
+    /// lists the types it caught (one sample in about every 100 KB allocated).</summary>
+    private void SampleAllocations()
+    {
+        using var sampler = new AllocationSampler();
+        int n = frames * 10;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sampler.Start();
+        for (int i = 0; i < n; i++) world.Step(Dt);
+        sampler.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var results = sampler.Results();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Allocations over {n} more frames: {bytes / (double)n:0} bytes per frame; sampled types ({results.Sum(r => r.Samples)} samples):"));
+        foreach (var (type, samples) in results.Take(20))
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {samples,6}  {type}"));
     }
 
     /// <summary>
@@ -100,11 +154,11 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     public int RunWindow(IOverlaySource overlays)
     {
         var r = renderer!;
-        for (int i = 0; i < warmupFrames; i++)
+        int warm = WarmUp(() =>
         {
             world.Step(Dt);
             r.RenderFrame(world, overlays);
-        }
+        });
         var total = new double[frames];
         var logic = new double[frames];
         var draw = new double[frames];
@@ -151,6 +205,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         var pt = Percentiles.Of(total);
         var pb = Percentiles.Of(bareMs);
         output.WriteLine(Header($"window {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, no vsync"));
+        output.WriteLine(WarmUpLine(warm));
         Table(("game frame", pt), ("  logic (world step)", Percentiles.Of(logic)), ("  drawing and present", Percentiles.Of(draw)),
             ($"bare raylib loop ({bare.Count} meshes)", pb));
         var ratio = pb.Median > 0 ? pt.Median / pb.Median : double.NaN;
@@ -203,7 +258,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     private readonly record struct MemoryReport(double BytesPerFrame, long ManagedHeap, long WorkingSet, int Gen0, int Gen1, int Gen2)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"memory: {BytesPerFrame / 1024:0.0} KB allocated per frame, managed heap {ManagedHeap / 1048576.0:0.0} MB, " +
+            $"memory: {BytesPerFrame / 1024:0.0} KB allocated per frame ({BytesPerFrame:0} B), managed heap {ManagedHeap / 1048576.0:0.0} MB, " +
             $"working set {WorkingSet / 1048576.0:0.0} MB, collections during the run: gen0 {Gen0}, gen1 {Gen1}, gen2 {Gen2}");
     }
 }

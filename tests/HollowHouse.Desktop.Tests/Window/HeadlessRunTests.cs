@@ -76,6 +76,10 @@ public class HeadlessRunTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Contains("Frame benchmark (headless, logic only): scene \"MainMenu\", 50 frames", run.StdOut);
         Assert.Matches(@"logic \(world step\)\s+\d+\.\d{3}\s+\d+\.\d{3}\s+\d+\.\d{3}", run.StdOut);
+        Assert.Matches(@"warm-up: \d+ frames \(120 asked", run.StdOut);
+        // then the breakdown of the step, per system phase and behaviour type
+        Assert.Matches(@"per frame\s+ms\s+bytes\s+calls", run.StdOut);
+        Assert.Matches(@"whole frame \(profiled\)\s+\d+\.\d{3}\s+\d+", run.StdOut);
     }
 }
 

@@ -230,7 +230,7 @@ public class WindowRunTests
         Assert.Matches(@"bare raylib loop \(\d+ meshes\)\s+\d+\.\d+", run.StdOut);
         Assert.Matches(@"ratio game / bare \(median\): \d+\.\d\dx", run.StdOut);
         Assert.Matches(@"draw calls per frame: [1-9]", run.StdOut);
-        Assert.Matches(@"KB allocated per frame, managed heap \d+\.\d MB, working set \d+\.\d MB", run.StdOut);
+        Assert.Matches(@"KB allocated per frame \(\d+ B\), managed heap \d+\.\d MB, working set \d+\.\d MB", run.StdOut);
     }
 }
 

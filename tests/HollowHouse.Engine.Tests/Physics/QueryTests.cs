@@ -189,6 +189,117 @@ public class RaycastTests
         P.Near(new Vector3(2, 2, 2), box.Bounds.Size);
     }
 
+    // A box 5 ahead of the origin at the end of a chain Grand / Parent / Child, with Other standing apart.
+    private sealed record Chain(World W, Transform Grand, Transform Parent, Transform Child, Transform Other);
+
+    private static Chain MakeChain()
+    {
+        var w = P.NewWorld();
+        var grand = new GameObject("Grand", w).Transform;
+        var parent = new GameObject("Parent", w).Transform;
+        parent.SetParent(grand, false);
+        var child = w.Box("Child", Vector3.Zero, Vector3.One).Transform;
+        child.SetParent(parent, false);
+        child.LocalPosition = new Vector3(0, 0, 5);
+        var other = new GameObject("Other", w).Transform;
+        other.Position = new Vector3(0, 0, 20);
+        return new Chain(w, grand, parent, child, other);
+    }
+
+    // what changes, and where a ray along +z from the origin then meets the box (NaN: it misses)
+    public static TheoryData<string, float> ChainChanges => new()
+    {
+        { "grandparent moved twice in a frame", 6.5f },
+        { "grandparent moved, the box read, the parent moved", 6.5f },
+        { "parent scaled", 9f },
+        { "box re-parented under another object", 24.5f },
+        { "grandparent turned round", float.NaN },
+        { "box moved itself after its parent", 7.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChainChanges))]
+    public void A_collider_follows_every_change_up_its_chain_of_transforms(string change, float expected)
+    {
+        var c = MakeChain();
+        var physics = c.W.Physics();
+        c.W.Step(P.Dt);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        P.Near(4.5f, hit.Distance);
+
+        switch (change)
+        {
+            case "grandparent moved twice in a frame":
+                c.Grand.Position = new Vector3(0, 0, 1);
+                c.Grand.Position = new Vector3(0, 0, 2);
+                break;
+            case "grandparent moved, the box read, the parent moved":
+                c.Grand.Position = new Vector3(0, 0, 1);
+                P.Near(new Vector3(0, 0, 6), c.Child.Position);
+                c.Parent.LocalPosition = new Vector3(0, 0, 1);
+                break;
+            case "parent scaled":
+                c.Parent.LocalScale = new Vector3(1, 1, 2);   // the box 10 ahead, 2 deep
+                break;
+            case "box re-parented under another object":
+                c.Child.SetParent(c.Other, false);
+                break;
+            case "grandparent turned round":
+                c.Grand.Rotation = MathX.Euler(0, 180, 0);
+                break;
+            case "box moved itself after its parent":
+                c.Parent.LocalPosition = new Vector3(0, 0, 1);
+                c.Child.LocalPosition = new Vector3(0, 0, 7);
+                break;
+        }
+        c.W.Step(P.Dt);
+
+        bool hits = physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit);
+        if (float.IsNaN(expected))
+        {
+            Assert.False(hits, $"still hit at {hit.Distance}");
+            Assert.True(physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out hit));
+            P.Near(4.5f, hit.Distance);
+        }
+        else
+        {
+            Assert.True(hits);
+            P.Near(expected, hit.Distance);
+        }
+    }
+
+    [Fact]
+    public void A_trigger_turning_within_its_body_is_found_at_once_where_it_went()
+    {
+        // a vision cone on a turning head: the body stands, the cone swings round to the side
+        var w = P.NewWorld();
+        var head = new GameObject("Head", w);
+        head.Body(kinematic: true);
+        var pivot = new GameObject("Pivot", w).Transform;
+        pivot.SetParent(head.Transform, false);
+        var cone = w.Box("Cone", Vector3.Zero, Vector3.One, trigger: true);
+        cone.Transform.SetParent(pivot, false);
+        cone.Transform.LocalPosition = new Vector3(0, 0, 3);
+        var target = w.Sphere("Target", new Vector3(3, 0, 0), 0.2f);
+        var seen = target.AddComponent<TriggerLog>();
+        var physics = w.Physics();
+        w.Step(P.Dt);
+        Assert.Empty(seen.Events);
+
+        pivot.LocalRotation = MathX.Euler(0, 90, 0);   // the cone now at x = 3
+        physics.SyncTransforms();
+        Assert.True(physics.Raycast(new Vector3(3, 0, -10), Vector3.UnitZ, out var hit, 20, Layers.AllMask, QueryTriggerInteraction.Collide));
+        Assert.Same(cone, hit.GameObject);
+        P.Near(9.5f, hit.Distance);
+        Assert.False(physics.Raycast(new Vector3(0, 0, 1), Vector3.UnitZ, 5, Layers.AllMask, QueryTriggerInteraction.Collide));
+
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Cone" }, seen.Events);
+        pivot.LocalRotation = Quaternion.Identity;
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Cone", "Exit:Cone" }, seen.Events);
+    }
+
     [Fact]
     public void RaycastAll_reports_every_collider_on_the_ray_nearest_first()
     {

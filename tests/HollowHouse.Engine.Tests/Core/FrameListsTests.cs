@@ -1,0 +1,168 @@
+using System.Numerics;
+using HollowHouse.Engine;
+using HollowHouse.Engine.Tests.Physics;
+
+namespace HollowHouse.Engine.Tests.Core;
+
+/// <summary>Journals Start and whichever of Update and LateUpdate its type has.</summary>
+public abstract class Journaled : Behaviour
+{
+    [ThreadStatic] public static List<string>? Journal;
+    public string Label = "";
+    protected void Note(string call) => Journal?.Add($"{Label}.{call}");
+    protected internal override void Start() => Note("Start");
+}
+
+public sealed class UpdateOnly : Journaled
+{
+    protected internal override void Update() => Note("Update");
+}
+
+public sealed class LateOnly : Journaled
+{
+    protected internal override void LateUpdate() => Note("LateUpdate");
+}
+
+public sealed class StartOnly : Journaled;
+
+public sealed class BothCalls : Journaled
+{
+    protected internal override void Update() => Note("Update");
+    protected internal override void LateUpdate() => Note("LateUpdate");
+}
+
+public class FrameListsTests
+{
+    [Fact]
+    public void Each_call_reaches_the_behaviours_that_have_it_in_the_order_they_joined()
+    {
+        using var world = new World();
+        var journal = Journaled.Journal = new List<string>();
+        T Add<T>(string label, bool enabled = true) where T : Journaled, new()
+        {
+            var o = new GameObject(label, world);
+            if (!enabled) o.SetActive(false);
+            var b = o.AddComponent<T>();
+            b.Label = label;
+            return b;
+        }
+        Add<BothCalls>("A");
+        var b = Add<LateOnly>("B");
+        Add<StartOnly>("C");
+        var d = Add<UpdateOnly>("D", enabled: false);
+        Add<BothCalls>("E");
+
+        world.Step(1f / 60);
+        Assert.Equal(new[]
+        {
+            "A.Start", "B.Start", "C.Start", "E.Start",
+            "A.Update", "E.Update",
+            "A.LateUpdate", "B.LateUpdate", "E.LateUpdate",
+        }, journal);
+
+        // a behaviour enabled later starts then, and keeps its place among the others; a destroyed one drops out
+        journal.Clear();
+        d.GameObject.SetActive(true);
+        world.Destroy(b);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "D.Start", "A.Update", "D.Update", "E.Update", "A.LateUpdate", "E.LateUpdate" }, journal);
+
+        journal.Clear();
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "A.Update", "D.Update", "E.Update", "A.LateUpdate", "E.LateUpdate" }, journal);
+        Journaled.Journal = null;
+    }
+
+    [Fact]
+    public void A_line_written_again_and_again_is_kept_as_every_line_and_reaches_every_sink()
+    {
+        var log = new DevLog { Capacity = 10 };
+        int sunk = 0;
+        log.AddSink((_, _) => sunk++);
+        log.Info("a");
+        for (int i = 0; i < 3; i++) log.Info("b");
+        log.Warning("b");
+        log.Info("a");
+
+        Assert.Equal(new[] { "a", "b", "b", "b", "b", "a" }, log.Lines.Select(l => l.Text));
+        Assert.Equal(LogLevel.Warning, log.Lines[4].Level);
+        Assert.Equal(LogLevel.Info, log.Lines[3].Level);
+        Assert.Equal(4, log.Count("b"));
+        Assert.Equal(6, sunk);
+
+        // past the capacity the oldest tenth goes, even from the middle of a run of one line
+        for (int i = 0; i < 6; i++) log.Info("c");
+        Assert.Equal(10, log.Lines.Count);
+        Assert.Equal(LogLevel.Warning, log.Lines[2].Level);
+        Assert.Equal(new[] { "b", "b", "b", "a", "c", "c", "c", "c", "c", "c" }, log.Lines.Select(l => l.Text));
+        Assert.Equal("c", log.Lines[^1].Text);
+        Assert.False(log.Contains("x"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => log.Lines[10]);
+
+        log.Clear();
+        Assert.Empty(log.Lines);
+        log.Info("c");
+        Assert.Equal(new[] { "c" }, log.Lines.Select(l => l.Text));
+    }
+
+    /// <summary>Walks to and fro through a trigger, looks about with the queries a frame makes, logs a state line.</summary>
+    public sealed class Pacer : Behaviour
+    {
+        [NonSerialized] public Transform? Pivot;
+        [NonSerialized] private readonly List<Collider> _near = new();
+        [NonSerialized] public int Seen;
+
+        protected internal override void Update()
+        {
+            float t = Clock.Time;
+            Transform.Position = new Vector3(MathF.Sin(t * 2f) * 4f, 1, 0);
+            if (Pivot != null) Pivot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t);
+            Seen = global::HollowHouse.Engine.Physics.OverlapSphere(Transform.Position, 3f, _near);
+            if (global::HollowHouse.Engine.Physics.Raycast(Transform.Position, Vector3.UnitZ, out var hit, 10f)) Seen += hit.Collider.GameObject.Components.Count;
+            foreach (var c in GameObject.Components) if (c is Collider) Seen++;
+            foreach (var child in Transform.Children) Seen += child.ChildCount;
+            Log.Info("Pacer walking");
+        }
+    }
+
+    public sealed class TriggerCounter : Behaviour
+    {
+        [NonSerialized] public int Enters, Stays, Exits;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    [Fact]
+    public void A_frame_of_steady_play_allocates_nothing()
+    {
+        using var world = P.NewWorld();
+        EngineSystems.Boot(world);
+        world.Log.AddSink(static (_, _) => { });   // as the dev log file is
+        world.Floor();
+        world.Box("Wall", new Vector3(0, 1, 6), new Vector3(10, 2, 0.2f));
+        var volume = world.Box("Volume", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true).AddComponent<TriggerCounter>();
+        var walker = world.Capsule("Walker", new Vector3(-4, 1, 0), 0.4f, 1.8f);
+        walker.Body(kinematic: true);
+        var pivot = new GameObject("Pivot", world).Transform;
+        pivot.SetParent(walker.Transform, false);
+        var cone = world.Box("Cone", Vector3.Zero, Vector3.One, trigger: true);
+        cone.Transform.SetParent(pivot, false);
+        cone.Transform.LocalPosition = new Vector3(0, 0, 2);
+        walker.AddComponent<Pacer>().Pivot = pivot;
+        for (int i = 0; i < 5; i++) new GameObject($"Prop{i}", world).AddComponent<StartOnly>();
+
+        // the first frames fill the lists and tables a frame reuses (and run the code's first calls)
+        world.Advance(4f, P.Dt);
+        var (enters, exits, lines) = (volume.Enters, volume.Exits, world.Log.Count("Pacer walking"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Advance(4f, P.Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // and the frames did what they are for: the walker went in and out, the state line was logged
+        Assert.True(volume.Enters - enters >= 2, $"{volume.Enters - enters} enters");
+        Assert.True(volume.Exits - exits >= 2, $"{volume.Exits - exits} exits");
+        Assert.Equal(240, world.Log.Count("Pacer walking") - lines);
+    }
+}
