@@ -5,7 +5,7 @@ using HollowHouse.Engine;
 
 namespace HollowHouse.Desktop.App;
 
-public enum ScriptOp { Wait, Frames, Press, Down, Up, Look, ClickButton, ClickPoint, Screenshot, Quit, WaitFor, Teleport, Set, Actor }
+public enum ScriptOp { Wait, Frames, Press, Down, Up, Look, ClickButton, ClickPoint, Screenshot, Quit, WaitFor, Teleport, Set, Actor, Release }
 
 /// <summary>One line of an automation script, checked and ready to run.</summary>
 public sealed record ScriptCommand(ScriptOp Op, int Line)
@@ -69,6 +69,8 @@ public sealed class AutomationScriptException : Exception
 ///                   keep it there, its navigation and its game scripts stopped, its animator and rig
 ///                   going on, showing the animator state STATE when given (run, walk...): for looking
 ///                   at a figure
+/// release NAME      let the actor held by "actor" go from where it stands: its navigation and scripts
+///                   go on (watch it hunt, catch...)
 /// screenshot NAME   write NAME.png into the screenshot folder (window only)
 /// quit              end the run with exit code 0
 /// </code>
@@ -248,6 +250,9 @@ public sealed class AutomationScript
                     Name = w[1], Position = new Vector3((float)v[0], (float)v[1], (float)v[2]), Yaw = (float)v[3], Value = w.Length == 7 ? w[6] : "",
                 };
             }
+            case "release":
+                Count(2, "release NAME");
+                return new ScriptCommand(ScriptOp.Release, n) { Name = w[1] };
             case "screenshot":
             {
                 Count(2, "screenshot NAME");
@@ -262,7 +267,7 @@ public sealed class AutomationScript
                 Count(1, "quit");
                 return new ScriptCommand(ScriptOp.Quit, n);
             default:
-                throw Bad($"unknown command \"{Quoted.Short(w[0])}\" (known: wait, frames, press, down, up, look, click, waitfor, set, teleport, actor, screenshot, quit)");
+                throw Bad($"unknown command \"{Quoted.Short(w[0])}\" (known: wait, frames, press, down, up, look, click, waitfor, set, teleport, actor, release, screenshot, quit)");
         }
     }
 

@@ -13,18 +13,42 @@ public sealed class HeldFigure : Behaviour
     [NonSerialized] private Vector3 _position;
     [NonSerialized] private Quaternion _rotation = Quaternion.Identity;
     [NonSerialized] private string _state = "";
+    [NonSerialized] private readonly List<Behaviour> _stopped = new();
+    [NonSerialized] private bool? _synced;
 
     public void Hold(Vector3 position, float yawDegrees, string state)
     {
+        Enabled = true;
         _position = position;
         _rotation = MathX.Euler(0, yawDegrees, 0);
         _state = state;
         foreach (var b in GameObject.GetComponents<Behaviour>())
-            if (b is not (HeldFigure or Animator or CharacterRig or AudioSource)) b.Enabled = false;
-        if (GetComponent<CharacterRig>() is { } rig) rig.SyncToVelocity = false;
+            if (b is not (HeldFigure or Animator or CharacterRig or AudioSource) && b.Enabled)
+            {
+                b.Enabled = false;
+                _stopped.Add(b);
+            }
+        if (GetComponent<CharacterRig>() is { } rig)
+        {
+            _synced ??= rig.SyncToVelocity;
+            rig.SyncToVelocity = false;
+        }
         Place();
         if (_state != "") GetComponent<Animator>()?.Play(_state);
     }
+
+    /// <summary>Lets the figure go from where it stands: the behaviours the hold stopped go on again.</summary>
+    public void Release()
+    {
+        foreach (var b in _stopped)
+            if (!b.IsDestroyed) b.Enabled = true;
+        _stopped.Clear();
+        if (_synced is { } synced && GetComponent<CharacterRig>() is { } rig) rig.SyncToVelocity = synced;
+        _synced = null;
+        Enabled = false;
+    }
+
+    public bool Holding => Enabled;
 
     protected override void Update()
     {

@@ -99,6 +99,16 @@ public abstract class ScriptHostBase(World world) : IScriptHost
                        (state != "" ? $", showing \"{state}\"." : "."));
         return null;
     }
+
+    public string? ReleaseActor(string name)
+    {
+        var actor = World.Find(name);
+        var hold = actor?.GetComponent<HeldFigure>();
+        if (actor == null || hold == null || !hold.Holding) return $"there is no actor named \"{name}\" held by an actor command to release";
+        hold.Release();
+        World.Log.Info($"Released \"{actor.Name}\".");
+        return null;
+    }
 }
 
 /// <summary>Headless runs draw nothing: screenshots are logged and skipped.</summary>

@@ -41,6 +41,9 @@ public interface IScriptHost
     /// <paramref name="yawDegrees"/> and holds it there, showing the animator state <paramref name="state"/>
     /// ("" leaves the state alone); returns what is wrong, or null when it stands there.</summary>
     string? HoldActor(string name, Vector3 position, float yawDegrees, string state) => $"there is no actor named \"{name}\" to place";
+
+    /// <summary>Lets the actor held by <see cref="HoldActor"/> go; returns what is wrong, or null.</summary>
+    string? ReleaseActor(string name) => $"there is no actor named \"{name}\" held";
 }
 
 public enum ScriptStatus
@@ -182,6 +185,10 @@ public sealed class ScriptRunner
                 case ScriptOp.Actor:
                     if (_host.HoldActor(c.Name, c.Position, c.Yaw, c.Value) is { } unheld)
                         throw new AutomationScriptException(_script.File, c.Line, unheld);
+                    break;
+                case ScriptOp.Release:
+                    if (_host.ReleaseActor(c.Name) is { } unreleased)
+                        throw new AutomationScriptException(_script.File, c.Line, unreleased);
                     break;
                 case ScriptOp.Screenshot:
                     _host.Screenshot(c.Name, c);

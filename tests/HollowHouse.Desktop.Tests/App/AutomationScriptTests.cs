@@ -27,6 +27,7 @@ public class AutomationScriptTests
             teleport 5.7 0 -4.25 -90
             actor Pursuer 0.5 1 -5.5 180 run
             actor ManA 0 1 2 90
+            release ManA
             QUIT
             """, "walk.txt");
         Assert.Equal("walk.txt", script.File);
@@ -47,7 +48,8 @@ public class AutomationScriptTests
             new(ScriptOp.Teleport, 15) { Position = new Vector3(5.7f, 0, -4.25f), Yaw = -90 },
             new(ScriptOp.Actor, 16) { Name = "Pursuer", Position = new Vector3(0.5f, 1, -5.5f), Yaw = 180, Value = "run" },
             new(ScriptOp.Actor, 17) { Name = "ManA", Position = new Vector3(0, 1, 2), Yaw = 90 },
-            new(ScriptOp.Quit, 18),
+            new(ScriptOp.Release, 18) { Name = "ManA" },
+            new(ScriptOp.Quit, 19),
         }, script.Commands);
     }
 

@@ -126,7 +126,14 @@ public class ScriptRunnerTests
         Assert.False(mover.Enabled);
         Assert.True(animator.Enabled && rig.Enabled);
 
-        foreach (var (line, problem) in new[] { ("actor Cat 0 0 0 0", "there is no object named \"Cat\""), ("actor Dog 0 0 0 0 fly", "the animator of \"Dog\" has no state \"fly\"") })
+        var free = new ScriptRunner(AutomationScript.Parse("release Dog\nframes 1\n", "r.txt"), scripted, new HeadlessScriptHost(world));
+        while (free.Advance() == ScriptStatus.Running) world.Step(1f / 60);
+        dog.Transform.Position = new Vector3(7, 0, 7);
+        world.Step(1f / 60);
+        Assert.Equal(new Vector3(7, 0, 7), dog.Transform.Position);   // no longer held
+        Assert.True(mover.Enabled && rig.SyncToVelocity);
+
+        foreach (var (line, problem) in new[] { ("actor Cat 0 0 0 0", "there is no object named \"Cat\""), ("actor Dog 0 0 0 0 fly", "the animator of \"Dog\" has no state \"fly\""), ("release Dog", "there is no actor named \"Dog\" held") })
         {
             var bad = new ScriptRunner(AutomationScript.Parse("frames 1\n" + line + "\n", "b.txt"), scripted, new HeadlessScriptHost(world));
             var ex = Assert.Throws<AutomationScriptException>(() => { while (bad.Advance() == ScriptStatus.Running) world.Step(1f / 60); });

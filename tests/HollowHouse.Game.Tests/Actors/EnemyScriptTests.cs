@@ -241,6 +241,33 @@ public class EnemyScriptTests
     }
 
     [Fact]
+    public void A_wall_behind_the_victim_brings_the_death_camera_in_front_of_it_with_the_face_in_the_middle()
+    {
+        using var world = new World();
+        var stage = new ActorStage(world);
+        var (pursuer, body, deadCam) = Pursuer(stage);
+        var face = body.GetComponent<CharacterRig>()!.Head!;
+        Wall(At(0, 1.5f), new Vector3(4, 4, 0.2f));   // its near side 1.4 m ahead: the camera (2.1 m ahead) would stand in it
+        stage.Player.Transform.Position = At(0, 1.2f);
+        stage.Step();
+        Assert.Equal(EnemyScript.EnemyStates.Catch, pursuer.currentState);
+
+        int frames = 0;
+        while (!stage.FailedPanel.ActiveSelf && frames < 60 * 12)
+        {
+            stage.Step();
+            frames++;
+            var lens = Camera.ActiveIn(world)!;
+            Assert.True(lens.Transform.IsChildOf(deadCam.Transform));
+            Assert.True(lens.Transform.Position.Z < 1.4f - 0.05f, $"frame {frames}: the lens is at {lens.Transform.Position}, in or behind the wall");
+            var p = lens.WorldToScreenPoint(face.TransformPoint(new Vector3(0, 0.16f, 0.09f)));
+            Assert.True(p.Z > 0.15f && MathF.Abs(p.X - Screen.Width / 2f) < Screen.Width * 0.1f && MathF.Abs(p.Y - Screen.Height / 2f) < Screen.Height * 0.1f,
+                $"frame {frames}: the face is at {p} on a {Screen.Width} x {Screen.Height} screen");
+        }
+        Assert.True(stage.FailedPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_death_camera_turns_to_its_end_rotation_in_scaled_time()
     {
         using var world = new World();
