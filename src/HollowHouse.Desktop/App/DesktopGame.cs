@@ -216,6 +216,8 @@ public sealed class DesktopGame
     {
         var script = _o.ScriptPath != null ? AutomationScript.Load(_o.ScriptPath) : null;
         var assetsRoot = AssetsLocator.Find(_o.AssetsDir);
+        // the graphics check runs in a copy of this executable while this one reads its files
+        using var probe = _o.Headless ? null : GraphicsProbe.Start();
 
         using var world = new World { RethrowExceptions = false };
         var timeline = StartupTimeline.Of(world);
@@ -253,7 +255,7 @@ public sealed class DesktopGame
         {
             return _o.Headless
                 ? RunHeadless(world, input, script, scripted, assetsRoot)
-                : RunWindow(world, input, script, scripted, assetsRoot);
+                : RunWindow(world, input, script, scripted, assetsRoot, probe!);
         }
         finally
         {
@@ -299,7 +301,15 @@ public sealed class DesktopGame
         world.Log.Info("Start-up: " + timeline.Report() + ".");
     }
 
-    private void Boot(World world, string assetsRoot)
+    private void Boot(World world, string assetsRoot) => FinishBoot(world, PrepareBoot(world, assetsRoot));
+
+    /// <summary>
+    /// The first half of the boot, which needs no window: the game's services, the scene files of the
+    /// build list checked (the first scene on this thread, kept for its load; the others on worker
+    /// threads, joined by <see cref="FinishBoot"/>). Throws <see cref="GameStartException"/> and
+    /// <see cref="SceneFileException"/> for what is missing or broken.
+    /// </summary>
+    private BuildListCheck PrepareBoot(World world, string assetsRoot)
     {
         using var _ = StartupTimeline.Of(world).Measure("boot");
         // the memory figures let a soak run see what each load keeps (bench/soak-scene-changes.sh)
@@ -307,51 +317,76 @@ public sealed class DesktopGame
             $"Scene \"{scene.Name}\" loaded ({scene.LoadSeconds:0.00} s; {Environment.WorkingSet / (1024 * 1024)} MB resident, {GC.GetTotalMemory(false) / (1024 * 1024)} MB managed).");
         _hooks.Install(world, assetsRoot);
         if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
-        CheckBuildList(world, assetsRoot);
+        var check = StartBuildListCheck(world, assetsRoot);
         world.SceneLoadFailed = (scene, failure) => ShowSceneError(world, scene, failure);
+        if (_o.Level != null) RequireScene(world, _hooks.LevelScene, assetsRoot);
+        else
+        {
+            var list = world.BuildList;
+            if (list.Count == 0) throw new GameStartException("The game has no scenes in its build list.");
+            RequireScene(world, list[0], assetsRoot);
+        }
+        return check;
+    }
+
+    /// <summary>The second half: the build list's check finished (its first broken file thrown), then the first scene or the level asked for.</summary>
+    private void FinishBoot(World world, BuildListCheck check)
+    {
+        using var _ = StartupTimeline.Of(world).Measure("boot");
+        check.Join(world);
         if (_o.Level is { } level)
         {
-            RequireScene(world, _hooks.LevelScene, assetsRoot);
             world.Log.Info($"Starting level {level} directly (development shortcut).");
             _hooks.StartLevel(world, level);
             // StartLevel asks for the scene; load it now so a broken file stops us before the first frame
             world.Step(0);
             return;
         }
-        var list = world.BuildList;
-        if (list.Count == 0) throw new GameStartException("The game has no scenes in its build list.");
-        RequireScene(world, list[0], assetsRoot);
-        world.ReplaceScene(list[0]);
+        world.ReplaceScene(world.BuildList[0]);
     }
 
     /// <summary>
     /// Every scene the game can reach must be there and sound before the first frame: a file found
-    /// missing or broken half way through an evening's play is a worse way to learn it. The parsed files
-    /// are kept, so the later loads do not read them again.
+    /// missing or broken half way through an evening's play is a worse way to learn it. The scene shown
+    /// first is parsed here with its assets and kept for its load; the others are checked on worker
+    /// threads meanwhile, while the window opens.
     /// </summary>
-    private void CheckBuildList(World world, string assetsRoot)
+    private BuildListCheck StartBuildListCheck(World world, string assetsRoot)
     {
-        using var timed = StartupTimeline.Of(world).Measure("scene files of the build list checked");
         var sw = Stopwatch.StartNew();
         var list = world.BuildList;
         foreach (var name in list) RequireScene(world, name, assetsRoot);
-        if (!world.Services.TryGet<SceneFiles>(out var files) || files == null) return;
-        // the scene shown first is parsed here with its assets and kept for its load; the others are
-        // checked meanwhile on worker threads, as the first one mostly waits for the sound bank
+        if (!world.Services.TryGet<SceneFiles>(out var files) || files == null) return new BuildListCheck([], sw, list.Count);
         var first = _o.Level != null ? _hooks.LevelScene : list.Count > 0 ? list[0] : null;
         var others = list.Where(n => n != first).Select(n => Task.Run(() => files.CheckFile(n))).ToArray();
-        if (first != null) files.Preload(world, first);
-        try
+        var check = new BuildListCheck(others, sw, list.Count);
+        if (first != null)
+            using (StartupTimeline.Of(world).Measure("scene files of the build list checked"))
+                files.Preload(world, first);
+        return check;
+    }
+
+    /// <summary>The build list's scenes checked on worker threads.</summary>
+    private sealed class BuildListCheck(Task[] others, Stopwatch clock, int count)
+    {
+        /// <summary>Waits for the checks; the first broken scene in build-list order is thrown.</summary>
+        public void Join(World world)
         {
-            Task.WaitAll(others);
+            using (StartupTimeline.Of(world).Measure("waiting for the scene check"))
+            {
+                try
+                {
+                    Task.WaitAll(others);
+                }
+                catch (AggregateException)
+                {
+                    // reported below, in build-list order
+                }
+            }
+            foreach (var t in others)
+                if (t.Exception?.InnerException is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            world.Log.Info($"Scene files of the build list checked ({count} scenes, {clock.Elapsed.TotalMilliseconds:0} ms from the start of the check).");
         }
-        catch (AggregateException)
-        {
-            // the first broken scene in build-list order is the one reported
-        }
-        foreach (var t in others)
-            if (t.Exception?.InnerException is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
-        world.Log.Info($"Scene files of the build list checked ({list.Count} scenes, {sw.Elapsed.TotalMilliseconds:0} ms).");
     }
 
     /// <summary>A scene change that fails in play: the error screen in its place, and the sentence on standard error and in the log.</summary>
@@ -429,14 +464,34 @@ public sealed class DesktopGame
 
     // ---- window ----
 
-    private int RunWindow(World world, InputSystem input, AutomationScript? script, ScriptedInput? scripted, string assetsRoot)
+    private int RunWindow(World world, InputSystem input, AutomationScript? script, ScriptedInput? scripted, string assetsRoot, GraphicsProbe.Running probe)
     {
         var prefs = world.Services.Find<PreferenceStore>();
         var timeline = StartupTimeline.Of(world);
         bool vsync = !_o.Bench && WindowControl.StartVsync(prefs);
+        // what needs no window is done while the graphics check runs; a display or driver that fails
+        // is still what the player hears of first, as when the check came before everything else
+        BuildListCheck? check = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? bootFailure = null;
+        if (!probe.IsDone || probe.Wait(out _))
+        {
+            try
+            {
+                check = PrepareBoot(world, assetsRoot);
+            }
+            catch (Exception e) when (e is GameStartException or SceneFileException)
+            {
+                bootFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        }
+        using (timeline.Measure("waiting for the graphics check"))
+        {
+            if (!probe.Wait(out var probeError)) throw new GameStartException(probeError!);
+        }
+        timeline.Add("graphics check (other process)", probe.Elapsed);
+        bootFailure?.Throw();
         using (timeline.Measure("window"))
         {
-            if (!GraphicsProbe.Check(out var probeError)) throw new GameStartException(probeError!);
             if (!GraphicsStartup.TryOpenWindow(_o.Width, _o.Height, "HollowHouse", hidden: false, resizable: true, vsync: vsync, out var error))
                 throw new GameStartException(error ?? "The window could not be opened.");
         }
@@ -461,7 +516,7 @@ public sealed class DesktopGame
             using var devices = new RaylibInputSource();
             var source = new OverridableInputSource(devices) { Override = scripted };
             input.Source = source;
-            Boot(world, assetsRoot);
+            FinishBoot(world, check!);
 
             var overlays = new AdOverlaySource(world);
             if (_o.Bench) return new FrameBench(world, renderer, _out, _o.BenchFrames, _o.BenchWarmup).RunWindow(overlays);

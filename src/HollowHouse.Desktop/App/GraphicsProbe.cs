@@ -32,12 +32,17 @@ public static class GraphicsProbe
     /// <summary>True when a window can be opened; otherwise false with one sentence for the player.</summary>
     public static bool Check(out string? error)
     {
-        error = null;
-        if (!GraphicsStartup.HasDisplay())
-        {
-            error = GraphicsStartup.NoDisplayMessage;
-            return false;
-        }
+        using var check = Start();
+        return check.Wait(out error);
+    }
+
+    /// <summary>
+    /// Starts the check and returns at once, so the game can read its files while the copy opens its
+    /// window; <see cref="Running.Wait"/> gives the answer. Disposing a check still running ends the copy.
+    /// </summary>
+    public static Running Start()
+    {
+        if (!GraphicsStartup.HasDisplay()) return new Running(null, GraphicsStartup.NoDisplayMessage);
         var psi = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -46,37 +51,101 @@ public static class GraphicsProbe
         };
         var self = Environment.ProcessPath;
         var entry = Assembly.GetEntryAssembly()?.Location;
-        if (self == null) return true; // nothing to start: let the game try on its own
+        if (self == null) return new Running(null, null); // nothing to start: let the game try on its own
         psi.FileName = self;
         if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            if (string.IsNullOrEmpty(entry)) return true;
+            if (string.IsNullOrEmpty(entry)) return new Running(null, null);
             psi.ArgumentList.Add(entry);
         }
         psi.ArgumentList.Add(ProbeArgument);
         try
         {
-            using var p = Process.Start(psi);
-            if (p == null) return true;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(Limit))
-            {
-                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                error = "HollowHouse could not open its window: the graphics driver did not answer.";
-                return false;
-            }
-            p.WaitForExit();
-            if (p.ExitCode == 0 && output.Result.Contains(OkLine, StringComparison.Ordinal)) return true;
-            var said = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .LastOrDefault(l => l.StartsWith("HollowHouse", StringComparison.Ordinal));
-            // no sentence from the child: it died inside the driver, which is what a missing OpenGL 3.3 does
-            error = said ?? GraphicsStartup.NoOpenGlMessage;
-            return false;
+            var p = Process.Start(psi);
+            return new Running(p, null);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException)
         {
-            return true; // the check itself could not run; the game tries on its own
+            return new Running(null, null); // the check itself could not run; the game tries on its own
+        }
+    }
+
+    /// <summary>A check under way in the copy of this executable (or one already decided without it).</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process? _process;
+        private readonly Task<string>? _output, _errors;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private string? _error;
+        private bool _decided;
+
+        internal Running(Process? process, string? error)
+        {
+            _process = process;
+            _error = error;
+            _decided = process == null;
+            if (process == null) return;
+            // both streams are drained from the start so a chatty child cannot block on a full pipe
+            _output = process.StandardOutput.ReadToEndAsync();
+            _errors = process.StandardError.ReadToEndAsync();
+        }
+
+        /// <summary>True once the answer is known without waiting.</summary>
+        public bool IsDone => _decided || _process!.HasExited;
+
+        /// <summary>How long the copy took, from its start to its answer (known once <see cref="Wait"/> returned).</summary>
+        public TimeSpan Elapsed { get; private set; }
+
+        /// <summary>Waits for the answer: true when a window can be opened; otherwise false with one sentence for the player.</summary>
+        public bool Wait(out string? error)
+        {
+            if (!_decided) Decide();
+            error = _error;
+            return _error == null;
+        }
+
+        private void Decide()
+        {
+            _decided = true;
+            var p = _process!;
+            var left = Limit - _clock.Elapsed;
+            if (!p.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            {
+                Kill();
+                _error = "HollowHouse could not open its window: the graphics driver did not answer.";
+                return;
+            }
+            p.WaitForExit();
+            Elapsed = RunTime(p) ?? _clock.Elapsed;
+            if (p.ExitCode == 0 && _output!.Result.Contains(OkLine, StringComparison.Ordinal)) return;
+            var said = _errors!.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .LastOrDefault(l => l.StartsWith("HollowHouse", StringComparison.Ordinal));
+            // no sentence from the child: it died inside the driver, which is what a missing OpenGL 3.3 does
+            _error = said ?? GraphicsStartup.NoOpenGlMessage;
+        }
+
+        private static TimeSpan? RunTime(Process p)
+        {
+            try
+            {
+                return p.ExitTime - p.StartTime;
+            }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+        }
+
+        private void Kill()
+        {
+            try { _process!.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+
+        public void Dispose()
+        {
+            if (_process == null) return;
+            if (!_decided && !_process.HasExited) Kill();
+            _process.Dispose();
         }
     }
 }
