@@ -229,7 +229,14 @@ public sealed class DesktopGame
         var prefs = world.InstallPreferences(dataDir, flushAtProcessExit: true);
         ReportSaveProblems(prefs);
         // what start-up makes from code alone (textures, the sound bank) is kept for the next start
-        world.Services.Set(new DerivedCache(Path.Combine(dataDir, "cache"), world.Log.Warning));
+        var derived = new DerivedCache(Path.Combine(dataDir, "cache"), world.Log.Warning);
+        world.Services.Set(derived);
+        if (!_o.Headless)
+        {
+            // the UI font and the surface textures are made ready meanwhile too; only their upload waits for the window
+            FontSet.StartEarly();
+            GpuCache.StartEarly(derived, new RendererOptions().TextureSize);
+        }
         var app = AppServices.Of(world);
         // a scripted run never starts other programs: addresses are recorded and logged instead
         if (!_o.Headless && script == null)

@@ -45,50 +45,84 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public Texture2D White { get; }
 
+    /// <summary>A surface texture made ready for upload: its pixels with every mipmap level after them.</summary>
+    internal readonly record struct Prepared(string Name, int Width, int Height, byte[] Levels, int LevelCount);
+
+    private static Task<(int Size, DerivedCache? Cache, Prepared[] Textures)>? s_early;
+
+    /// <summary>
+    /// Starts reading (or making) every surface texture of <paramref name="size"/> with its mipmaps on
+    /// worker threads, before the window is open; the next <see cref="Preload"/> of that size and cache only uploads them.
+    /// </summary>
+    public static void StartEarly(DerivedCache? cache, int size) =>
+        s_early ??= Task.Run(() => (size, cache, Prepare(cache, size)));
+
+    private static Prepared[] Prepare(DerivedCache? cache, int size)
+    {
+        var names = ProceduralTextures.Names.ToArray();
+        var prepared = new Prepared[names.Length];
+        Parallel.For(0, names.Length, i =>
+        {
+            var data = Generated(cache, names[i], size, size, () => ProceduralTextures.Generate(names[i], size));
+            prepared[i] = WithLevels(data);
+        });
+        return prepared;
+    }
+
+    private static Prepared WithLevels(TextureData data) =>
+        new(data.Name, data.Width, data.Height, MipLevels.Chain(data.Rgba, data.Width, data.Height, 4, out int levels), levels);
+
     /// <summary>Generates every known surface texture now, so the first frames do not stall.</summary>
     public void Preload(int size)
     {
-        var names = ProceduralTextures.Names.ToArray();
-        var data = new TextureData[names.Length];
-        Parallel.For(0, names.Length, i => data[i] = Generated(names[i], size, size, () => ProceduralTextures.Generate(names[i], size)));
-        for (int i = 0; i < names.Length; i++) _textures[names[i]] = Upload(data[i], mipmaps: true, repeat: true);
+        var early = Interlocked.Exchange(ref s_early, null);
+        var made = early?.GetAwaiter().GetResult();
+        var prepared = made is { } m && m.Size == size && ReferenceEquals(m.Cache, _cache) ? m.Textures : Prepare(_cache, size);
+        foreach (var p in prepared) _textures[p.Name] = Upload(p, repeat: true);
     }
 
     /// <summary>A generated texture of the given size, read from the cache when it holds one.</summary>
-    public TextureData Generated(string name, int width, int height, Func<TextureData> make)
+    public TextureData Generated(string name, int width, int height, Func<TextureData> make) => Generated(_cache, name, width, height, make);
+
+    private static TextureData Generated(DerivedCache? cache, string name, int width, int height, Func<TextureData> make)
     {
-        if (_cache == null) return make();
+        if (cache == null) return make();
         var key = $"texture-{name.ToLowerInvariant()}-{width}x{height}";
-        var rgba = _cache.GetOrMake(key, DerivedCache.BuildOf(typeof(ProceduralTextures)), () => make().Rgba);
+        var rgba = cache.GetOrMake(key, DerivedCache.BuildOf(typeof(ProceduralTextures)), () => make().Rgba);
         return rgba.Length == width * height * 4 ? new TextureData(name, width, height, rgba) : make();
     }
 
     public Texture2D Upload(TextureData data, bool mipmaps, bool repeat)
     {
-        Texture2D tex;
-        fixed (byte* p = data.Rgba)
+        if (mipmaps) return Upload(WithLevels(data), repeat);
+        var tex = Upload(data.Rgba, data.Width, data.Height, 1);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static Texture2D Upload(Prepared p, bool repeat)
+    {
+        var tex = Upload(p.Levels, p.Width, p.Height, p.LevelCount);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static Texture2D Upload(byte[] levels, int width, int height, int levelCount)
+    {
+        fixed (byte* p = levels)
         {
             var img = new Raylib_cs.Image
             {
                 Data = p,
-                Width = data.Width,
-                Height = data.Height,
-                Mipmaps = 1,
+                Width = width,
+                Height = height,
+                Mipmaps = levelCount,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            tex = Raylib.LoadTextureFromImage(img);
+            return Raylib.LoadTextureFromImage(img);
         }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        }
-        Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        return tex;
     }
 
     public Texture2D Texture(string? name)
