@@ -12,7 +12,7 @@ namespace HollowHouse.Engine;
 /// neighbours linked too, so paths never cut a corner.
 /// </summary>
 /// <remarks>
-/// Bake with <see cref="Bake"/>. Queries reuse scratch buffers held by the grid: a grid serves one
+/// Bake with <see cref="Bake(IReadOnlyList{NavBox}, NavSettings?)"/> (or, kept between starts, with a <see cref="DerivedCache"/>). Queries reuse scratch buffers held by the grid: a grid serves one
 /// thread (the main thread), like the rest of the engine.
 /// </remarks>
 public sealed partial class NavGrid
@@ -90,6 +90,15 @@ public sealed partial class NavGrid
             return empty;
         }
 
+        var surfaces = BakeSurfaces(boxes, settings, warnings);
+        var grid = Finish(settings, surfaces);
+        grid.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
+        return grid;
+    }
+
+    /// <summary>Steps 1 to 3 of the bake: the floor surfaces of every column and which of them an agent may stand on.</summary>
+    private static Surfaces BakeSurfaces(IReadOnlyList<NavBox> boxes, NavSettings settings, List<string> warnings)
+    {
         // Extent of the world on the ground plane, one cell of margin round it.
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         var mins = new Vector3[boxes.Count];
@@ -244,6 +253,20 @@ public sealed partial class NavGrid
             }
         }
 
+        return new Surfaces(cs, originX, originZ, width, depth, columnStart, nodeY, nodeColumn, flags, warnings);
+    }
+
+    /// <summary>What the bake finds before it links the nodes; everything else of the grid follows from it.</summary>
+    private sealed record Surfaces(float CellSize, float OriginX, float OriginZ, int Width, int Depth,
+        int[] ColumnStart, float[] NodeY, int[] NodeColumn, byte[] Flags, List<string> Warnings);
+
+    /// <summary>Steps 4 and 5: links between neighbouring nodes and the connected areas.</summary>
+    private static NavGrid Finish(NavSettings settings, Surfaces surfaces)
+    {
+        var (cs, originX, originZ, width, depth) = (surfaces.CellSize, surfaces.OriginX, surfaces.OriginZ, surfaces.Width, surfaces.Depth);
+        var (columnStart, nodeY, nodeColumn, flags, warnings) = (surfaces.ColumnStart, surfaces.NodeY, surfaces.NodeColumn, surfaces.Flags, surfaces.Warnings);
+        int nodeCount = nodeY.Length;
+        float step = settings.MaxStepHeight;
         // 4. Links: orthogonal first (mutual closest surfaces within a step), then diagonals that have
         //    both orthogonal detours.
         var links = new int[nodeCount * 8];
@@ -298,10 +321,8 @@ public sealed partial class NavGrid
         }
         if (walkable == 0) warnings.Add("no walkable floor found: agents will stand still");
 
-        var grid = new NavGrid(settings, cs, originX, originZ, width, depth, columnStart, nodeY, nodeColumn,
+        return new NavGrid(settings, cs, originX, originZ, width, depth, columnStart, nodeY, nodeColumn,
             flags, links, region, walkable, regions, warnings);
-        grid.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
-        return grid;
     }
 
     private static bool BlocksAgent(in NavBox b, float x, float z, float r, float r2, float y0, float y1)

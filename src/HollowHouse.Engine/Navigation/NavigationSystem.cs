@@ -95,10 +95,13 @@ public sealed class NavigationSystem : IWorldSystem
         using var _ = StartupTimeline.Of(_world).Measure("navigation bake");
         _boxes.Clear();
         GeometrySource(_world, _boxes);
-        _grid = NavGrid.Bake(_boxes, _settings);
+        // the desktop keeps bakes in the data folder's cache: a house baked once is read on later starts
+        _world.Services.TryGet<DerivedCache>(out var cache);
+        _grid = NavGrid.Bake(_boxes, _settings, cache, out bool fromCache);
         _stale = false;
         Version++;
-        _world.Log.Info($"navigation baked: {_grid.WalkableCount} walkable cells of {_grid.CellSize:0.##} m in {_grid.RegionCount} areas from {_boxes.Count} boxes ({_grid.BakeMilliseconds:0.#} ms)");
+        var how = fromCache ? "read from the cache" : "baked";
+        _world.Log.Info($"navigation {how}: {_grid.WalkableCount} walkable cells of {_grid.CellSize:0.##} m in {_grid.RegionCount} areas from {_boxes.Count} boxes ({_grid.BakeMilliseconds:0.#} ms)");
         foreach (var w in _grid.Warnings) _world.Log.Warning("navigation: " + w);
     }
 

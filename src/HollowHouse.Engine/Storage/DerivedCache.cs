@@ -44,19 +44,26 @@ public sealed class DerivedCache
 
     /// <summary>
     /// The bytes stored under <paramref name="name"/> and <paramref name="version"/>, or the result of
-    /// <paramref name="make"/>, which is then stored.
+    /// <paramref name="make"/>, which is then stored. A stored entry that <paramref name="accept"/>
+    /// refuses (its content does not hold together) counts as damaged: it is made again and rewritten.
     /// </summary>
-    public byte[] GetOrMake(string name, string version, Func<byte[]> make) => GetOrMake<byte>(name, version, make);
+    public byte[] GetOrMake(string name, string version, Func<byte[]> make, Func<byte[], bool>? accept = null) => GetOrMake<byte>(name, version, make, accept);
 
     /// <summary>As <see cref="GetOrMake"/> for an array of floats (audio samples), read straight into one array.</summary>
     public float[] GetOrMakeFloats(string name, string version, Func<float[]> make) => GetOrMake<float>(name, version, make);
 
-    private T[] GetOrMake<T>(string name, string version, Func<T[]> make) where T : unmanaged
+    private T[] GetOrMake<T>(string name, string version, Func<T[]> make, Func<T[], bool>? accept = null) where T : unmanaged
     {
         ArgumentNullException.ThrowIfNull(make);
         var path = PathOf(name);
         var key = Key(name, version);
         var found = TryRead<T>(path, key);
+        if (found != null && accept != null && !accept(found))
+        {
+            Interlocked.Increment(ref _rejected);
+            Report($"The cache file {path} is out of date or damaged; it is made again.");
+            found = null;
+        }
         if (found != null)
         {
             Interlocked.Increment(ref _hits);
