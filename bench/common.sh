@@ -27,3 +27,8 @@ game_path() {
     dotnet build src/HollowHouse -c Release -nologo -v q >/dev/null
     echo "src/HollowHouse/bin/Release/net10.0/HollowHouse"
 }
+
+# published_game_path prints the ready-to-run executable that ./play.sh runs, publishing it first.
+published_game_path() {
+    PLAY_PUBLISH_ONLY=1 ./play.sh
+}

@@ -3,7 +3,8 @@
 #
 #   bench/startup.sh [RUNS] [--game PATH]
 #
-# For each run: the bare window (the executable's graphics check: runtime start, raylib, a window opened
+# Measures the executable ./play.sh runs (published ready-to-run) and the plain `dotnet build` one, or
+# only the one given with --game. For each run: the bare window (the executable's graphics check: runtime start, raylib, a window opened
 # and closed), start to the first main-menu frame and quit (with the data folder's cache filled, and
 # once with an empty one), start to the first frame of level 10, the same headless, and the resident
 # memory 8 s after starting at the main menu and 20 s after starting level 10. The game's own breakdown of each start is
@@ -22,7 +23,11 @@ while [ $# -gt 0 ]; do
     esac
 done
 need_packages startup "xvfb-run:xvfb xauth"
-game="$(game_path "$game")"
+if [ -n "$game" ]; then
+    games=("$game"); names=("$game")
+else
+    games=("$(published_game_path)" "$(game_path)"); names=("published ready-to-run (./play.sh)" "plain build (dotnet build)")
+fi
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
@@ -31,6 +36,8 @@ printf 'wait 12\nquit\n' > "$work/menu.txt"
 printf 'wait 30\nquit\n' > "$work/level.txt"
 x() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
 seconds() { local s e; s=$(date +%s.%N); "$@" >/dev/null 2>&1 || true; e=$(date +%s.%N); awk "BEGIN{printf \"%.2f\", $e - $s}"; }
+# "1.23 s (2.9x the bare window)"
+against() { awk "BEGIN{printf \"%.2f s (%.1fx the bare window)\", $1, $1 / $2}"; }
 breakdown() { grep "Start-up:" "$1/dev.log" | tail -1 | sed 's/^info: Start-up: /    /'; }
 
 # resident memory of the game's process SECONDS after it started
@@ -51,16 +58,20 @@ rss_after() {
 }
 
 for run in $(seq "$runs"); do
-    echo "== run $run"
+  for i in "${!games[@]}"; do
+    game="${games[$i]}"
+    echo "== run $run: ${names[$i]} (load $(cut -d' ' -f1-3 /proc/loadavg))"
     bare_t=$(seconds x "$game" --probe-graphics)
     echo "bare raylib window (open, close):            $bare_t s"
-    cold="$work/cold$run"
+    cold="$work/cold$run-$i"
     menu_cold=$(seconds x "$game" --mute --data-dir "$cold" --script "$work/first.txt")
-    echo "first menu frame, empty cache:               $menu_cold s"; breakdown "$cold"
+    echo "first menu frame, empty cache:               $(against "$menu_cold" "$bare_t")"; breakdown "$cold"
     menu_t=$(seconds x "$game" --mute --data-dir "$cold" --script "$work/first.txt")
-    echo "first menu frame:                            $menu_t s"; breakdown "$cold"
+    echo "first menu frame:                            $(against "$menu_t" "$bare_t")"; breakdown "$cold"
     level_t=$(seconds x "$game" --mute --data-dir "$cold" --script "$work/first.txt" --level 10)
-    echo "first frame of level 10:                     $level_t s"; breakdown "$cold"
+    echo "first frame of level 10, empty bake cache:   $(against "$level_t" "$bare_t")"; breakdown "$cold"
+    level_t=$(seconds x "$game" --mute --data-dir "$cold" --script "$work/first.txt" --level 10)
+    echo "first frame of level 10:                     $(against "$level_t" "$bare_t")"; breakdown "$cold"
     head_t=$(seconds "$game" --headless --data-dir "$cold" --script "$work/first.txt")
     echo "headless first menu frame:                   $head_t s"; breakdown "$cold"
     # the memory runs use the filled cache of this run
@@ -68,4 +79,5 @@ for run in $(seq "$runs"); do
     echo "resident memory, main menu (8 s after start): $(rss_after 8 "$game" --mute --script "$work/menu.txt") MB"
     echo "resident memory, level 10 (20 s after start): $(rss_after 20 "$game" --mute --level 10 --script "$work/level.txt") MB"
     rm -rf "$work/cache-seed"
+  done
 done
