@@ -356,7 +356,8 @@ public sealed class DesktopGame
     /// Every scene the game can reach must be there and sound before the first frame: a file found
     /// missing or broken half way through an evening's play is a worse way to learn it. The scene shown
     /// first is parsed here with its assets and kept for its load; the others are checked on worker
-    /// threads meanwhile, while the window opens.
+    /// threads meanwhile, while the window opens (or found unchanged since an earlier start's check,
+    /// <see cref="SceneCheckRecord"/>).
     /// </summary>
     private BuildListCheck StartBuildListCheck(World world, string assetsRoot)
     {
@@ -365,7 +366,10 @@ public sealed class DesktopGame
         foreach (var name in list) RequireScene(world, name, assetsRoot);
         if (!world.Services.TryGet<SceneFiles>(out var files) || files == null) return new BuildListCheck([], sw, list.Count);
         var first = _o.Level != null ? _hooks.LevelScene : list.Count > 0 ? list[0] : null;
-        var others = list.Where(n => n != first).Select(n => Task.Run(() => files.CheckFile(n))).ToArray();
+        // a scene found sound at an earlier start and not changed since is not read again
+        var cache = world.Services.TryGet<DerivedCache>(out var c) ? c : null;
+        var identity = SceneFiles.CheckIdentity();
+        var others = list.Where(n => n != first).Select(n => Task.Run(() => SceneCheckRecord.Check(files, n, cache, identity))).ToArray();
         var check = new BuildListCheck(others, sw, list.Count);
         if (first != null)
             using (StartupTimeline.Of(world).Measure("scene files of the build list checked"))

@@ -119,23 +119,30 @@ public sealed class SceneFiles : ISceneProvider
     /// <summary>
     /// Parses and checks the file of scene <paramref name="name"/> (its includes, prefabs and data files,
     /// not the asset names) with a parser of its own: safe on a worker thread while the main thread
-    /// loads another scene. Throws <see cref="SceneFileException"/>.
+    /// loads another scene. Throws <see cref="SceneFileException"/>. Returns every file the check read,
+    /// with its write time (none for a scene built by code or served from text).
     /// </summary>
-    public void CheckFile(string name)
+    public IReadOnlyList<(string Path, DateTime WriteTime)> CheckFile(string name)
     {
         if (codeScenes.ContainsKey(name))
-            return;
+            return [];
         var parser = new SceneParser(AssetsRoot, null);
         if (yamlScenes.TryGetValue(name, out var text))
         {
             parser.ParseScene(text.Yaml, text.Display, ScenesFolder);
-            return;
+            return [];
         }
         var path = ScenePath(name);
         if (!IsPlainName(name) || !File.Exists(path))
             throw new SceneFileException(new SourceLocation(parser.Display(path), 0, 0), $"scene \"{name}\" has no file (looked for {parser.Display(path)})");
-        parser.ParseSceneFile(path);
+        return parser.ParseSceneFile(path).Files;
     }
+
+    /// <summary>
+    /// The builds of the code a scene check depends on (the loader's and every assembly whose
+    /// components scene files may name), for keeping a check's verdict between starts.
+    /// </summary>
+    public static string CheckIdentity() => SceneTypes.Identity();
 
     /// <summary>Parses and checks scene <paramref name="name"/> without creating anything; throws <see cref="SceneFileException"/>.</summary>
     public void Validate(string name, IAssetResolver? assets = null) => Definition(name, assets ?? Assets, useCache: false);

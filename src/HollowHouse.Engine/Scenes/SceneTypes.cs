@@ -28,11 +28,38 @@ internal static class SceneTypes
 
     static SceneTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+        // only an assembly that can hold components makes the index out of date (the runtime loads many
+        // others while the game starts)
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
         {
+            if (!MayHoldComponents(e.LoadedAssembly))
+                return;
             lock (gate)
                 byName = null;
         };
+    }
+
+    static bool MayHoldComponents(Assembly asm)
+    {
+        if (asm.IsDynamic)
+            return false;
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
+        return asm == engine || asm.GetReferencedAssemblies().Any(r => r.Name == engineName);
+    }
+
+    /// <summary>
+    /// The builds of every assembly whose component classes scene files may name, as one checksum: a
+    /// scene found sound under one identity must be checked again under another.
+    /// </summary>
+    public static string Identity()
+    {
+        lock (gate)
+        {
+            var builds = AppDomain.CurrentDomain.GetAssemblies().Union(registered).Where(MayHoldComponents)
+                .Select(a => a.ManifestModule.ModuleVersionId.ToString("N")).Order(StringComparer.Ordinal);
+            return System.IO.Hashing.XxHash64.HashToUInt64(System.Text.Encoding.UTF8.GetBytes(string.Join(",", builds))).ToString("x16");
+        }
     }
 
     public static bool NameMatches(Type t, string name) => t.Name == name || t.FullName == name;
@@ -63,14 +90,10 @@ internal static class SceneTypes
             if (byName is not null)
                 return byName; // dropped by the AssemblyLoad handler when a new assembly comes in
             var assemblies = AppDomain.CurrentDomain.GetAssemblies().Union(registered);
-            var engine = typeof(Component).Assembly;
-            var engineName = engine.GetName().Name;
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             foreach (var asm in assemblies)
             {
-                if (asm.IsDynamic)
-                    continue;
-                if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName))
+                if (!MayHoldComponents(asm))
                     continue;
                 Type[] types;
                 try
