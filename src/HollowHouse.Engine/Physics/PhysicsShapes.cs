@@ -62,6 +62,9 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>The trigger flag the shape was built with (the broad phase reads it on every pair).</summary>
     public bool IsTrigger { get; }
+
+    /// <summary>Counts the moves of the shape within its body (a new shape starts again at 0).</summary>
+    public int Revision { get; set; }
 }
 
 internal enum BodyKind { Static, Rigid, Controller }

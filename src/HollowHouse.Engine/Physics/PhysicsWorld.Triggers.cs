@@ -68,6 +68,12 @@ public sealed partial class PhysicsWorld
         _jitter.DynamicTree.Query(_candidates, box);
         var oriA = body.Jitter.Orientation;
         var posA = body.Jitter.Position;
+        var memo = trigger.Overlaps ??= new OverlapMemo();
+        // the last step's answers hold only for the trigger's shape as it was, where it was
+        bool sameA = ReferenceEquals(memo.Shape, shape) && memo.Revision == shape.Revision && Same(memo.Position, posA) && Same(memo.Orientation, oriA);
+        (memo.Shape, memo.Revision, memo.Position, memo.Orientation) = (shape, shape.Revision, posA, oriA);
+        var last = memo.Swap();
+        int hint = 0;
         foreach (var proxy in _candidates)
         {
             if (proxy is not ColliderShape s) continue;
@@ -76,11 +82,36 @@ public sealed partial class PhysicsWorld
             if (ReferenceEquals(other.GameObject, trigger.GameObject)) continue;
             var oriB = s.RigidBody.Orientation;
             var posB = s.RigidBody.Position;
-            if (NarrowPhase.Overlap(in shape, in s, in oriA, in oriB, in posA, in posB)) into.Add(s);
+            bool overlap;
+            int known = sameA ? Find(last, s, ref hint) : -1;
+            if (known >= 0 && last[known].Revision == s.Revision && Same(last[known].Position, posB) && Same(last[known].Orientation, oriB))
+                overlap = last[known].Overlap;
+            else
+                overlap = NarrowPhase.Overlap(in shape, in s, in oriA, in oriB, in posA, in posB);
+            memo.Now.Add(new OverlapMemo.Pair(s, s.Revision, posB, oriB, overlap));
+            if (overlap) into.Add(s);
         }
         _candidates.Clear();
         into.Sort(static (x, y) => x.Collider.PhysicsId.CompareTo(y.Collider.PhysicsId));
     }
+
+    /// <summary>Where <paramref name="shape"/> is in the last step's pairs, looked for from the hint on
+    /// (the tree gives its candidates in much the same order from step to step); -1 when it is not.</summary>
+    private static int Find(List<OverlapMemo.Pair> pairs, ColliderShape shape, ref int hint)
+    {
+        for (int k = 0; k < pairs.Count; k++)
+        {
+            int i = (hint + k) % pairs.Count;
+            if (!ReferenceEquals(pairs[i].Shape, shape)) continue;
+            hint = i + 1;
+            return i;
+        }
+        return -1;
+    }
+
+    private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private static GameObject? OwnerObject(Collider c)
     {
@@ -114,5 +145,30 @@ public sealed partial class PhysicsWorld
             else if (c.B == collider) list.Add(c.A);
         }
         return list;
+    }
+}
+
+/// <summary>
+/// A trigger's overlap tests of the last step: the narrow phase answers the same for the same shapes at
+/// the same poses, so a pair that has not moved (a door's trigger against the walls around it) is not
+/// tested again. Two lists, swapped each step, so keeping them allocates nothing.
+/// </summary>
+internal sealed class OverlapMemo
+{
+    public readonly record struct Pair(ColliderShape Shape, int Revision, JVector Position, JQuaternion Orientation, bool Overlap);
+
+    public ColliderShape? Shape;
+    public int Revision;
+    public JVector Position;
+    public JQuaternion Orientation;
+    public List<Pair> Now = new();
+    private List<Pair> _last = new();
+
+    /// <summary>Makes this step's pairs the last ones and starts an empty list for the new step; returns the last.</summary>
+    public List<Pair> Swap()
+    {
+        (_last, Now) = (Now, _last);
+        Now.Clear();
+        return _last;
     }
 }

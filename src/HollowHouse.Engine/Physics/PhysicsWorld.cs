@@ -351,6 +351,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
         shape.Translation = key.Translation.ToJ();
         shape.Transformation = JMatrix.CreateFromQuaternion(key.Rotation.ToJ());
+        shape.Revision++;
         _jitter.DynamicTree.Update(shape);
         c.Key = key;
         if (body.Rigidbody != null) UpdateMass(body.Rigidbody);
