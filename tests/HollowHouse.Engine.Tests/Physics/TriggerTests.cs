@@ -82,6 +82,37 @@ public class TriggerTests
     }
 
     [Theory]
+    [InlineData("moved on its body")]
+    [InlineData("resized")]
+    [InlineData("trigger resized")]
+    public void A_contact_ends_when_a_shape_changes_while_the_bodies_stand_still(string change)
+    {
+        // the volume's test against a collider that stood still is remembered: a change of either shape
+        // that moves no body must still be seen
+        var (w, volume, volumeLog) = TriggerScene();
+        var arm = new GameObject("Arm", w);
+        arm.Transform.Position = new Vector3(0, 1, 0);
+        arm.Body(kinematic: true);
+        var hand = w.Sphere("Hand", Vector3.Zero, 0.3f);
+        hand.Transform.SetParent(arm.Transform, false);
+        hand.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+        w.Step(P.Dt);
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Hand", "Stay:Hand" }, volumeLog.Events);
+
+        // off the volume's corner: the boxes around the two still meet, the shapes do not
+        var offCorner = new Vector3(1.25f, 0, 1.25f);
+        switch (change)
+        {
+            case "moved on its body": hand.Transform.LocalPosition = offCorner; break;
+            case "resized": hand.Transform.LocalPosition = offCorner; hand.GetComponent<SphereCollider>()!.Radius = 0.31f; break;
+            case "trigger resized": volume.GetComponent<BoxCollider>()!.Size = new Vector3(0.2f, 0.2f, 0.2f); break;
+        }
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Hand", "Stay:Hand", "Exit:Hand" }, volumeLog.Events);
+    }
+
+    [Theory]
     [InlineData("disable collider")]
     [InlineData("deactivate object")]
     [InlineData("destroy object")]
