@@ -68,6 +68,7 @@ public sealed class FairnessMapBench : IBench
         int w = plan.Width, d0 = plan.Depth;
         var watch = new int[w, d0];
         var round = new char[w, d0];
+        var unseen = new int[w, d0];   // watched only through a wall or furniture
         int samples = 0;
         int sweepSamples = (int)(2 * CCTVCameraHandling.SweepSeconds / 0.1f);
         var adversaries = flow.Enemy.Where(e => e.ActiveInHierarchy && e.Transform.Position.Y > -20).ToList();
@@ -75,11 +76,19 @@ public sealed class FairnessMapBench : IBench
         double t0 = world.Clock.RealTime;
         // Along the way: when each of its points is watched during one whole sweep there and back.
         var wayWatched = new bool[way.Count, sweepSamples];
+        // Where each camera looks, heading/pitch down in degrees, every second of one sweep there and back.
+        var aims = cameras.ToDictionary(c => c, _ => new List<string>());
 
         for (int step = 0; world.Clock.RealTime - t0 < seconds; step++)
         {
             world.Advance(0.1f, Frame);
             HollowHouse.Engine.Physics.SyncTransforms();
+            if (step < sweepSamples && step % 10 == 0)
+                foreach (var c in cameras)
+                {
+                    var head = c.CameraMovingPart!.Transform;
+                    aims[c].Add($"{MathF.Atan2(head.Forward.X, head.Forward.Z) * MathX.Rad2Deg,4:0}/{MathF.Asin(-head.Forward.Y) * MathX.Rad2Deg,3:0}");
+                }
             if (step < sweepSamples && beams.Count > 0)
             {
                 samples++;
@@ -87,7 +96,13 @@ public sealed class FairnessMapBench : IBench
                     for (int z = 0; z < d0; z++)
                     {
                         var p = CellCentre(plan, x, z, floorY);
-                        if (Watched(beams.SelectMany(b => b.Boxes), p, height)) watch[x, z]++;
+                        foreach (var (camera, boxes) in beams)
+                            if (WatchedAt(boxes, p, height) is { } point)
+                            {
+                                watch[x, z]++;
+                                if (!InSight(camera.CameraMovingPart!.Transform, point)) unseen[x, z]++;
+                                break;
+                            }
                     }
                 for (int i = 0; i < way.Count; i++) wayWatched[i, step] = Watched(beams.SelectMany(b => b.Boxes), way[i], height, BotMargin);
             }
@@ -103,7 +118,7 @@ public sealed class FairnessMapBench : IBench
         }
 
         Console.WriteLine($"level {level}: start {F(start)}, goal {F(goal)}, way {(found ? path.Length.ToString("0.0") + " m" : "none")}, cameras {cameras.Count}, floor y {floorY}");
-        Console.WriteLine("plan (north up): # no floor, . open, 1-9 tenths of a sweep watched, * the way (A-I where watched), p pursuer, n combat enemy, w walker, S start, G goal");
+        Console.WriteLine("plan (north up): # no floor, . open, 1-9 tenths of a sweep watched, ! watched through a wall, * the way (A-I where watched), p pursuer, n combat enemy, w walker, S start, G goal");
         var onWay = new HashSet<(int, int)>(way.Select(p => Node(plan, p)));
         var sb = new StringBuilder();
         int minX = w, maxX = 0, minZ = d0, maxZ = 0;
@@ -123,6 +138,7 @@ public sealed class FairnessMapBench : IBench
                 else if (Node(plan, goal) == (x, z)) c = 'G';
                 else if (onWay.Contains((x, z))) c = tenths > 0 ? (char)('A' + tenths - 1) : '*';
                 else if (!Walkable(grid, plan, x, z, floorY)) c = '#';
+                else if (tenths > 0 && unseen[x, z] * 2 > watch[x, z]) c = '!';
                 else if (tenths > 0) c = (char)('0' + tenths);
                 else if (round[x, z] != 0) c = round[x, z];
                 else c = '.';
@@ -152,6 +168,8 @@ public sealed class FairnessMapBench : IBench
                 Console.WriteLine($"  {F(way[i]),-16} {sb}");
             }
         }
+        foreach (var (c, list) in aims)
+            Console.WriteLine($"camera at {F(c.Transform.Position)} looks (heading/down, each second): {string.Join(" ", list)}");
         foreach (var (a, points) in track)
         {
             Console.WriteLine($"{a.Name}: where it is every 2 s" + (a.GetComponent<EnemyScript>() != null ? $", and its distance to the goal (it runs at the player within {EnemyScript.ChaseDistance} m)" : ""));
@@ -179,6 +197,29 @@ public sealed class FairnessMapBench : IBench
         var p = CellCentre(plan, x, z, y);
         int node = g.NodeAt(p);
         return node >= 0 && g.IsWalkable(node) && MathF.Abs(g.NodeHeight(node) - y) < 0.6f;
+    }
+
+    // The first point of a body standing on feet that lies in one of the boxes, or null.
+    private static Vector3? WatchedAt(IEnumerable<BoxCollider> boxes, Vector3 feet, float height)
+    {
+        foreach (var beam in boxes)
+            for (float h = 0.1f; h <= height + 0.01f; h += 0.3f)
+            {
+                var p = feet + new Vector3(0, h, 0);
+                var local = beam.Transform.InverseTransformPoint(p) - beam.Center;
+                var half = beam.Size / 2;
+                if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z) return p;
+            }
+        return null;
+    }
+
+    // Whether the lens has a clear line to the point (the watched volume itself ignores walls).
+    private static bool InSight(Transform head, Vector3 point)
+    {
+        var from = head.Position + head.Forward * 0.3f;
+        var d = point - from;
+        float length = d.Length();
+        return length < 0.05f || !HollowHouse.Engine.Physics.Raycast(from, d / length, length - 0.05f, triggers: QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>How far the fairness bot keeps its body from a watched volume.</summary>
