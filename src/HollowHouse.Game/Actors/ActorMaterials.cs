@@ -19,7 +19,7 @@ public static class ActorMaterials
         Add(new Material("PursuerHide", new Color(0.34f, 0.36f, 0.31f), "plaster") { Smoothness = 0.55f, Tiling = new(2, 2) });
         Add(new Material("PursuerRags", new Color(0.16f, 0.14f, 0.12f), "fabric") { Smoothness = 0.05f, Tiling = new(2, 2) });
         // His long coat, worn trousers and a grimy shirt: dull, so the pale face and hands are what the torch finds.
-        Add(new Material("PursuerCoat", new Color(0.15f, 0.135f, 0.12f), "cloth") { Smoothness = 0.08f, Tiling = new(3, 3) });
+        Add(new Material("PursuerCoat", new Color(0.1f, 0.09f, 0.08f), "cloth") { Smoothness = 0.08f, Tiling = new(3, 3) });
         Add(new Material("PursuerTrousers", new Color(0.1f, 0.1f, 0.11f), "cloth") { Smoothness = 0.05f, Tiling = new(3, 3) });
         Add(new Material("PursuerFace", new Color(0.6f, 0.6f, 0.55f), "plaster") { Smoothness = 0.4f, Tiling = new(1, 1) });
         Add(new Material("PursuerShirt", new Color(0.4f, 0.38f, 0.32f), "cloth") { Smoothness = 0.05f, Tiling = new(2, 2) });
@@ -45,7 +45,7 @@ public static class ActorMaterials
         Add(new Material("Lips", new Color(0.42f, 0.24f, 0.22f)) { Smoothness = 0.4f });
         Add(new Material("EyeWhite", new Color(0.62f, 0.6f, 0.56f)) { Smoothness = 0.7f });
         // The guard dog: a black and tan coat.
-        Add(new Material("DogFur", new Color(0.15f, 0.12f, 0.1f), "fur") { Smoothness = 0.15f, Tiling = new(3, 3) });
+        Add(new Material("DogFur", new Color(0.2f, 0.16f, 0.13f), "fur") { Smoothness = 0.15f, Tiling = new(3, 3) });
         Add(new Material("DogTan", new Color(0.5f, 0.32f, 0.16f), "fur") { Smoothness = 0.15f, Tiling = new(3, 3) });
         Add(new Material("DogNose", new Color(0.03f, 0.03f, 0.03f)) { Smoothness = 0.9f });
         Add(new Material("DogEyes", new Color(0.9f, 0.6f, 0.2f)) { Emission = new Color(0.6f, 0.35f, 0.05f) });
