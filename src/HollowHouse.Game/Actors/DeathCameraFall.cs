@@ -32,7 +32,7 @@ public sealed class DeathCameraFall : Behaviour
     public float Clearance = 0.3f;
 
     /// <summary>How far round the lens the rays that look for walls reach, metres.</summary>
-    public float BeamRadius = 0.25f;
+    public float BeamRadius = 0.4f;
 
     /// <summary>The least room ever left between the lens and a wall, metres.</summary>
     public float WallMargin = 0.08f;
@@ -49,6 +49,7 @@ public sealed class DeathCameraFall : Behaviour
     [NonSerialized] private Vector3 _rest;
     [NonSerialized] private bool _hasRest;
     [NonSerialized] private float _elapsed;
+    [NonSerialized] private Vector3 _start;
 
     protected override void OnEnable()
     {
@@ -57,6 +58,9 @@ public sealed class DeathCameraFall : Behaviour
         if (!_hasRest) { _rest = lens.LocalPosition; _hasRest = true; }
         lens.LocalPosition = _rest;
         _elapsed = 0f;
+        // Where the lens stands at the catch lies between the attacker and the victim, in the room; as
+        // the attacker runs on, the lens never goes past that spot (out through a doorway or a window).
+        _start = lens.Position;
         Frame();
     }
 
@@ -103,6 +107,9 @@ public sealed class DeathCameraFall : Behaviour
                 free = MathF.Min(dist, nearest - WallMargin);
             }
         }
+        float past = Vector3.Dot(_start - face, dir);
+        if (past > 0f) allowed = MathF.Min(allowed, past);
+        else allowed = 0f;
         // Not too close to the face, unless the wall leaves no more room; never inside the head.
         allowed = MathF.Max(allowed, MathF.Max(MathF.Min(NearestToFace, free), MathF.Min(InsideHead, dist)));
         if (allowed < dist) lens.Position = face + dir * allowed;
