@@ -166,6 +166,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         var sw = new Stopwatch();
         long drawCalls = 0, triangles = 0;
         var passes = new long[9];
+        var gameCpu = ProcessCpu();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -181,6 +182,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             passes[0] += f.BatchCalls; passes[1] += f.LooseCalls; passes[2] += f.LampShadowCalls; passes[3] += f.LampMapsMade;
             passes[4] += f.MoonShadowCalls; passes[5] += f.SkyCalls; passes[6] += f.LooseMoving; passes[7] += f.LooseBlended; passes[8] += f.LooseLarge;
         }
+        gameCpu = ProcessCpu() - gameCpu;
         var m = mem.Stop(frames);
         var stats = r.LastFrame;
 
@@ -195,6 +197,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         }
         for (int i = 0; i < Math.Clamp(warmupFrames, 10, 60); i++) bare.Frame();
         var bareMs = new double[frames];
+        var bareCpu = ProcessCpu();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -202,6 +205,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             bareMs[i] = sw.Elapsed.TotalMilliseconds;
         }
 
+        bareCpu = ProcessCpu() - bareCpu;
         var pt = Percentiles.Of(total);
         var pb = Percentiles.Of(bareMs);
         output.WriteLine(Header($"window {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, no vsync"));
@@ -214,6 +218,10 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"draw calls per frame: {drawCalls / (double)frames:0.0} (bare: {bare.Count}), triangles: {triangles / (double)frames:0}, " +
             $"lights: {stats.Lights}, culled: {stats.Culled}, particles: {stats.Particles}, UI elements: {stats.UiElements}, shadows: {(stats.Shadows ? "on" : "off")}"));
+        // The processor time of all the game's threads (the software rasteriser's too) is steadier than the
+        // wall clock on a machine others share.
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"processor time per frame (all threads): game {gameCpu / frames:0.0} ms, bare {bareCpu / frames:0.0} ms, ratio {(bareCpu > 0 ? gameCpu / bareCpu : double.NaN):0.00}x"));
         double Avg(int i) => passes[i] / (double)frames;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"draw calls by pass: scene {Avg(0) + Avg(1):0.0} ({Avg(0):0.0} merged, {Avg(1):0.0} one by one), lamp shadow maps {Avg(2):0.0} " +
@@ -224,6 +232,12 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Bench window: game median {pt.Median:0.000} ms (p95 {pt.P95:0.000}, p99 {pt.P99:0.000}), bare median {pb.Median:0.000} ms, ratio {ratio:0.00}x; {m}"));
         return ExitCodes.Ok;
+    }
+
+    private static double ProcessCpu()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime.TotalMilliseconds;
     }
 
     /// <summary>Managed memory around a measured run.</summary>

@@ -45,12 +45,18 @@ internal sealed unsafe class PointShadows : IDisposable
         /// <summary>First texel row of the lamp's strip in the atlas, or -1 while it has none.</summary>
         public int Slot = -1;
         public int Tile;
+
+        /// <summary>First row of a copy of the map without the loose casters, or -1 (kept while loose casters are in reach).</summary>
+        public int StillSlot = -1;
         public bool Valid;
         public int LastUsed;
         public int LastMoved = int.MinValue / 2;
         public Vector3 Position;
         public float Range;
         public readonly List<(MeshRenderer renderer, Matrix4x4 model)> Casters = new();
+
+        /// <summary>The loose casters drawn over the still copy, as they stood.</summary>
+        public readonly List<(MeshRenderer renderer, Matrix4x4 model)> Loose = new();
     }
 
     private PointShadows(int tileSize, RenderTexture2D target, Shader shader)
@@ -152,9 +158,9 @@ internal sealed unsafe class PointShadows : IDisposable
         for (int i = 0; i < appeared.Count; i++)
         {
             var r = appeared[i];
-            if (!IsCaster(r, out var centre, out var radius)) continue;
+            if (!IsCaster(r, out var centre, out var extents)) continue;
             foreach (var e in _entries.Values)
-                if (e.Valid && Vector3.Distance(centre, e.Position) <= e.Range + radius) e.Valid = false;
+                if (e.Valid && Vector3.Distance(Vector3.Clamp(e.Position, centre - extents, centre + extents), e.Position) <= e.Range) e.Valid = false;
         }
         // Newly merged geometry includes small still things the loose pass left out.
         var rebuilt = batches.Rebuilt;
@@ -180,23 +186,27 @@ internal sealed unsafe class PointShadows : IDisposable
             var pos = l.Transform.Position;
             if (Vector3.DistanceSquared(pos, e.Position) > 1e-8f || MathF.Abs(e.Range - l.Range) > 1e-4f)
             {
-                if (e.Slot >= 0 && TileFor(l.Range, _tile) != e.Tile)
-                {
-                    _strips.Release(e.Slot);
-                    e.Slot = -1;
-                }
+                if (e.Slot >= 0 && TileFor(l.Range, _tile) != e.Tile) ReleaseStrips(e);
                 e.Position = pos;
                 e.Range = l.Range;
                 e.LastMoved = _frame;
                 e.Valid = false;
             }
             if (_frame - e.LastMoved < DynamicFrames) continue;
-            if (e.Valid && CastersMoved(e)) e.Valid = false;
-            if (!e.Valid)
+            if (e.Valid && CastersMoved(e.Casters)) e.Valid = false;
+            // Only loose casters moved (someone walking by the lamp): the still copy is put back and they are drawn over it.
+            bool looseOnly = e.Valid && CastersMoved(e.Loose);
+            if (looseOnly && e.StillSlot < 0)
+            {
+                e.Valid = false;
+                looseOnly = false;
+            }
+            if (!e.Valid || looseOnly)
             {
                 if (budget == 0) continue;
-                if (e.Slot < 0 && !TakeSlot(e, TileFor(l.Range, _tile))) continue;
-                int calls = Render(l, e, renderers, batches);
+                if (e.Slot < 0 && !TakeRows(e, TileFor(l.Range, _tile), out e.Slot)) continue;
+                e.Tile = TileFor(l.Range, _tile);
+                int calls = Render(l, e, renderers, batches, looseOnly);
                 stats.DrawCalls += calls;
                 stats.LampShadowCalls += calls;
                 stats.LampMapsMade++;
@@ -208,9 +218,9 @@ internal sealed unsafe class PointShadows : IDisposable
         ForgetDeadLights();
     }
 
-    private static bool CastersMoved(Entry e)
+    private static bool CastersMoved(List<(MeshRenderer renderer, Matrix4x4 model)> casters)
     {
-        foreach (var (r, m) in e.Casters)
+        foreach (var (r, m) in casters)
         {
             if (r.IsDestroyed || !r.IsActiveAndEnabled) return true;
             if (r.Transform.LocalToWorldMatrix != m) return true;
@@ -218,21 +228,26 @@ internal sealed unsafe class PointShadows : IDisposable
         return false;
     }
 
-    private bool TakeSlot(Entry e, int tile)
+    /// <summary>A strip of <paramref name="rows"/> for <paramref name="e"/>, evicting the maps used longest ago that this frame does not need.</summary>
+    private bool TakeRows(Entry e, int rows, out int y)
     {
-        while (!_strips.TryTake(tile, out e.Slot))
+        while (!_strips.TryTake(rows, out y))
         {
-            // Evict the map used longest ago that this frame does not need.
             Entry? oldest = null;
             foreach (var other in _entries.Values)
-                if (other.Slot >= 0 && other.LastUsed < _frame && (oldest == null || other.LastUsed < oldest.LastUsed)) oldest = other;
+                if (other != e && other.Slot >= 0 && other.LastUsed < _frame && (oldest == null || other.LastUsed < oldest.LastUsed)) oldest = other;
             if (oldest == null) return false;
-            _strips.Release(oldest.Slot);
-            oldest.Slot = -1;
-            oldest.Valid = false;
+            ReleaseStrips(oldest);
         }
-        e.Tile = tile;
         return true;
+    }
+
+    private void ReleaseStrips(Entry e)
+    {
+        if (e.Slot >= 0) _strips.Release(e.Slot);
+        if (e.StillSlot >= 0) _strips.Release(e.StillSlot);
+        e.Slot = e.StillSlot = -1;
+        e.Valid = false;
     }
 
     private void ForgetDeadLights()
@@ -243,8 +258,7 @@ internal sealed unsafe class PointShadows : IDisposable
             if (l.IsDestroyed || _frame - e.LastUsed > 600) _evict.Add(l);
         foreach (var l in _evict)
         {
-            var e = _entries[l];
-            if (e.Slot >= 0) _strips.Release(e.Slot);
+            ReleaseStrips(_entries[l]);
             _entries.Remove(l);
         }
     }
@@ -275,40 +289,66 @@ internal sealed unsafe class PointShadows : IDisposable
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    /// <summary>Makes the six maps of a light; returns the meshes drawn over all faces.</summary>
-    private int Render(ELight light, Entry e, IReadOnlyList<MeshRenderer> renderers, StaticBatches batches)
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    private const int DepthBufferBit = 0x100;
+
+    /// <summary>Copies one lamp's strip of depth (all six faces) to another row of the atlas, which is bound.</summary>
+    private void CopyStrip(int fromY, int toY, int tile)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        int width = Faces * tile;
+        BlitFramebuffer(0, fromY, width, fromY + tile, 0, toY, width, toY + tile, DepthBufferBit);
+        Rlgl.EnableScissorTest();
+    }
+
+    /// <summary>
+    /// Makes the six maps of a light: the still geometry in reach, then the loose casters over it, with a
+    /// copy of the still part kept aside so that when only loose casters move the copy is put back and only
+    /// they are drawn again (<paramref name="looseOnly"/>). Returns the meshes drawn over all faces, a copy
+    /// counting as one.
+    /// </summary>
+    private int Render(ELight light, Entry e, IReadOnlyList<MeshRenderer> renderers, StaticBatches batches, bool looseOnly)
     {
         var lp = light.Transform.Position;
         float range = MathF.Max(light.Range, 0.05f);
-        e.Casters.Clear();
         _draw.Clear();
         _bounds.Clear();
-        // Merged still geometry near the light is drawn as its cells; all their members are watched, so a
-        // prop taken from a shelf makes the map again.
         _moving.Clear();
+        e.Loose.Clear();
+        if (!looseOnly)
+        {
+            // Merged still geometry near the light is drawn as its cells; all their members are watched, so a
+            // prop taken from a shelf makes the map again.
+            e.Casters.Clear();
+            var cells = batches.ShadowCells;
+            for (int i = 0; i < cells.Count; i++)
+            {
+                var c = cells[i];
+                if (c.Max.X < c.Min.X) continue;
+                if (Vector3.Distance(Vector3.Clamp(lp, c.Min, c.Max), lp) > range) continue;
+                int added = c.AddMeshes(_draw);
+                for (int k = 0; k < added; k++) _bounds.Add((c.Min - lp, c.Max - lp));
+                foreach (var part in c.Parts)
+                    if (part.IsValid)
+                        foreach (var m in part.Members) e.Casters.Add((m, m.Transform.LocalToWorldMatrix));
+            }
+        }
         var looseMin = new Vector3(float.MaxValue);
         var looseMax = new Vector3(float.MinValue);
-        var cells = batches.ShadowCells;
-        for (int i = 0; i < cells.Count; i++)
-        {
-            var c = cells[i];
-            if (c.Max.X < c.Min.X) continue;
-            if (Vector3.Distance(Vector3.Clamp(lp, c.Min, c.Max), lp) > range) continue;
-            int added = c.AddMeshes(_draw);
-            for (int k = 0; k < added; k++) _bounds.Add((c.Min - lp, c.Max - lp));
-            foreach (var part in c.Parts)
-                if (part.IsValid)
-                    foreach (var m in part.Members) e.Casters.Add((m, m.Transform.LocalToWorldMatrix));
-        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (batches.Covers(r) || !IsCaster(r, out var centre, out var radius)) continue;
-            if (Vector3.Distance(centre, lp) > range + radius) continue;
-            e.Casters.Add((r, r.Transform.LocalToWorldMatrix));
+            if (batches.Covers(r) || !IsCaster(r, out var centre, out var extents)) continue;
+            var min = centre - extents - lp;
+            var max = centre + extents - lp;
+            if (Vector3.Clamp(Vector3.Zero, min, max).Length() > range) continue;
+            e.Loose.Add((r, r.Transform.LocalToWorldMatrix));
             _moving.Add(r);
-            looseMin = Vector3.Min(looseMin, centre - lp - new Vector3(radius));
-            looseMax = Vector3.Max(looseMax, centre - lp + new Vector3(radius));
+            looseMin = Vector3.Min(looseMin, min);
+            looseMax = Vector3.Max(looseMax, max);
         }
         int drawn = 0;
 
@@ -319,29 +359,45 @@ internal sealed unsafe class PointShadows : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.EnableScissorTest();
-        for (int f = 0; f < Faces; f++)
+        if (looseOnly)
         {
-            int x = f * e.Tile, y = e.Slot;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(x, y, e.Tile, e.Tile);
-            Rlgl.Scissor(x, y, e.Tile, e.Tile);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(proj);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-lp) * _faceViews[f]));
-            for (int k = 0; k < _draw.Count; k++)
+            CopyStrip(e.StillSlot, e.Slot, e.Tile);
+            drawn++;
+        }
+        else
+        {
+            for (int f = 0; f < Faces; f++)
             {
-                if (!FaceSees(f, _bounds[k].min, _bounds[k].max)) continue;
-                var (mesh, model) = _draw[k];
-                Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+                BeginFace(e, f, lp, proj);
+                Rlgl.ClearScreenBuffers();
+                for (int k = 0; k < _draw.Count; k++)
+                {
+                    if (!FaceSees(f, _bounds[k].min, _bounds[k].max)) continue;
+                    var (mesh, model) = _draw[k];
+                    Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+                    drawn++;
+                }
+            }
+            // Loose casters in reach (a door that swings, someone who walks): keep the still part aside.
+            if (_moving.Count > 0 && (e.StillSlot >= 0 || TakeRows(e, e.Tile, out e.StillSlot)))
+            {
+                CopyStrip(e.Slot, e.StillSlot, e.Tile);
                 drawn++;
             }
-            // The loose casters in reach go in as one mesh of world positions.
-            if (_moving.Count > 0 && FaceSees(f, looseMin, looseMax) && _moving.Draw(_material)) drawn++;
+            else if (_moving.Count == 0 && e.StillSlot >= 0)
+            {
+                _strips.Release(e.StillSlot);
+                e.StillSlot = -1;
+            }
         }
+        // The loose casters in reach go in as one mesh of world positions.
+        if (_moving.Count > 0)
+            for (int f = 0; f < Faces; f++)
+            {
+                if (!FaceSees(f, looseMin, looseMax)) continue;
+                BeginFace(e, f, lp, proj);
+                if (_moving.Draw(_material)) drawn++;
+            }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
@@ -352,22 +408,36 @@ internal sealed unsafe class PointShadows : IDisposable
         return drawn;
     }
 
-    /// <summary>Whether a renderer casts lamp shadows: big enough, opaque, lit; with its bounding sphere.</summary>
-    private static bool IsCaster(MeshRenderer r, out Vector3 centre, out float radius)
+    private void BeginFace(Entry e, int face, Vector3 lp, Matrix4x4 proj)
+    {
+        int x = face * e.Tile, y = e.Slot;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, e.Tile, e.Tile);
+        Rlgl.Scissor(x, y, e.Tile, e.Tile);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-lp) * _faceViews[face]));
+    }
+
+    /// <summary>Whether a renderer casts lamp shadows: big enough, opaque, lit; with its world box (centre, half extents).</summary>
+    private static bool IsCaster(MeshRenderer r, out Vector3 centre, out Vector3 extents)
     {
         centre = default;
-        radius = 0;
+        extents = default;
         if (!r.CastShadows || r.IsDestroyed || r.IsBlended || r.Material.Unlit) return false;
         var mesh = r.SharedMesh;
         if (mesh.VertexCount == 0) return false;
         var model = r.Transform.LocalToWorldMatrix;
         centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
         var ext = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
-        radius = new Vector3(
+        extents = new Vector3(
             MathF.Abs(model.M11) * ext.X + MathF.Abs(model.M21) * ext.Y + MathF.Abs(model.M31) * ext.Z,
             MathF.Abs(model.M12) * ext.X + MathF.Abs(model.M22) * ext.Y + MathF.Abs(model.M32) * ext.Z,
-            MathF.Abs(model.M13) * ext.X + MathF.Abs(model.M23) * ext.Y + MathF.Abs(model.M33) * ext.Z).Length();
-        return radius >= MinCasterRadius;
+            MathF.Abs(model.M13) * ext.X + MathF.Abs(model.M23) * ext.Y + MathF.Abs(model.M33) * ext.Z);
+        return extents.Length() >= MinCasterRadius;
     }
 
     public void Dispose()

@@ -285,6 +285,36 @@ public class RendererWindowTests(RaylibWindowFixture window)
     }
 
     [Fact]
+    public void A_wall_that_keeps_moving_shadows_where_it_is_and_the_lamps_map_draws_only_it_again()
+    {
+        var (world, cam, wall, _) = LampAndWall(shadows: true);
+        // The wall slides to and fro along its length a little every frame, so it is never merged.
+        var slide = wall.AddComponent<Slide>();
+        Assert.True(FloorLight(world, cam).behind < 4, "the sliding wall shadows the floor");
+        int calls = 0, maps = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+            calls += Renderer.LastFrame.LampShadowCalls;
+            maps += Renderer.LastFrame.LampMapsMade;
+        }
+        Assert.True(maps >= 5, $"{maps} maps made for a caster moving every frame");
+        // The floor's part is copied back (one call); the wall goes into the faces that see it (+X, +Y, +Z, -Z).
+        Assert.Equal(maps * 5, calls);
+        slide.Origin += new Vector3(0, 0, 20);
+        Assert.True(FloorLight(world, cam).behind > 15, "where the wall was, the floor is lit again");
+    }
+
+    private sealed class Slide : Behaviour
+    {
+        public Vector3 Origin = new(0, 1.5f, 0);
+        private int _frame;
+
+        protected override void Update() => Transform.Position = Origin + new Vector3(0, 0, 0.01f * (++_frame % 2));
+    }
+
+    [Fact]
     public void The_sky_turns_with_its_rotation_and_a_full_turn_looks_the_same()
     {
         var (world, cam) = EmptyWorld();

@@ -206,16 +206,17 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
     public void A_lamps_map_draws_only_the_casters_in_its_reach_and_only_into_the_faces_that_see_them(int farCrates)
     {
         var (world, _) = LampAndCrates(farCrates);
-        int calls = 0, maps = 0;
+        int lastCalls = -1, maps = 0;
         for (int i = 0; i < 80; i++)
         {
             world.Step(1f / 60);
             Renderer.RenderFrame(world);
-            calls += Renderer.LastFrame.LampShadowCalls;
+            if (Renderer.LastFrame.LampMapsMade == 0) continue;
             maps += Renderer.LastFrame.LampMapsMade;
+            lastCalls = Renderer.LastFrame.LampShadowCalls;
         }
         Assert.True(maps > 0, "the lamp's map was made");
-        // One crate in reach, in front: one mesh into the +Z face per map, whatever stands far away.
-        Assert.Equal(maps, calls);
+        // Once the crates are merged: the one crate in reach, in front, is one mesh in the +Z face, whatever stands far away.
+        Assert.Equal(1, lastCalls);
     }
 }
