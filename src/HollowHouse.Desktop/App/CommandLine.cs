@@ -25,7 +25,7 @@ public sealed record AppOptions
     public bool Bench { get; init; }
     public int BenchFrames { get; init; } = DefaultBenchFrames;
     public int BenchWarmup { get; init; } = DefaultBenchWarmup;
-    /// <summary>Headless --bench: also sample what the steady frames allocate, by type.</summary>
+    /// <summary>--bench: also sample what the steady frames allocate, by type.</summary>
     public bool BenchAllocations { get; init; }
     public string? AssetsDir { get; init; }
     /// <summary>Write every sound as a WAV file into this folder, then quit.</summary>
@@ -77,7 +77,7 @@ public static class CommandLine
         new("--bench", null, "measure frame times of a scene and of a bare raylib loop, then quit"),
         new("--bench-frames", "N", $"frames measured by --bench (default {AppOptions.DefaultBenchFrames})"),
         new("--bench-warmup", "N", $"frames played before --bench measures, then on until the JIT settles (default {AppOptions.DefaultBenchWarmup})"),
-        new("--bench-allocations", null, "with --headless --bench: sample what the frames allocate, by type"),
+        new("--bench-allocations", null, "with --bench: sample what the frames allocate, by type"),
         new("--assets", "DIR", "development: read scenes and prefabs from DIR instead of the shipped assets"),
         new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR, print each one's length, peak and loudness, and quit"),
         new("--ads", "MODE", "advertising: offline (the default: no ad network, nothing shows) or placeholder (stand-in ads that show and close)"),

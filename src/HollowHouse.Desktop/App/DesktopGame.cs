@@ -530,7 +530,7 @@ public sealed class DesktopGame
             FinishBoot(world, check!);
 
             var overlays = new AdOverlaySource(world);
-            if (_o.Bench) return new FrameBench(world, renderer, _out, _o.BenchFrames, _o.BenchWarmup).RunWindow(overlays);
+            if (_o.Bench) return new FrameBench(world, renderer, _out, _o.BenchFrames, _o.BenchWarmup, _o.BenchAllocations).RunWindow(overlays);
 
             var shotDir = _o.ScreenshotDir ?? Directory.GetCurrentDirectory();
             var host = new WindowScriptHost(world, renderer, shotDir);

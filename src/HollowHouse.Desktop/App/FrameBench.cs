@@ -107,15 +107,20 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     private string WarmUpLine(int played) => string.Create(CultureInfo.InvariantCulture,
         $"warm-up: {played} frames ({warmupFrames} asked, then until the JIT settled), {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
 
-    /// <summary>Plays ten times the measured frames again with the runtime's allocation sampling on and
-    /// lists the types it caught (one sample in about every 100 KB allocated).</summary>
-    private void SampleAllocations()
+    /// <summary>Plays ten times the measured frames again (headless; twice in a window, with
+    /// <paramref name="draw"/> after each step) with the runtime's allocation sampling on and lists the
+    /// types it caught (one sample in about every 100 KB allocated, drawing included).</summary>
+    private void SampleAllocations(Action? draw = null)
     {
         using var sampler = new AllocationSampler();
-        int n = frames * 10;
+        int n = frames * (draw == null ? 10 : 2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         sampler.Start();
-        for (int i = 0; i < n; i++) world.Step(Dt);
+        for (int i = 0; i < n; i++)
+        {
+            world.Step(Dt);
+            draw?.Invoke();
+        }
         sampler.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var results = sampler.Results();
@@ -167,10 +172,13 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         long drawCalls = 0, triangles = 0;
         var passes = new long[9];
         var gameCpu = ProcessCpu();
+        long logicBytes = 0;
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             world.Step(Dt);
+            logicBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             var afterLogic = sw.Elapsed.TotalMilliseconds;
             r.RenderFrame(world, overlays);
             total[i] = sw.Elapsed.TotalMilliseconds;
@@ -229,6 +237,8 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"renderers not merged: {Avg(6):0.0} moving or settling, {Avg(7):0.0} blended, {Avg(8):0.0} too large"));
         output.WriteLine(m.ToString());
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the logic (world step): {logicBytes / (double)frames:0} B per frame"));
+        if (sampleAllocations) SampleAllocations(() => r.RenderFrame(world, overlays));
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Bench window: game median {pt.Median:0.000} ms (p95 {pt.P95:0.000}, p99 {pt.P99:0.000}), bare median {pb.Median:0.000} ms, ratio {ratio:0.00}x; {m}"));
         return ExitCodes.Ok;
