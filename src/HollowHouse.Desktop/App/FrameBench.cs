@@ -132,8 +132,9 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
 
     /// <summary>
     /// Plays as many frames again with the world's step profile on and prints where the time and the
-    /// allocations of an average frame went, per system phase and behaviour type. The sampling costs a
-    /// little time of its own, so the figures above (taken without it) are the ones to quote.
+    /// allocations of an average frame went, per system phase and behaviour type (in a window, with
+    /// nothing drawn meanwhile). The sampling costs a little time of its own, so the figures above
+    /// (taken without it) are the ones to quote.
     /// </summary>
     private void Breakdown()
     {
@@ -238,7 +239,11 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             $"renderers not merged: {Avg(6):0.0} moving or settling, {Avg(7):0.0} blended, {Avg(8):0.0} too large"));
         output.WriteLine(m.ToString());
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the logic (world step): {logicBytes / (double)frames:0} B per frame"));
-        if (sampleAllocations) SampleAllocations(() => r.RenderFrame(world, overlays));
+        if (sampleAllocations)
+        {
+            Breakdown();
+            SampleAllocations(() => r.RenderFrame(world, overlays));
+        }
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Bench window: game median {pt.Median:0.000} ms (p95 {pt.P95:0.000}, p99 {pt.P99:0.000}), bare median {pb.Median:0.000} ms, ratio {ratio:0.00}x; {m}"));
         return ExitCodes.Ok;

@@ -124,9 +124,12 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
         else
         {
             foreach (var (_, e) in Pads) state.SetGamepadButton(e, false);
-            foreach (var a in Enum.GetValues<EAxis>()) state.SetAxis(a, 0);
+            foreach (var a in AllAxes) state.SetAxis(a, 0);
         }
     }
+
+    // made once: Enum.GetValues makes a new array on every call
+    private static readonly EAxis[] AllAxes = Enum.GetValues<EAxis>();
 
     private readonly bool[] _keyHeldBefore = new bool[Enum.GetValues<EKey>().Max(k => (int)k) + 1];
 

@@ -147,14 +147,21 @@ public sealed class GameObject
         var list = new List<T>();
         Collect(this, list, includeInactive);
         return list.ToArray();
+    }
 
-        static void Collect(GameObject o, List<T> list, bool includeInactive)
-        {
-            if (!includeInactive && !o.ActiveInHierarchy) return;
-            foreach (var c in o._components)
-                if (c is T t) list.Add(t);
-            foreach (var child in o.Transform.Children) Collect(child.GameObject, list, includeInactive);
-        }
+    /// <summary>The same, into a list of the caller's (cleared first), for a look made every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        Collect(this, results, includeInactive);
+    }
+
+    private static void Collect<T>(GameObject o, List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.ActiveInHierarchy) return;
+        foreach (var c in o._components)
+            if (c is T t) list.Add(t);
+        foreach (var child in o.Transform.Children) Collect(child.GameObject, list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -76,13 +76,16 @@ public sealed class HouseIntroCamera : Behaviour
         Apply();
     }
 
+    [NonSerialized] private readonly List<Light> _fills = new();
+
     void Apply()
     {
         var camera = GetComponent<Camera>();
         bool showing = Showing;
         if (camera != null) camera.Enabled = showing;
-        foreach (var fill in GetComponentsInChildren<Light>(includeInactive: true))
-            fill.Enabled = showing;
+        GetComponentsInChildren(_fills, includeInactive: true);
+        foreach (var fill in _fills) fill.Enabled = showing;
+        _fills.Clear();
         float t = Seconds <= 0 ? 1f : Math.Clamp((_elapsed - ShowFrom) / Seconds, 0f, 1f);
         float e = t * t * (3 - 2 * t);
         Transform.LocalPosition = _startPosition + Vector3.Transform(Travel * e, _startRotation);
