@@ -77,8 +77,8 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     /// <summary>
     /// Plays the warm-up frames, then on until the JIT has compiled nothing new for half a second and
     /// 60 frames (the game's code has reached its optimised form, as in some seconds of real play), at
-    /// most a minute of game time or 5 s of real time more. Returns the frames played. No warm-up asked,
-    /// none is played.
+    /// most a minute of game time or 5 s of real time more (headless only: the window's figures are taken
+    /// after exactly the frames asked). Returns the frames played. No warm-up asked, none is played.
     /// </summary>
     private int WarmUp(Action frame)
     {
@@ -160,11 +160,12 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     public int RunWindow(IOverlaySource overlays)
     {
         var r = renderer!;
-        int warm = WarmUp(() =>
+        // exactly the frames asked: the drawing figures compare run with run at the same moment of the level
+        for (int i = 0; i < warmupFrames; i++)
         {
             world.Step(Dt);
             r.RenderFrame(world, overlays);
-        });
+        }
         var total = new double[frames];
         var logic = new double[frames];
         var draw = new double[frames];
@@ -218,7 +219,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         var pt = Percentiles.Of(total);
         var pb = Percentiles.Of(bareMs);
         output.WriteLine(Header($"window {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, no vsync"));
-        output.WriteLine(WarmUpLine(warm));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-up: {warmupFrames} frames"));
         Table(("game frame", pt), ("  logic (world step)", Percentiles.Of(logic)), ("  drawing and present", Percentiles.Of(draw)),
             ($"bare raylib loop ({bare.Count} meshes)", pb));
         var ratio = pb.Median > 0 ? pt.Median / pb.Median : double.NaN;
