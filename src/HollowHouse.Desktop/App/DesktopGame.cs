@@ -321,7 +321,7 @@ public sealed class DesktopGame
         using var _ = StartupTimeline.Of(world).Measure("boot");
         // the memory figures let a soak run see what each load keeps (bench/soak-scene-changes.sh)
         world.SceneLoaded += scene => world.Log.Info(
-            $"Scene \"{scene.Name}\" loaded ({scene.LoadSeconds:0.00} s; {Environment.WorkingSet / (1024 * 1024)} MB resident, {GC.GetTotalMemory(false) / (1024 * 1024)} MB managed).");
+            $"Scene \"{scene.Name}\" loaded ({scene.LoadSeconds:0.00} s; {MemoryFigures.Read()}).");
         _hooks.Install(world, assetsRoot);
         if (world.SceneProvider == null) SceneFiles.Install(world, assetsRoot);
         var check = StartBuildListCheck(world, assetsRoot);
@@ -536,6 +536,9 @@ public sealed class DesktopGame
             var host = new WindowScriptHost(world, renderer, shotDir);
             var runner = script != null ? new ScriptRunner(script, scripted!, host) : null;
             var app = AppServices.Of(world);
+            var cleanup = new SceneChangeCleanup(world);
+            // the first scene was loaded by the boot, before the cleanup listened
+            cleanup.Restart();
             while (true)
             {
                 if (Raylib.WindowShouldClose())
@@ -559,6 +562,7 @@ public sealed class DesktopGame
                     renderer.RenderFrame(world, overlays);
                 }
                 if (first) ReportStartup(world);
+                cleanup.AfterFrame();
                 // a minimised window presents nothing, so nothing paces the loop: rest a little
                 if (runner == null && Raylib.IsWindowMinimized()) Thread.Sleep(15);
             }
