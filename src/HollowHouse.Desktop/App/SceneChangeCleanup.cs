@@ -19,17 +19,29 @@ internal sealed partial class SceneChangeCleanup
     /// <summary>Frames drawn after a scene change before the cleanup: just after the renderer's sweep of old meshes.</summary>
     public const int FramesAfterLoad = RaylibRenderer.SweepFramesAfterSceneChange + 2;
 
+    /// <summary>A slow software renderer may take long over those frames: after this much real time (and
+    /// <see cref="MinFrames"/> frames) the cleanup is done all the same.</summary>
+    public static readonly TimeSpan TimeAfterLoad = TimeSpan.FromSeconds(2.5);
+
+    /// <summary>Frames the new scene is drawn at least before the cleanup, so what drawing it needs is made.</summary>
+    public const int MinFrames = 3;
+
     private readonly World _world;
-    private int _countdown = -1;
+    private readonly Stopwatch _since = new();
+    private int _frames = -1;
 
     public SceneChangeCleanup(World world)
     {
         _world = world;
-        world.SceneLoaded += _ => _countdown = FramesAfterLoad;
+        world.SceneLoaded += _ => Restart();
     }
 
-    /// <summary>Counts down to a cleanup from now, as after a scene change.</summary>
-    public void Restart() => _countdown = FramesAfterLoad;
+    /// <summary>Counts towards a cleanup from now, as after a scene change.</summary>
+    public void Restart()
+    {
+        _frames = 0;
+        _since.Restart();
+    }
 
     /// <summary>Cleanups done so far.</summary>
     public int Count { get; private set; }
@@ -37,8 +49,10 @@ internal sealed partial class SceneChangeCleanup
     /// <summary>Called once after every drawn frame.</summary>
     public void AfterFrame()
     {
-        if (_countdown < 0 || --_countdown > 0) return;
-        _countdown = -1;
+        if (_frames < 0) return;
+        _frames++;
+        if (_frames < FramesAfterLoad && (_frames < MinFrames || _since.Elapsed < TimeAfterLoad)) return;
+        _frames = -1;
         var sw = Stopwatch.StartNew();
         Collect();
         Count++;

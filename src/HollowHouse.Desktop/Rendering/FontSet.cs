@@ -104,7 +104,12 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    /// <summary>What raylib's LoadFontEx does before it needs the GPU: the glyphs, the packed atlas, each glyph's image cut from it.</summary>
+    /// <summary>
+    /// What raylib's LoadFontEx does before it needs the GPU, in less memory: the glyphs, and an atlas no
+    /// larger than they need. raylib's own packing rounds the atlas up to powers of two (up to four times
+    /// the glyphs' area at the large sizes, each atlas kept with its mipmaps by the graphics driver) and
+    /// keeps a second copy of every glyph in memory for drawing text into images, which the game never does.
+    /// </summary>
     private static Atlas? RasteriseOne(byte[] file, int size, int[] codepoints)
     {
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = 0 };
@@ -113,30 +118,34 @@ internal sealed unsafe class FontSet : IDisposable
             font.Glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (font.Glyphs == null) return null;
         font.GlyphPadding = GlyphPadding;
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
-        font.Recs = recs;
-        for (int i = 0; i < font.GlyphCount; i++)
+        int count = font.GlyphCount;
+        var sizes = new (int Width, int Height)[count];
+        for (int i = 0; i < count; i++) sizes[i] = (font.Glyphs[i].Image.Width, font.Glyphs[i].Image.Height);
+        var layout = AtlasLayout.Pack(sizes, size, GlyphPadding);
+        font.Recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        // one channel of coverage becomes white with that alpha, as raylib's own atlas has it
+        var pixels = new byte[layout.Width * layout.Height * 2];
+        for (int i = 0; i < count; i++)
         {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = Raylib.ImageFromImage(image, font.Recs[i]);
-        }
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null)
-            {
-                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
-                Raylib.MemFree(font.Recs);
-                return null;
-            }
-            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
-            var levels = MipLevels.Chain(pixels, image.Width, image.Height, 2, out int count);
-            return new Atlas(font, levels, image.Width, image.Height, count);
-        }
-        finally
-        {
+            var (x0, y0) = layout.Positions[i];
+            var image = font.Glyphs[i].Image;
+            var src = (byte*)image.Data;
+            if (src != null)
+                for (int y = 0; y < image.Height; y++)
+                {
+                    int row = ((y0 + y) * layout.Width + x0) * 2;
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        pixels[row + x * 2] = 255;
+                        pixels[row + x * 2 + 1] = src[y * image.Width + x];
+                    }
+                }
+            font.Recs[i] = new Rectangle(x0, y0, image.Width, image.Height);
             Raylib.UnloadImage(image);
+            font.Glyphs[i].Image = default;
         }
+        var levels = MipLevels.Chain(pixels, layout.Width, layout.Height, 2, out int levelCount);
+        return new Atlas(font, levels, layout.Width, layout.Height, levelCount);
     }
 
     /// <summary>The atlas into a mipmapped texture (needs the window); raylib's font when it could not be made.</summary>
@@ -210,5 +219,55 @@ internal sealed unsafe class FontSet : IDisposable
         if (!_owned) return;
         foreach (var f in _regular.Concat(_bold).Distinct())
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+    }
+}
+
+/// <summary>
+/// Where each glyph goes in a font atlas: rows as tall as the font (or its tallest glyph) plus padding,
+/// left to right in the order given, the atlas as wide as the square root of the glyphs' area (rounded up
+/// to 64 texels) and only as high as its rows.
+/// </summary>
+internal sealed class AtlasLayout
+{
+    private AtlasLayout(int width, int height, (int X, int Y)[] positions)
+    {
+        Width = width;
+        Height = height;
+        Positions = positions;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The top-left texel of each glyph.</summary>
+    public (int X, int Y)[] Positions { get; }
+
+    public static AtlasLayout Pack(IReadOnlyList<(int Width, int Height)> glyphs, int fontSize, int padding)
+    {
+        int tallest = fontSize, widest = 0;
+        foreach (var (w, h) in glyphs)
+        {
+            tallest = Math.Max(tallest, h);
+            widest = Math.Max(widest, w + 2 * padding);
+        }
+        int rowHeight = tallest + 2 * padding;
+        long area = 0;
+        foreach (var (w, _) in glyphs) area += (long)(w + 2 * padding) * rowHeight;
+        int width = Math.Max(widest + padding, (int)Math.Ceiling(Math.Sqrt(area) / 64) * 64);
+        width = Math.Max(64, (width + 63) / 64 * 64);
+        var positions = new (int X, int Y)[glyphs.Count];
+        int x = padding, y = padding;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var (w, _) = glyphs[i];
+            if (x + w + padding > width)
+            {
+                x = padding;
+                y += rowHeight;
+            }
+            positions[i] = (x, y);
+            x += w + 2 * padding;
+        }
+        return new AtlasLayout(width, y + rowHeight - padding, positions);
     }
 }
