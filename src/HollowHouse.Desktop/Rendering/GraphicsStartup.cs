@@ -37,7 +37,10 @@ public static class GraphicsStartup
             error = problem;
             return false;
         }
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling for the window: every frame is composed in render textures and only copied to
+        // the window as one full-window picture, which multisampling cannot smooth; it would only make the
+        // window's own buffers four times larger (about 22 MB at 1280 x 720 under a software renderer).
+        var flags = (ConfigFlags)0;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
