@@ -44,9 +44,9 @@ public sealed class SoundBankBench : IBench
         serial.Sort();
         parallel.Sort();
         var bank = SoundBank.Synthesize();
-        long samples = bank.Clips.Sum(c => (long)c.Samples.Length);
+        long samples = bank.Clips.Sum(c => (long)c.SampleCount);
         double seconds = bank.Clips.Sum(c => (double)c.Length);
-        Console.WriteLine($"{bank.Clips.Count} clips, {seconds:0.0} s of sound, {samples * 4 / 1024.0 / 1024.0:0.0} MiB of samples");
+        Console.WriteLine($"{bank.Clips.Count} clips, {seconds:0.0} s of sound, {samples * 2 / 1024.0 / 1024.0:0.0} MiB of 16-bit samples");
         Console.WriteLine($"one core : median {serial[2]:0} ms (min {serial[0]:0}, max {serial[^1]:0})");
         Console.WriteLine($"all cores: median {parallel[2]:0} ms (min {parallel[0]:0}, max {parallel[^1]:0}) on {Environment.ProcessorCount} cores");
     }

@@ -248,12 +248,33 @@ public sealed class AudioMixer
     /// clip that does not loop has ended.
     /// </summary>
     internal static bool MixClip(AudioClip clip, ref double pos, Span<float> buffer, int frames,
-        float l0, float r0, float gl, float gr, int rampFrames, double step, bool loop)
+        float l0, float r0, float gl, float gr, int rampFrames, double step, bool loop) =>
+        clip.Pcm16 is { } pcm
+            ? MixClip(new Pcm16Samples(pcm), clip, ref pos, buffer, frames, l0, r0, gl, gr, rampFrames, step, loop)
+            : MixClip(new FloatSamples(clip.Floats!), clip, ref pos, buffer, frames, l0, r0, gl, gr, rampFrames, step, loop);
+
+    /// <summary>A clip's samples as the inner loop reads them (a struct each, so the loop is made once for each kind).</summary>
+    private interface ISamples
+    {
+        float this[int index] { get; }
+    }
+
+    private readonly struct FloatSamples(float[] data) : ISamples
+    {
+        public float this[int index] => data[index];
+    }
+
+    private readonly struct Pcm16Samples(short[] data) : ISamples
+    {
+        public float this[int index] => data[index] * AudioClip.ToFloat;
+    }
+
+    private static bool MixClip<TSamples>(TSamples data, AudioClip clip, ref double pos, Span<float> buffer, int frames,
+        float l0, float r0, float gl, float gr, int rampFrames, double step, bool loop) where TSamples : struct, ISamples
     {
         int len = clip.Frames;
         if (len == 0) return false;
         float dl = (gl - l0) / rampFrames, dr = (gr - r0) / rampFrames;
-        var data = clip.Data;
         bool stereo = clip.Channels == 2;
         bool exact = step == 1.0 && pos == Math.Floor(pos);
         for (int i = 0; i < frames; i++)

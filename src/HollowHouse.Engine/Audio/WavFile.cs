@@ -19,9 +19,8 @@ public static class WavFile
 
     public static void Write(Stream stream, AudioClip clip, bool asFloat = false)
     {
-        var samples = clip.Samples;
         int bytesPerSample = asFloat ? 4 : 2;
-        int dataBytes = samples.Length * bytesPerSample;
+        int dataBytes = clip.SampleCount * bytesPerSample;
         var header = new byte[44];
         Encoding.ASCII.GetBytes("RIFF").CopyTo(header, 0);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), 36 + dataBytes);
@@ -38,18 +37,12 @@ public static class WavFile
         stream.Write(header);
 
         var buffer = new byte[dataBytes];
-        for (int i = 0; i < samples.Length; i++)
+        var pcm = clip.Pcm16;
+        for (int i = 0; i < clip.SampleCount; i++)
         {
-            float s = samples[i];
-            if (asFloat)
-            {
-                BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(i * 4), s);
-            }
-            else
-            {
-                s = Math.Clamp(s, -1f, 1f);
-                BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(i * 2), (short)MathF.Round(s * 32767f));
-            }
+            if (asFloat) BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(i * 4), clip[i]);
+            // a 16-bit clip is written as it is held; floats are rounded and held at full scale
+            else BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(i * 2), pcm != null ? pcm[i] : (short)MathF.Round(Math.Clamp(clip[i], -1f, 1f) * 32767f));
         }
         stream.Write(buffer);
     }
@@ -101,6 +94,13 @@ public static class WavFile
                 if (channels == 0) throw new InvalidDataException($"{source}: the data chunk comes before the format chunk.");
                 if (channels is not (1 or 2)) throw new InvalidDataException($"{source}: {channels} channels (only mono and stereo are supported).");
                 var data = bytes.Slice(body, size);
+                if (format == 1 && bits == 16)
+                {
+                    // kept as it is stored: half the memory of floats, and nothing lost
+                    var pcm = new short[data.Length / 2 / channels * channels];
+                    for (int i = 0; i < pcm.Length; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(data.Slice(i * 2, 2));
+                    return new AudioClip(name, pcm, rate, channels);
+                }
                 float[] samples = Decode(data, format, bits, source);
                 samples = samples.Length % channels == 0 ? samples : samples[..^(samples.Length % channels)];
                 return new AudioClip(name, samples, rate, channels);

@@ -183,7 +183,7 @@ public sealed class SoundBank
             if (cache == null)
             {
                 var plain = MakeOne(out int plainRate, out int plainChannels);
-                made[i] = new AudioClip(entry.Name, plain, plainRate, plainChannels);
+                made[i] = new AudioClip(entry.Name, plain, plainRate, plainChannels).Compact();
                 return;
             }
             // the samples and their format are kept apart, so the samples are read straight into the clip's array
@@ -200,15 +200,16 @@ public sealed class SoundBank
             int rate = format.Length == 8 ? BitConverter.ToInt32(format, 0) : 0;
             int channels = format.Length == 8 ? BitConverter.ToInt32(format, 4) : 0;
             var stored = cache.GetOrMakeFloats($"sound-{entry.Name}-{seed}", build, () => fresh ?? MakeOne(out _, out _));
+            // the bank is kept in 16 bits: half the memory, and finer than any sound card needs
             try
             {
-                made[i] = new AudioClip(entry.Name, stored, rate, channels);
+                made[i] = new AudioClip(entry.Name, stored, rate, channels).Compact();
             }
             catch (ArgumentException)
             {
                 // a format that does not fit the samples: make the clip afresh rather than trust either
                 var samples = MakeOne(out rate, out channels);
-                made[i] = new AudioClip(entry.Name, samples, rate, channels);
+                made[i] = new AudioClip(entry.Name, samples, rate, channels).Compact();
             }
         }
         if (parallel) Parallel.For(0, Recipes.Length, Make);

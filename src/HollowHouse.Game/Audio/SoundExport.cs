@@ -21,16 +21,16 @@ public static class SoundExport
     /// <summary>Peak and RMS of a clip over all its samples and channels.</summary>
     public static (float Peak, float Rms) Measure(AudioClip clip)
     {
-        var s = clip.Samples;
         double sum = 0;
         float peak = 0;
-        foreach (var v in s)
+        for (int i = 0; i < clip.SampleCount; i++)
         {
+            float v = clip[i];
             float a = MathF.Abs(v);
             if (a > peak) peak = a;
             sum += (double)v * v;
         }
-        float rms = s.Length == 0 ? 0 : (float)Math.Sqrt(sum / s.Length);
+        float rms = clip.SampleCount == 0 ? 0 : (float)Math.Sqrt(sum / clip.SampleCount);
         return (peak, rms);
     }
 

@@ -367,4 +367,29 @@ public class AudioMixerTests
         mixer.SetBusVolume(AudioBus.Effects, given);
         Assert.Equal(kept, mixer.BusVolume(AudioBus.Effects));
     }
+
+    [Theory]
+    [InlineData(1, 1.0, false)]
+    [InlineData(1, 0.73, true)]
+    [InlineData(2, 1.37, true)]
+    public void A_clip_kept_in_16_bits_mixes_as_its_floats_do_within_half_a_step(int channels, double step, bool loop)
+    {
+        var floats = Enumerable.Range(0, 900 * channels).Select(i => 0.9f * MathF.Sin(i * 0.037f) * MathF.Cos(i * 0.005f)).ToArray();
+        var plain = new AudioClip("plain", floats, Rate, channels);
+        var compact = plain.Compact();
+        Assert.True(compact.IsCompact);
+        Assert.False(plain.IsCompact);
+        Assert.Equal((plain.Frames, plain.Channels, plain.SampleRate), (compact.Frames, compact.Channels, compact.SampleRate));
+        // beyond full scale is held there
+        var loud = new AudioClip("loud", [1.4f, -3f, float.NaN], Rate).Compact();
+        Assert.Equal([32767 / 32768f, -1f, 0f], loud.ToSamples());
+        var a = new float[2 * 1200];
+        var b = new float[2 * 1200];
+        double pa = 0.5, pb = 0.5;
+        bool goesOnA = AudioMixer.MixClip(plain, ref pa, a, 1200, 0.2f, 0.7f, 0.9f, 0.4f, 300, step, loop);
+        bool goesOnB = AudioMixer.MixClip(compact, ref pb, b, 1200, 0.2f, 0.7f, 0.9f, 0.4f, 300, step, loop);
+        Assert.Equal((goesOnA, pa), (goesOnB, pb));
+        for (int i = 0; i < a.Length; i++)
+            Assert.True(MathF.Abs(a[i] - b[i]) <= 0.5f / 32768 + 1e-6f, $"sample {i}: {a[i]} against {b[i]}");
+    }
 }

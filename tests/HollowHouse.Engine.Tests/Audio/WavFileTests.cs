@@ -19,7 +19,12 @@ public class WavFileTests
         Assert.Equal(22050, back.SampleRate);
         Assert.Equal(channels, back.Channels);
         Assert.Equal(200, back.Frames);
-        for (int i = 0; i < samples.Length; i++) Assert.True(MathF.Abs(samples[i] - back.Samples[i]) <= tolerance + 1e-7f);
+        for (int i = 0; i < samples.Length; i++) Assert.True(MathF.Abs(samples[i] - back[i]) <= tolerance + 1e-7f);
+        // a 16-bit file is read into a 16-bit clip, which writes the same file again
+        Assert.Equal(!asFloat, back.IsCompact);
+        using var again = new MemoryStream();
+        WavFile.Write(again, back, asFloat);
+        Assert.Equal(stream.ToArray(), again.ToArray());
     }
 
     [Fact]
@@ -28,8 +33,7 @@ public class WavFileTests
         using var stream = new MemoryStream();
         WavFile.Write(stream, new AudioClip("x", [1.5f, -2f], 8000));
         var back = WavFile.Read(stream.ToArray(), "x");
-        Assert.Equal(32767 / 32768f, back.Samples[0]);
-        Assert.Equal(-32767 / 32768f, back.Samples[1]);
+        Assert.Equal([32767 / 32768f, -32767 / 32768f], back.ToSamples());
     }
 
     /// <summary>A RIFF/WAVE header with one format chunk (or none) and an empty data chunk (or none).</summary>

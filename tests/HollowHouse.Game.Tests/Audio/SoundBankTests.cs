@@ -40,7 +40,7 @@ public class SoundBankTests
             var a = Bank.Clips[i];
             var b = again.Clips[i];
             Assert.Equal(a.Name, b.Name);
-            Assert.True(a.Samples.SequenceEqual(b.Samples), $"{a.Name} differs between two syntheses");
+            Assert.True(a.ToSamples().SequenceEqual(b.ToSamples()), $"{a.Name} differs between two syntheses");
         }
     }
 
@@ -61,7 +61,7 @@ public class SoundBankTests
                     var a = Bank.Clips[i];
                     var b = made.Clips[i];
                     Assert.Equal((a.Name, a.SampleRate, a.Channels, a.Frames), (b.Name, b.SampleRate, b.Channels, b.Frames));
-                    Assert.True(a.Samples.SequenceEqual(b.Samples), $"{a.Name} differs when read from the cache");
+                    Assert.True(a.ToSamples().SequenceEqual(b.ToSamples()), $"{a.Name} differs when read from the cache");
                 }
         }
         finally
@@ -76,7 +76,7 @@ public class SoundBankTests
     {
         var clip = Bank[name];
         var entry = SoundBank.Entries.Single(e => e.Name == name);
-        var s = clip.Samples;
+        var s = clip.ToSamples();
         foreach (var v in s) Assert.True(float.IsFinite(v), $"{name} holds a sample that is not a number");
         Assert.InRange(clip.Peak(), 0.3f, 1f);
         double rms = Math.Sqrt(s.ToArray().Average(v => (double)v * v));
@@ -93,7 +93,7 @@ public class SoundBankTests
     {
         var clip = Bank[name];
         var entry = SoundBank.Entries.Single(e => e.Name == name);
-        var s = clip.Samples;
+        var s = clip.ToSamples();
         int ch = clip.Channels, frames = clip.Frames;
         for (int c = 0; c < ch; c++)
         {
