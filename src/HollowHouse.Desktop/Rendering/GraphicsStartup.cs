@@ -8,11 +8,14 @@ namespace HollowHouse.Desktop.Rendering;
 /// </summary>
 public static class GraphicsStartup
 {
-    /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+    /// <summary>True when an X11 or Wayland display is named in the environment (the process's own, or
+    /// the lookup given: tests ask about other environments without changing the one they run in).</summary>
+    public static bool HasDisplay(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) ||
+            OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+    }
 
     public const string NoDisplayMessage =
         "HollowHouse needs a graphical display to open its window, and none was found (DISPLAY and WAYLAND_DISPLAY are not set).";
@@ -23,16 +26,18 @@ public static class GraphicsStartup
     /// <summary>
     /// Opens the window; on failure returns false with one plain sentence for the player and leaves no
     /// window open. <paramref name="hidden"/> windows still render (tests and benchmarks under Xvfb).
+    /// <paramref name="environment"/> looks up the display's variables (default: the process's environment).
     /// </summary>
-    public static bool TryOpenWindow(int width, int height, string title, bool hidden, bool resizable, bool vsync, out string? error)
+    public static bool TryOpenWindow(int width, int height, string title, bool hidden, bool resizable, bool vsync, out string? error,
+        Func<string, string?>? environment = null)
     {
         error = null;
-        if (!HasDisplay())
+        if (!HasDisplay(environment))
         {
             error = NoDisplayMessage;
             return false;
         }
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(environment) is { } problem)
         {
             error = problem;
             return false;

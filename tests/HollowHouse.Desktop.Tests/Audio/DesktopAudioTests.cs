@@ -8,7 +8,9 @@ namespace HollowHouse.Desktop.Tests.Audio;
 /// ALSA's null plugin, so a device opens on machines without a sound card; that plugin swallows sound
 /// as fast as it is given, which is what the output's real-time limit is for.
 /// </summary>
-[Collection("raylib audio")]
+// raylib in this process (its sound device here) runs in the collection of the in-process window, apart
+// from the tests that start game processes
+[Collection("Raylib window")]
 public class DesktopAudioTests
 {
     [Fact]

@@ -2,6 +2,9 @@ using Raylib_cs;
 
 namespace HollowHouse.Desktop.Tests.Images;
 
+// raylib in this process runs in the collection of the in-process window, apart from the tests that
+// start game processes
+[Collection("Raylib window")]
 public class PngImageTests
 {
     [Theory]

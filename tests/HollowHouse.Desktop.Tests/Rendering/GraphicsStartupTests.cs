@@ -9,24 +9,16 @@ public class GraphicsStartupTests(RaylibWindowFixture window)
     public void Without_a_display_no_window_is_opened_and_one_plain_sentence_says_why()
     {
         Assert.True(window.Opened, window.Error);
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        try
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            Assert.False(GraphicsStartup.HasDisplay());
-            Assert.False(GraphicsStartup.TryOpenWindow(640, 360, "t", hidden: true, resizable: false, vsync: false, out var error));
-            Assert.Equal(GraphicsStartup.NoDisplayMessage, error);
-            Assert.DoesNotContain("\n", error);
-            Assert.EndsWith(".", error);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-        }
+        // an environment without a display is looked up, not made: changing the test process's own
+        // would reach the game processes other tests start meanwhile
+        static string? noDisplay(string name) => name is "DISPLAY" or "WAYLAND_DISPLAY" ? null : Environment.GetEnvironmentVariable(name);
+        Assert.False(GraphicsStartup.HasDisplay(noDisplay));
+        Assert.False(GraphicsStartup.TryOpenWindow(640, 360, "t", hidden: true, resizable: false, vsync: false, out var error, noDisplay));
+        Assert.Equal(GraphicsStartup.NoDisplayMessage, error);
+        Assert.DoesNotContain("\n", error);
+        Assert.EndsWith(".", error);
         Assert.True(GraphicsStartup.HasDisplay());
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "the refusal closed the window the other tests draw in");
     }
 
     [Fact]
