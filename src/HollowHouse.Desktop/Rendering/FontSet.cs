@@ -121,7 +121,7 @@ internal sealed unsafe class FontSet : IDisposable
         int count = font.GlyphCount;
         var sizes = new (int Width, int Height)[count];
         for (int i = 0; i < count; i++) sizes[i] = (font.Glyphs[i].Image.Width, font.Glyphs[i].Image.Height);
-        var layout = AtlasLayout.Pack(sizes, size, GlyphPadding);
+        var layout = AtlasLayout.Pack(sizes, GlyphPadding);
         font.Recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         // one channel of coverage becomes white with that alpha, as raylib's own atlas has it
         var pixels = new byte[layout.Width * layout.Height * 2];
@@ -223,9 +223,9 @@ internal sealed unsafe class FontSet : IDisposable
 }
 
 /// <summary>
-/// Where each glyph goes in a font atlas: rows as tall as the font (or its tallest glyph) plus padding,
-/// left to right in the order given, the atlas as wide as the square root of the glyphs' area (rounded up
-/// to 64 texels) and only as high as its rows.
+/// Where each glyph goes in a font atlas: shelves of glyphs, the tallest first, each shelf as tall as its
+/// first glyph plus padding; the atlas as wide as the square root of the glyphs' padded area (rounded up
+/// to 64 texels) and only as high as its shelves.
 /// </summary>
 internal sealed class AtlasLayout
 {
@@ -239,35 +239,37 @@ internal sealed class AtlasLayout
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>The top-left texel of each glyph.</summary>
+    /// <summary>The top-left texel of each glyph, in the order given.</summary>
     public (int X, int Y)[] Positions { get; }
 
-    public static AtlasLayout Pack(IReadOnlyList<(int Width, int Height)> glyphs, int fontSize, int padding)
+    public static AtlasLayout Pack(IReadOnlyList<(int Width, int Height)> glyphs, int padding)
     {
-        int tallest = fontSize, widest = 0;
+        int widest = 0;
+        long area = 0;
         foreach (var (w, h) in glyphs)
         {
-            tallest = Math.Max(tallest, h);
             widest = Math.Max(widest, w + 2 * padding);
+            area += (long)(w + 2 * padding) * (h + 2 * padding);
         }
-        int rowHeight = tallest + 2 * padding;
-        long area = 0;
-        foreach (var (w, _) in glyphs) area += (long)(w + 2 * padding) * rowHeight;
-        int width = Math.Max(widest + padding, (int)Math.Ceiling(Math.Sqrt(area) / 64) * 64);
+        // a little over the bare area, for the shelves' ragged tops and ends
+        int width = Math.Max(widest + padding, (int)Math.Ceiling(Math.Sqrt(area * 1.1)));
         width = Math.Max(64, (width + 63) / 64 * 64);
+        var order = Enumerable.Range(0, glyphs.Count).OrderByDescending(i => glyphs[i].Height).ThenBy(i => i).ToArray();
         var positions = new (int X, int Y)[glyphs.Count];
-        int x = padding, y = padding;
-        for (int i = 0; i < glyphs.Count; i++)
+        int x = padding, y = padding, shelf = -1;
+        foreach (int i in order)
         {
-            var (w, _) = glyphs[i];
+            var (w, h) = glyphs[i];
+            if (shelf < 0) shelf = h;
             if (x + w + padding > width)
             {
                 x = padding;
-                y += rowHeight;
+                y += shelf + 2 * padding;
+                shelf = h;
             }
             positions[i] = (x, y);
             x += w + 2 * padding;
         }
-        return new AtlasLayout(width, y + rowHeight - padding, positions);
+        return new AtlasLayout(width, Math.Max(1, y + Math.Max(shelf, 0) + padding), positions);
     }
 }

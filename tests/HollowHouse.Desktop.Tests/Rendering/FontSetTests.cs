@@ -3,12 +3,12 @@ using Raylib_cs;
 
 namespace HollowHouse.Desktop.Tests.Rendering;
 
-/// <summary>The UI font rasterised off the window's thread is the font raylib's own loading makes.</summary>
+/// <summary>The UI font rasterised off the window's thread holds the glyphs raylib's own loading makes.</summary>
 [Collection("Raylib window")]
 public unsafe class FontSetTests(RaylibWindowFixture window)
 {
     [Fact]
-    public void The_font_rasterised_early_matches_raylibs_own_glyph_for_glyph_and_texel_for_texel()
+    public void The_font_rasterised_early_holds_raylibs_own_glyphs_texel_for_texel_in_a_smaller_atlas()
     {
         Assert.True(window.Opened, window.Error);
         // on a thread of its own, as at start-up: the window's thread keeps the GL context
@@ -18,35 +18,47 @@ public unsafe class FontSetTests(RaylibWindowFixture window)
         worker.Join();
         var rasterised = made!;
         Assert.NotNull(rasterised.RegularPath); // the test machines have DejaVu (fonts-dejavu-core)
-        var early = rasterised.Regular[1]!.Value; // 48 px
+        var early = rasterised.Regular[3]!.Value; // 160 px, where raylib's power-of-two atlas is emptiest
         var codepoints = FontSet.CodepointsInUse();
-        var own = Raylib.LoadFontEx(rasterised.RegularPath!, 48, codepoints, codepoints.Length);
+        var own = Raylib.LoadFontEx(rasterised.RegularPath!, 160, codepoints, codepoints.Length);
+        var atlas = Raylib.LoadImageFromTexture(own.Texture);
         try
         {
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
             Assert.Equal(own.GlyphCount, early.Font.GlyphCount);
             Assert.Equal(own.GlyphPadding, early.Font.GlyphPadding);
+            var theirs = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            var ours = early.Levels.AsSpan(0, early.Width * early.Height * 2);
+            int pad = early.Font.GlyphPadding;
+            var placed = new List<Rectangle>();
             for (int i = 0; i < own.GlyphCount; i++)
             {
                 var (a, b) = (own.Glyphs[i], early.Font.Glyphs[i]);
                 Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
-                Assert.Equal(own.Recs[i], early.Font.Recs[i]);
+                var (ra, rb) = (own.Recs[i], early.Font.Recs[i]);
+                Assert.Equal((ra.Width, ra.Height), (rb.Width, rb.Height));
+                // the glyph with its padding lies inside the atlas and clear of every glyph before it
+                var padded = new Rectangle(rb.X - pad, rb.Y - pad, rb.Width + 2 * pad, rb.Height + 2 * pad);
+                Assert.True(padded.X >= 0 && padded.Y >= 0 && padded.X + padded.Width <= early.Width && padded.Y + padded.Height <= early.Height,
+                    $"glyph {a.Value} with its padding leaves the atlas");
+                foreach (var other in placed)
+                    Assert.False(Overlap(padded, other), $"glyph {a.Value} or its padding overlaps another glyph");
+                placed.Add(rb);
+                for (int y = 0; y < (int)ra.Height; y++)
+                {
+                    var rowA = theirs.Slice((((int)ra.Y + y) * atlas.Width + (int)ra.X) * 2, (int)ra.Width * 2);
+                    var rowB = ours.Slice((((int)rb.Y + y) * early.Width + (int)rb.X) * 2, (int)rb.Width * 2);
+                    Assert.True(rowA.SequenceEqual(rowB), $"glyph {a.Value} differs in its row {y}");
+                }
             }
-            Assert.Equal((own.Texture.Width, own.Texture.Height), (early.Width, early.Height));
-            var atlas = Raylib.LoadImageFromTexture(own.Texture);
-            try
-            {
-                Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
-                var theirs = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
-                Assert.True(theirs.SequenceEqual(early.Levels.AsSpan(0, theirs.Length)), "the atlas texels differ");
-            }
-            finally
-            {
-                Raylib.UnloadImage(atlas);
-            }
+            // at most two thirds of raylib's texels
+            Assert.True((long)early.Width * early.Height * 3 <= (long)atlas.Width * atlas.Height * 2,
+                $"the atlas is {early.Width}x{early.Height}, raylib's {atlas.Width}x{atlas.Height}");
             Assert.Equal(MipLevels.Count(early.Width, early.Height), early.LevelCount);
         }
         finally
         {
+            Raylib.UnloadImage(atlas);
             Raylib.UnloadFont(own);
         }
     }
@@ -66,4 +78,7 @@ public unsafe class FontSetTests(RaylibWindowFixture window)
         }
         Assert.True(fonts.Measure("Hollow House", 48, bold: false).X > fonts.Measure("Hollow", 48, bold: false).X);
     }
+
+    private static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }
