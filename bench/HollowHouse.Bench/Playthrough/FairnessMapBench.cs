@@ -118,7 +118,7 @@ public sealed class FairnessMapBench : IBench
         }
 
         Console.WriteLine($"level {level}: start {F(start)}, goal {F(goal)}, way {(found ? path.Length.ToString("0.0") + " m" : "none")}, cameras {cameras.Count}, floor y {floorY}");
-        Console.WriteLine("plan (north up): # no floor, . open, 1-9 tenths of a sweep watched, ! watched through a wall, * the way (A-I where watched), p pursuer, n combat enemy, w walker, S start, G goal");
+        Console.WriteLine("plan (north up): # no floor, . open, 1-9 tenths of a sweep watched, ! in a beam only through a wall (the lens sees nobody there), * the way (A-I where watched), p pursuer, n combat enemy, w walker, S start, G goal");
         var onWay = new HashSet<(int, int)>(way.Select(p => Node(plan, p)));
         var sb = new StringBuilder();
         int minX = w, maxX = 0, minZ = d0, maxZ = 0;

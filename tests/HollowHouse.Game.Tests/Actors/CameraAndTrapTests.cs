@@ -7,7 +7,8 @@ namespace HollowHouse.Game.Tests.Actors;
 
 public class CameraAndTrapTests
 {
-    /// <summary>A camera on a wall with a sweeping head whose watched volume rides on the head.</summary>
+    /// <summary>A camera on a wall with a sweeping head whose watched volume rides on the head, or, for a
+    /// view that holds still, on the mount (the head then only turns in place about its lens).</summary>
     private sealed class Surveillance : IDisposable
     {
         public readonly LevelFixture Fx;
@@ -16,10 +17,14 @@ public class CameraAndTrapTests
         public readonly AudioSource Alarm;
         public int Raised;
 
-        public Surveillance()
+        public Surveillance(bool sweepingView = true, Action<LevelFixture>? house = null)
         {
             Fx = new LevelFixture(3);
             Fx.Player.Transform.Position = new Vector3(0, 0, -10);
+            var body = Fx.Player.GetComponent<CharacterController>()!;
+            body.Height = 1.8f;
+            body.Radius = 0.3f;
+            body.Center = new Vector3(0, 0.9f, 0);
             var mount = Fx.Object("CCTV", new Vector3(0, 2.6f, 0));
             mount.AddComponent<Rigidbody>().IsKinematic = true;
             Alarm = mount.AddComponent<AudioSource>();
@@ -29,17 +34,29 @@ public class CameraAndTrapTests
             Head = Fx.Object("Head", new Vector3(0, 2.6f, 0));
             Head.Transform.SetParent(mount.Transform, true);
             var watched = Fx.Box("Watched", new Vector3(0, 1, 3), new Vector3(2, 3, 4), trigger: true);
-            watched.Transform.SetParent(Head.Transform, true);
+            watched.Transform.SetParent(sweepingView ? Head.Transform : mount.Transform, true);
             Camera = mount.AddComponent<CCTVCameraHandling>();
             Camera.CameraMovingPart = Head;
             Fx.Ui.OnCameraCaught.AddListener(() => Raised++);
+            house?.Invoke(Fx);
             Fx.Begin();
         }
 
-        public void Enter(float z = 3)
+        public void Enter(float z = 3, float x = 0)
         {
-            Fx.Player.Transform.Position = new Vector3(0, 0, z);
+            Fx.Player.Transform.Position = new Vector3(x, 0, z);
             Fx.Step(2);
+        }
+
+        /// <summary>Whether the player's body is inside the watched volume now.</summary>
+        public bool Inside
+        {
+            get
+            {
+                Physics.SyncTransforms();
+                var box = Fx.Player.GetComponent<CharacterController>()!.Bounds;
+                return Camera.GetComponentsInChildren<BoxCollider>().Any(b => b.IsTrigger && b.Bounds.Intersects(box));
+            }
         }
 
         public void Leave()
@@ -89,6 +106,81 @@ public class CameraAndTrapTests
         Assert.Equal(1, s.Fx.LogCount("CaughtByCamera"));
         Assert.False(s.Alarm.IsPlaying);
         Assert.True(s.Fx.FailedPanelShown);
+    }
+
+    /// <summary>The lens looks from (0, 2.6, 0) along +Z; the watched box reaches from z 1 to 5. A wall at
+    /// z 2.5 stands west of x 0.3 and hides a player at x -0.5, z 4; at x 0.7 the lines to the chest and
+    /// the head pass east of its end. The player steps across inside the box, so only the stay in the
+    /// volume can see them.</summary>
+    [Fact]
+    public void A_player_behind_a_wall_in_the_watched_volume_is_not_caught_until_they_step_into_the_lens_view()
+    {
+        using var s = new Surveillance(sweepingView: false,
+            house: fx => fx.Box("Wall", new Vector3(-1.5f, 1.5f, 2.5f), new Vector3(3.6f, 3f, 0.2f)));
+        s.Enter(z: 4, x: -0.5f);
+        s.Fx.Advance(3f);
+        Assert.True(s.Inside);
+        Assert.False(s.Camera.check);
+        Assert.Equal(0, s.Raised);
+        Assert.False(s.Alarm.Enabled);
+
+        for (float x = -0.5f; x < 0.7f; x += 0.05f)
+        {
+            s.Fx.Player.Transform.Position = new Vector3(x, 0, 4);
+            s.Fx.Step();
+            Assert.True(s.Inside);
+            if (x < 0.4f) Assert.False(s.Camera.check, $"seen through the wall at x {x}");
+        }
+        s.Fx.Player.Transform.Position = new Vector3(0.7f, 0, 4);
+        s.Fx.Step(2);
+        Assert.True(s.Camera.check);
+        Assert.Equal(1, s.Raised);
+        Assert.Equal(1, s.Fx.LogCount("CaughtByCamera"));
+        Assert.True(s.Alarm.IsPlaying);
+    }
+
+    /// <summary>Low furniture hides the legs, not the chest and head; a body of the camera's own kind (an
+    /// actor) standing in the line hides the player as a wall would.</summary>
+    [Theory]
+    [InlineData("Sofa", 0.45f, 0.9f, true)]
+    [InlineData("Pursuer", 0.9f, 1.9f, false)]
+    public void What_stands_in_the_line_decides_whether_the_camera_sees(string what, float y, float height, bool seen)
+    {
+        using var s = new Surveillance(sweepingView: false, house: fx =>
+        {
+            var o = fx.Box(what, new Vector3(0, y, 3.6f), new Vector3(1.2f, height, 0.6f));
+            if (what == "Pursuer") o.AddComponent<Rigidbody>().IsKinematic = true;
+        });
+        s.Enter(z: 4.3f);
+        s.Fx.Advance(1f);
+        Assert.True(s.Inside);
+        Assert.Equal(seen, s.Camera.check);
+        Assert.Equal(seen ? 1 : 0, s.Raised);
+    }
+
+    [Fact]
+    public void A_closed_door_between_hides_the_player_and_opening_it_gets_them_caught()
+    {
+        GameObject door = null!;
+        using var s = new Surveillance(sweepingView: false, house: fx =>
+        {
+            var files = fx.World.Services.TryGet<SceneFiles>(out var f) ? f : SceneFiles.Install(fx.World);
+            SoundBank.RegisterWith(fx.World);
+            door = files.InstantiatePrefab(fx.World, "Door", new Vector3(0, 0, 2.5f), Quaternion.Identity);
+            fx.Box("WallWest", new Vector3(-1.6f, 1.4f, 2.5f), new Vector3(2.2f, 2.8f, 0.2f));
+            fx.Box("WallEast", new Vector3(1.6f, 1.4f, 2.5f), new Vector3(2.2f, 2.8f, 0.2f));
+            fx.Box("Lintel", new Vector3(0, 2.45f, 2.5f), new Vector3(1f, 0.7f, 0.2f));
+        });
+        s.Enter(z: 4);
+        s.Fx.Advance(3f);
+        Assert.True(s.Inside);
+        Assert.False(s.Camera.check);
+
+        door.GetComponent<OpenRespectiveDoor>()!.opendoors();
+        s.Fx.Advance(OpenRespectiveDoor.TurnSeconds + 0.2f);
+        Assert.True(s.Inside);
+        Assert.True(s.Camera.check);
+        Assert.Equal(1, s.Raised);
     }
 
     [Fact]

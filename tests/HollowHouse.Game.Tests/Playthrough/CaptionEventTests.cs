@@ -84,8 +84,10 @@ public class CaptionEventTests
         using var r = new Run(3);
         var camera = r.P.Record.interactables.Select(o => o.GetComponent<CCTVCameraHandling>()).First(c => c != null)!;
         camera.GameObject.SetActive(true);
-        var player = r.P.Body.GetComponent<Collider>()!;
-        r.P.World.SendTrigger(camera.GameObject, player, TriggerPhase.Enter);
+        var seen = r.P.FloorInPlainView(camera);
+        Assert.True(seen.HasValue, "the camera's beam never meets floor its lens sees");
+        r.P.TeleportTo(seen!.Value, 0);
+        Assert.True(camera.check, r.P.Story());
         Assert.True(r.Shows(CCTVCameraHandling.AlarmCaption));
         Assert.Equal(camera.Transform.Position, GameCaptions.Of(r.P.World).Lines.Single().Position);
     }

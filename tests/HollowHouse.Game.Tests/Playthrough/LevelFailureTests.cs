@@ -100,7 +100,15 @@ public sealed class LevelFailureTests
 
         var toward = enemy.Transform.Position - ahead;
         p.TeleportTo(p.FloorUnder(ahead + new Vector3(0, 0.5f, 0)), MathF.Atan2(toward.X, toward.Z) * MathX.Rad2Deg);
-        Assert.True(p.RunUntil(() => p.FailedShown, 45f), $"level {level}: standing in the way of the {threat} at {p.Feet} for 45 s: {p.Story()}");
+        // Every frame through the catch is drawn from some camera: the player's view hands over to the
+        // death camera within the frame, with no black frame between.
+        var blind = new List<int>();
+        Assert.True(p.RunUntil(() =>
+        {
+            if (Camera.ActiveIn(p.World) == null) blind.Add(p.World.Clock.FrameCount);
+            return p.FailedShown;
+        }, 45f), $"level {level}: standing in the way of the {threat} at {p.Feet} for 45 s: {p.Story()}");
+        Assert.True(blind.Count == 0, $"level {level}: no camera drew frames {string.Join(", ", blind)} of the catch by the {threat}");
 
         AssertFailed(p, $"meeting the {threat}");
         Assert.True(Logged(p, threat == Threat.Pursuer ? "Catched" : "Player Killer"), $"level {level} was lost another way: {p.Story()}");
@@ -119,15 +127,11 @@ public sealed class LevelFailureTests
         using var p = ScriptedPlayer.Play(level);
         foreach (var e in p.Handler.Enemy) e.SetActive(false);   // only the camera may do it
         var camera = p.Record.interactables.Select(o => o.GetComponent<CCTVCameraHandling>()).First(c => c != null)!;
-        var watched = camera.CameraMovingPart!.GetComponentsInChildren<BoxCollider>().First(b => b.IsTrigger);
-        // Under the middle of the beam where it meets the floor: the floor below the watched volume's centre.
-        Physics.SyncTransforms();
-        Assert.True(Physics.Raycast(watched.Bounds.Center, -Vector3.UnitY, out var floor, 8f, triggers: QueryTriggerInteraction.Ignore),
-            $"level {level}: no floor under the camera's view at {watched.Bounds.Center}");
-        var under = floor.Point;
-        var toward = camera.Transform.Position - under;
-        p.TeleportTo(under + Vector3.Normalize(toward with { Y = 0 }) * 2f, MathF.Atan2(toward.X, toward.Z) * MathX.Rad2Deg);
-        p.WalkTo(under, 0.2f, 3f, until: () => camera.check);
+        var under = p.FloorInPlainView(camera);
+        Assert.True(under.HasValue, $"level {level}: no floor in the camera's view that its lens sees, all its sweep long");
+        var toward = camera.Transform.Position - under!.Value;
+        p.TeleportTo(under.Value + Vector3.Normalize(toward with { Y = 0 }) * 2f, MathF.Atan2(toward.X, toward.Z) * MathX.Rad2Deg);
+        p.WalkTo(under.Value, 0.2f, 3f, until: () => camera.check);
         Assert.True(p.RunUntil(() => camera.check, 6f), $"level {level}: the camera never saw the player at {p.Feet}: {p.Story()}");
 
         Assert.False(p.FailedShown, "the level fails at once instead of after the alarm");

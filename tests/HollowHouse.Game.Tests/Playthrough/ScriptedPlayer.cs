@@ -313,6 +313,46 @@ public sealed class ScriptedPlayer : IDisposable
         return best;
     }
 
+    /// <summary>Waits (the body kept where it is) until the sweep turns <paramref name="camera"/>'s beam onto
+    /// floor its lens sees, for at most a whole sweep there and back, and gives that floor; null when the
+    /// beam never meets any (a beam through a wall sees nobody).</summary>
+    public Vector3? FloorInPlainView(CCTVCameraHandling camera)
+    {
+        var under = InPlainView(camera);
+        for (float t = 0; under == null && t < 2 * CCTVCameraHandling.SweepSeconds; t += 0.1f)
+        {
+            Wait(0.1f);
+            under = InPlainView(camera);
+        }
+        return under;
+    }
+
+    /// <summary>Floor in the middle of a camera's beam as it points now, where a body standing would be in
+    /// its watched volume and its lens would see the body's chest: the farthest such spot along the beam.
+    /// Null when the beam meets no floor the lens sees.</summary>
+    private Vector3? InPlainView(CCTVCameraHandling camera)
+    {
+        Physics.SyncTransforms();
+        var lens = camera.CameraMovingPart!.Transform.FindDeep(CCTVCameraHandling.LensName)!.Position;
+        var boxes = camera.CameraMovingPart.GetComponentsInChildren<BoxCollider>().Where(b => b.IsTrigger).ToList();
+        var along = boxes.SelectMany(b => Enumerable.Range(-2, 5).Select(k => b.Transform.TransformPoint(b.Center + new Vector3(0, 0, k * b.Size.Z / 5))))
+            .OrderByDescending(c => Vector3.Distance(c, lens));
+        foreach (var centre in along)
+        {
+            if (!Physics.Raycast(centre, -Vector3.UnitY, out var floor, 8f, triggers: QueryTriggerInteraction.Ignore)
+                || !Walkable(floor.Point) || !Walkable(floor.Point + Vector3.Normalize((lens - floor.Point) with { Y = 0 }) * 2f)) continue;
+            var chest = floor.Point + new Vector3(0, CCTVCameraHandling.SightHeights[0] * BodyHeight, 0);
+            var line = chest - lens;
+            if (boxes.Any(b => Inside(floor.Point, b))
+                && !Physics.Raycast(lens, Vector3.Normalize(line), line.Length(), triggers: QueryTriggerInteraction.Ignore)) return floor.Point;
+        }
+        return null;
+
+        // floor the player walks on, not the top of a cupboard
+        static bool Walkable(Vector3 floor) =>
+            HollowHouse.Engine.Navigation.SamplePosition(floor, 0.3f, out var on) && MathF.Abs(on.Y - floor.Y) < 0.15f;
+    }
+
     /// <summary>Whether a body standing on <paramref name="floor"/> is inside the trigger volume <paramref name="volume"/>.</summary>
     public bool Inside(Vector3 floor, Collider volume)
     {
