@@ -167,7 +167,7 @@ internal sealed unsafe class PointShadows : IDisposable
         for (int i = 0; i < rebuilt.Count; i++)
         {
             var b = rebuilt[i];
-            if (!b.CastShadows) continue;
+            if (!b.Shadows) continue;
             foreach (var e in _entries.Values)
                 if (e.Valid && Vector3.Distance(Vector3.Clamp(e.Position, b.Min, b.Max), e.Position) <= e.Range) e.Valid = false;
         }

@@ -9,9 +9,11 @@ namespace HollowHouse.Desktop.Rendering;
 /// <summary>
 /// Merges renderers that stand still into a few big meshes, one per material and 8 m cell of the world,
 /// so a house of a thousand boxes is drawn in a few dozen calls. A renderer joins a batch after it has
-/// not moved for <see cref="SettleFrames"/> frames; when a member moves, changes material or mesh, turns
-/// blended, or is disabled or destroyed, it leaves and its batch is merged again (within a per-frame
+/// not moved for <see cref="SettleFrames"/> frames; when a member moves, changes material or mesh, fades
+/// (alpha under 1), or is disabled or destroyed, it leaves and its batch is merged again (within a per-frame
 /// budget; until then the batch's members are drawn one by one, so nothing is ever drawn stale).
+/// Still glass (a transparent material at full alpha) is merged too, into batches of its own that are
+/// drawn with the blended surfaces, back to front by their centres.
 /// The shadow passes see no materials, so each cell's shadow-casting batches are merged once more into
 /// one position-only <see cref="ShadowCell"/>; while one of its batches waits to be merged again, the
 /// cell's other batches are drawn on their own.
@@ -45,7 +47,7 @@ internal sealed class StaticBatches : IDisposable
     public IReadOnlyList<Batch> Rebuilt => _rebuilt;
     private int _frame;
 
-    internal readonly record struct Key(Material Material, bool CastShadows, int X, int Y, int Z)
+    internal readonly record struct Key(Material Material, bool CastShadows, bool Blended, int X, int Y, int Z)
     {
         public CellKey Cell => new(X, Y, Z);
     }
@@ -61,6 +63,7 @@ internal sealed class StaticBatches : IDisposable
         public Material? Material;
         public EMesh? Mesh;
         public int MeshVersion;
+        public bool Blended;
     }
 
     internal sealed class Batch
@@ -76,10 +79,11 @@ internal sealed class StaticBatches : IDisposable
 
         public Material Material => Key.Material;
         public bool CastShadows => Key.CastShadows;
+        public bool Blended => Key.Blended;
         public bool IsValid => !Dirty && Chunks.Count > 0;
 
-        /// <summary>Whether the batch is drawn into shadow maps (lit surfaces that cast shadows).</summary>
-        public bool Shadows => Key.CastShadows && !Key.Material.Unlit;
+        /// <summary>Whether the batch is drawn into shadow maps (lit, opaque surfaces that cast shadows).</summary>
+        public bool Shadows => Key.CastShadows && !Key.Blended && !Key.Material.Unlit;
     }
 
     /// <summary>The shadow-casting geometry of one cell merged across materials, positions only.</summary>
@@ -144,14 +148,18 @@ internal sealed class StaticBatches : IDisposable
             var model = r.Transform.LocalToWorldMatrix;
             var material = r.Material;
             var mesh = r.SharedMesh;
-            bool same = model == t.Model && ReferenceEquals(material, t.Material) && ReferenceEquals(mesh, t.Mesh) && mesh.Version == t.MeshVersion;
-            bool eligible = !r.IsBlended && mesh.VertexCount > 0 && mesh.VertexCount <= MaxSourceVertices;
+            bool blended = r.IsBlended;
+            bool same = model == t.Model && ReferenceEquals(material, t.Material) && ReferenceEquals(mesh, t.Mesh) && mesh.Version == t.MeshVersion &&
+                blended == t.Blended;
+            // A renderer fading in or out keeps its own alpha, so it is drawn on its own.
+            bool eligible = r.Alpha >= 1f && mesh.VertexCount > 0 && mesh.VertexCount <= MaxSourceVertices;
             if (!same || !eligible)
             {
                 t.Model = model;
                 t.Material = material;
                 t.Mesh = mesh;
                 t.MeshVersion = mesh.Version;
+                t.Blended = blended;
                 t.Still = 0;
                 Leave(r, t);
                 continue;
@@ -162,7 +170,7 @@ internal sealed class StaticBatches : IDisposable
                 continue;
             }
             if (++t.Still < SettleFrames) continue;
-            Join(r, t, mesh, model, material);
+            Join(r, t, mesh, model, material, blended);
         }
 
         // Members that were not among this frame's renderers were disabled or destroyed.
@@ -313,10 +321,10 @@ internal sealed class StaticBatches : IDisposable
         return m;
     }
 
-    private void Join(MeshRenderer r, Tracker t, EMesh mesh, Matrix4x4 model, Material material)
+    private void Join(MeshRenderer r, Tracker t, EMesh mesh, Matrix4x4 model, Material material, bool blended)
     {
         var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
-        var key = new Key(material, r.CastShadows, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Y / (CellSize * 0.5f)),
+        var key = new Key(material, r.CastShadows, blended, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Y / (CellSize * 0.5f)),
             (int)MathF.Floor(centre.Z / CellSize));
         if (!_batches.TryGetValue(key, out var b))
         {

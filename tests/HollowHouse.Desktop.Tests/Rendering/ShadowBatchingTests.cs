@@ -181,6 +181,29 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         Assert.Empty(batches.ShadowCells);
     }
 
+    [Fact]
+    public void Still_glass_is_merged_apart_from_opaque_geometry_casts_no_shadow_and_leaves_when_it_fades()
+    {
+        Assert.True(window.Opened, window.Error);
+        var world = new World();
+        var glass = new Material("Glass", new EColor(0.6f, 0.7f, 0.8f, 0.3f)) { Transparent = true };
+        var wood = new Material("Wood", new EColor(0.5f, 0.3f, 0.1f));
+        var bottles = Enumerable.Range(0, 3).Select(i => Box(world, new Vector3(1 + i * 0.5f, 1, 1), glass, 0.2f)).ToList();
+        Box(world, new Vector3(2, 0.5f, 1), wood);
+        using var batches = new StaticBatches();
+        Settle(batches, world);
+        Assert.All(bottles, b => Assert.True(batches.Covers(b)));
+        var merged = Assert.Single(batches.Valid, b => b.Blended);
+        Assert.Equal(3, merged.Members.Count);
+        var cell = Assert.Single(batches.ShadowCells);
+        Assert.DoesNotContain(merged, cell.Parts);
+
+        bottles[0].Alpha = 0.5f;
+        Settle(batches, world, 1);
+        Assert.False(batches.Covers(bottles[0]), "a fading bottle is drawn on its own, with its alpha");
+        Assert.Equal(2, merged.Members.Count);
+    }
+
     /// <summary>A lamp on its own, with a crate in front of it along +Z and others far out of its reach.</summary>
     private static (World world, Light light) LampAndCrates(int farCrates)
     {

@@ -269,7 +269,15 @@ internal sealed unsafe class ScenePass : IDisposable
             }
             long key = SortKey(b.Material);
             foreach (var chunk in b.Chunks)
-                _opaque.Add(new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = depth - radius, SortKey = key, Batched = true });
+            {
+                var item = new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = depth - radius, SortKey = key, Batched = true };
+                if (b.Blended)
+                {
+                    item.Distance = depth;
+                    _blended.Add(item);
+                }
+                else _opaque.Add(item);
+            }
         }
         for (int i = 0; i < renderers.Count; i++)
         {
