@@ -28,8 +28,8 @@ internal sealed unsafe class FontSet : IDisposable
         public Atlas?[] Bold { get; } = bold;
     }
 
-    /// <summary>One size of one face: its glyphs and rectangles, and the atlas they index with its mipmaps (grey and alpha).</summary>
-    internal readonly record struct Atlas(Font Font, byte[] Levels, int Width, int Height, int LevelCount);
+    /// <summary>One size of one face: its glyphs and rectangles, and the atlas they index with its mipmaps (grey and alpha, in native memory freed by the upload).</summary>
+    internal readonly record struct Atlas(Font Font, MipLevels.Native Levels);
 
     /// <summary>Starts finding and rasterising the font on worker threads; the next <see cref="FontSet"/> made takes the result.</summary>
     public static void StartEarly() => s_early ??= Task.Run(Rasterise);
@@ -144,8 +144,7 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib.UnloadImage(image);
             font.Glyphs[i].Image = default;
         }
-        var levels = MipLevels.Chain(pixels, layout.Width, layout.Height, 2, out int levelCount);
-        return new Atlas(font, levels, layout.Width, layout.Height, levelCount);
+        return new Atlas(font, new MipLevels.Native(pixels, layout.Width, layout.Height, 2));
     }
 
     /// <summary>The atlas into a mipmapped texture (needs the window); raylib's font when it could not be made.</summary>
@@ -153,11 +152,7 @@ internal sealed unsafe class FontSet : IDisposable
     {
         if (atlas is not { } a) return Raylib.GetFontDefault();
         var font = a.Font;
-        fixed (byte* p = a.Levels)
-        {
-            var image = new Image { Data = p, Width = a.Width, Height = a.Height, Mipmaps = a.LevelCount, Format = PixelFormat.UncompressedGrayAlpha };
-            font.Texture = Raylib.LoadTextureFromImage(image);
-        }
+        font.Texture = GlTextures.Upload(a.Levels, greyAlpha: true);
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFont(font);

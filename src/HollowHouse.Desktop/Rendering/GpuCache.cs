@@ -45,8 +45,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public Texture2D White { get; }
 
-    /// <summary>A surface texture made ready for upload: its pixels with every mipmap level after them.</summary>
-    internal readonly record struct Prepared(string Name, int Width, int Height, byte[] Levels, int LevelCount);
+    /// <summary>A surface texture made ready for upload: its pixels with every mipmap level after them, in native memory freed by the upload.</summary>
+    internal readonly record struct Prepared(string Name, MipLevels.Native Levels);
 
     private static Task<(int Size, DerivedCache? Cache, Prepared[] Textures)>? s_early;
 
@@ -69,8 +69,7 @@ internal sealed unsafe class GpuCache : IDisposable
         return prepared;
     }
 
-    private static Prepared WithLevels(TextureData data) =>
-        new(data.Name, data.Width, data.Height, MipLevels.Chain(data.Rgba, data.Width, data.Height, 4, out int levels), levels);
+    private static Prepared WithLevels(TextureData data) => new(data.Name, new MipLevels.Native(data.Rgba, data.Width, data.Height, 4));
 
     /// <summary>Generates every known surface texture now, so the first frames do not stall.</summary>
     public void Preload(int size)
@@ -95,7 +94,8 @@ internal sealed unsafe class GpuCache : IDisposable
     public Texture2D Upload(TextureData data, bool mipmaps, bool repeat)
     {
         if (mipmaps) return Upload(WithLevels(data), repeat);
-        var tex = Upload(data.Rgba, data.Width, data.Height, 1);
+        Texture2D tex;
+        fixed (byte* p = data.Rgba) tex = Upload(p, data.Width, data.Height, 1);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
@@ -103,26 +103,23 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static Texture2D Upload(Prepared p, bool repeat)
     {
-        var tex = Upload(p.Levels, p.Width, p.Height, p.LevelCount);
+        var tex = GlTextures.Upload(p.Levels, greyAlpha: false);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }
 
-    private static Texture2D Upload(byte[] levels, int width, int height, int levelCount)
+    private static Texture2D Upload(byte* pixels, int width, int height, int levelCount)
     {
-        fixed (byte* p = levels)
+        var img = new Raylib_cs.Image
         {
-            var img = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = width,
-                Height = height,
-                Mipmaps = levelCount,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return Raylib.LoadTextureFromImage(img);
-        }
+            Data = pixels,
+            Width = width,
+            Height = height,
+            Mipmaps = levelCount,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        return Raylib.LoadTextureFromImage(img);
     }
 
     public Texture2D Texture(string? name)

@@ -34,23 +34,73 @@ public static class MipLevels
     /// </summary>
     public static byte[] Chain(ReadOnlySpan<byte> pixels, int width, int height, int channels, out int levels)
     {
+        var chain = new byte[Length(width, height, channels)];
+        levels = Fill(pixels, width, height, channels, chain);
+        return chain;
+    }
+
+    /// <summary>
+    /// As <see cref="Chain"/>, into <paramref name="chain"/> (of <see cref="Length"/> bytes: a big atlas
+    /// goes into native memory that is freed once it is on the GPU); returns the number of levels.
+    /// </summary>
+    public static int Fill(ReadOnlySpan<byte> pixels, int width, int height, int channels, Span<byte> chain)
+    {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
-        levels = Count(width, height);
+        int levels = Count(width, height);
         if (pixels.Length != width * height * channels)
             throw new ArgumentException($"{width}x{height} texels of {channels} bytes need {width * height * channels} bytes, not {pixels.Length}", nameof(pixels));
-        var chain = new byte[Length(width, height, channels)];
+        if (chain.Length != Length(width, height, channels))
+            throw new ArgumentException($"the chain of {width}x{height} texels of {channels} bytes takes {Length(width, height, channels)} bytes, not {chain.Length}", nameof(chain));
         pixels.CopyTo(chain);
         int src = 0, w = width, h = height;
         for (int level = 1; level < levels; level++)
         {
             int dw = Math.Max(1, w >> 1), dh = Math.Max(1, h >> 1);
             int dst = src + w * h * channels;
-            Halve(chain.AsSpan(src, w * h * channels), w, h, chain.AsSpan(dst, dw * dh * channels), dw, dh, channels);
+            Halve(chain.Slice(src, w * h * channels), w, h, chain.Slice(dst, dw * dh * channels), dw, dh, channels);
             src = dst;
             w = dw;
             h = dh;
         }
-        return chain;
+        return levels;
+    }
+
+    /// <summary>A chain in native memory, for upload; <see cref="Dispose"/> frees it (once).</summary>
+    public sealed unsafe class Native : IDisposable
+    {
+        private byte* _data;
+
+        public Native(ReadOnlySpan<byte> pixels, int width, int height, int channels)
+        {
+            Length = MipLevels.Length(width, height, channels);
+            Width = width;
+            Height = height;
+            _data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Length);
+            try
+            {
+                Levels = Fill(pixels, width, height, channels, new Span<byte>(_data, Length));
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public int Length { get; }
+        public int Levels { get; }
+
+        /// <summary>The first byte of level 0; null once freed.</summary>
+        public byte* Data => _data;
+
+        public void Dispose()
+        {
+            if (_data == null) return;
+            System.Runtime.InteropServices.NativeMemory.Free(_data);
+            _data = null;
+        }
     }
 
     private static void Halve(ReadOnlySpan<byte> from, int w, int h, Span<byte> to, int dw, int dh, int channels)

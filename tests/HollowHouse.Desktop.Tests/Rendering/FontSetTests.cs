@@ -28,7 +28,8 @@ public unsafe class FontSetTests(RaylibWindowFixture window)
             Assert.Equal(own.GlyphCount, early.Font.GlyphCount);
             Assert.Equal(own.GlyphPadding, early.Font.GlyphPadding);
             var theirs = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
-            var ours = early.Levels.AsSpan(0, early.Width * early.Height * 2);
+            var (width, height) = (early.Levels.Width, early.Levels.Height);
+            var ours = new ReadOnlySpan<byte>(early.Levels.Data, width * height * 2);
             int pad = early.Font.GlyphPadding;
             var placed = new List<Rectangle>();
             for (int i = 0; i < own.GlyphCount; i++)
@@ -39,7 +40,7 @@ public unsafe class FontSetTests(RaylibWindowFixture window)
                 Assert.Equal((ra.Width, ra.Height), (rb.Width, rb.Height));
                 // the glyph with its padding lies inside the atlas and clear of every glyph before it
                 var padded = new Rectangle(rb.X - pad, rb.Y - pad, rb.Width + 2 * pad, rb.Height + 2 * pad);
-                Assert.True(padded.X >= 0 && padded.Y >= 0 && padded.X + padded.Width <= early.Width && padded.Y + padded.Height <= early.Height,
+                Assert.True(padded.X >= 0 && padded.Y >= 0 && padded.X + padded.Width <= width && padded.Y + padded.Height <= height,
                     $"glyph {a.Value} with its padding leaves the atlas");
                 foreach (var other in placed)
                     Assert.False(Overlap(padded, other), $"glyph {a.Value} or its padding overlaps another glyph");
@@ -47,19 +48,25 @@ public unsafe class FontSetTests(RaylibWindowFixture window)
                 for (int y = 0; y < (int)ra.Height; y++)
                 {
                     var rowA = theirs.Slice((((int)ra.Y + y) * atlas.Width + (int)ra.X) * 2, (int)ra.Width * 2);
-                    var rowB = ours.Slice((((int)rb.Y + y) * early.Width + (int)rb.X) * 2, (int)rb.Width * 2);
+                    var rowB = ours.Slice((((int)rb.Y + y) * width + (int)rb.X) * 2, (int)rb.Width * 2);
                     Assert.True(rowA.SequenceEqual(rowB), $"glyph {a.Value} differs in its row {y}");
                 }
             }
             // at most two thirds of raylib's texels
-            Assert.True((long)early.Width * early.Height * 3 <= (long)atlas.Width * atlas.Height * 2,
-                $"the atlas is {early.Width}x{early.Height}, raylib's {atlas.Width}x{atlas.Height}");
-            Assert.Equal(MipLevels.Count(early.Width, early.Height), early.LevelCount);
+            Assert.True((long)width * height * 3 <= (long)atlas.Width * atlas.Height * 2,
+                $"the atlas is {width}x{height}, raylib's {atlas.Width}x{atlas.Height}");
+            Assert.Equal(MipLevels.Count(width, height), early.Levels.Levels);
         }
         finally
         {
             Raylib.UnloadImage(atlas);
             Raylib.UnloadFont(own);
+            foreach (var size in rasterised.Regular.Concat(rasterised.Bold))
+            {
+                if (size is not { } m) continue;
+                m.Levels.Dispose();
+                Raylib.UnloadFont(m.Font);
+            }
         }
     }
 
