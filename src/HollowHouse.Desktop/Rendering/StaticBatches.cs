@@ -129,8 +129,9 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>True when the renderer is drawn as part of a valid batch this frame.</summary>
     public bool Covers(MeshRenderer r) => _trackers.TryGetValue(r, out var t) && t.Batch is { IsValid: true };
 
-    /// <summary>Updates membership from this frame's renderers and merges what the budget allows.</summary>
-    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    /// <summary>Updates membership from this frame's renderers and merges what the budget allows. What
+    /// <paramref name="carrier"/> (the drawing camera) carries is never merged: it is drawn over the world.</summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers, HollowHouse.Engine.Transform? carrier = null)
     {
         _frame++;
         _appeared.Clear();
@@ -152,7 +153,8 @@ internal sealed class StaticBatches : IDisposable
             bool same = model == t.Model && ReferenceEquals(material, t.Material) && ReferenceEquals(mesh, t.Mesh) && mesh.Version == t.MeshVersion &&
                 blended == t.Blended;
             // A renderer fading in or out keeps its own alpha, so it is drawn on its own.
-            bool eligible = r.Alpha >= 1f && mesh.VertexCount > 0 && mesh.VertexCount <= MaxSourceVertices;
+            bool eligible = r.Alpha >= 1f && mesh.VertexCount > 0 && mesh.VertexCount <= MaxSourceVertices &&
+                (carrier == null || !r.Transform.IsChildOf(carrier));
             if (!same || !eligible)
             {
                 t.Model = model;

@@ -10,6 +10,32 @@ namespace HollowHouse.Desktop.Tests.Rendering;
 
 public class ShadowAtlasTests
 {
+    [Theory]
+    [InlineData(0.03f)]
+    [InlineData(0.1f)]
+    [InlineData(0.48f)]
+    [InlineData(40f)]
+    [InlineData(500f)]
+    public void Held_things_are_drawn_in_the_front_sliver_of_the_depth_range_in_the_same_order(float distance)
+    {
+        var camera = new Projection(Vector3.Zero, Quaternion.Identity, 62, 1280, 720, 0.03f, 500f);
+        var p = camera.GlProjection();
+        var held = ScenePass.HeldProjection(p);
+        float Depth(Matrix4x4 m, float d)
+        {
+            var clip = Vector4.Transform(new Vector4(0, 0, -d, 1), m);
+            return clip.Z / clip.W;
+        }
+        // The picture on screen is the same: x and y are untouched.
+        Assert.Equal(p.M11, held.M11);
+        Assert.Equal(p.M22, held.M22);
+        float z = Depth(held, distance);
+        Assert.InRange(z, -1f - 1e-4f, -1f + 2 * ScenePass.HeldDepth + 1e-4f);
+        // Nearer stays nearer, and nothing of the world beyond the near plane is in front of a held thing.
+        Assert.True(Depth(held, distance * 0.9f) < z);
+        Assert.True(Depth(p, 0.031f) > Depth(held, 500f));
+    }
+
     [Fact]
     public void Strips_are_taken_first_fit_and_a_strip_given_back_joins_the_space_around_it()
     {
@@ -179,6 +205,27 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         Settle(batches, world, 1);
         Assert.Empty(batches.Valid);
         Assert.Empty(batches.ShadowCells);
+    }
+
+    [Fact]
+    public void What_the_camera_carries_is_never_merged_even_when_it_stands_still()
+    {
+        Assert.True(window.Opened, window.Error);
+        var world = new World();
+        var metal = new Material("Metal", new EColor(0.4f, 0.4f, 0.45f));
+        var eyes = new GameObject("PlayerCam", world);
+        eyes.AddComponent<Camera>();
+        var torch = Box(world, new Vector3(0.26f, -0.24f, 0.36f), metal, 0.05f);
+        torch.Transform.SetParent(eyes.Transform);
+        var crate = Box(world, new Vector3(2, 0.5f, 2), metal);
+        using var batches = new StaticBatches();
+        for (int i = 0; i < StaticBatches.SettleFrames + 2; i++)
+        {
+            world.Step(1f / 60);
+            batches.Update(RenderRegistry.Of(world).Renderers, eyes.Transform);
+        }
+        Assert.True(batches.Covers(crate));
+        Assert.False(batches.Covers(torch), "the torch in the player's hand is drawn on its own, over the world");
     }
 
     [Fact]

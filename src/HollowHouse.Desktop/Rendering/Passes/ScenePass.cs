@@ -43,9 +43,14 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
+    // What the camera carries (the torch, the flask, the gun in the player's hands), drawn over the world.
+    private readonly List<DrawItem> _held = new();
     // Opaque surfaces front to back: a software rasteriser then skips most hidden pixels by depth.
     private static readonly Comparison<DrawItem> s_byState = static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.SortKey.CompareTo(b.SortKey);
     private static readonly Comparison<DrawItem> s_backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<DrawItem> s_heldOrder = static (a, b) =>
+        Seen(a) != Seen(b) ? Seen(a).CompareTo(Seen(b)) : Seen(a) == 0 ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
+    private static int Seen(in DrawItem item) => item.Alpha < 1 || item.Material.Transparent ? 1 : 0;
     private readonly Random _flicker = new(7);
     private readonly Dictionary<ELight, float> _flickerState = new(ReferenceEqualityComparer.Instance);
 
@@ -121,7 +126,7 @@ internal sealed unsafe class ScenePass : IDisposable
         int moonLight = PickLights(registry, camPos, time);
         stats.Lights = _pickedLights.Count;
 
-        CollectDrawItems(registry, proj, settings, ref stats);
+        CollectDrawItems(registry, proj, settings, camera.Transform, ref stats);
 
         bool lampShadows = false;
         if (_lamps != null)
@@ -167,6 +172,21 @@ internal sealed unsafe class ScenePass : IDisposable
         Particles.DrawHalos(_pickedLights, _lightColor, proj, _particle.Shader);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+
+        if (_held.Count > 0)
+        {
+            // The held things get the front sliver of the depth range to themselves, so a wall closer
+            // than the torch's lens never cuts into them, while they still hide their own far sides.
+            ViewSetup.End();
+            ViewSetup.Begin(view, HeldProjection(projection), proj.Near, proj.Far);
+            foreach (var item in _held)
+            {
+                if (item.Alpha < 1 || item.Material.Transparent) Rlgl.DisableDepthMask();
+                DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            }
+        }
 
         if (moonLight >= 0) UniformSet.UnbindTexture(MoonShadowUnit);
         if (lampShadows) UniformSet.UnbindTexture(LampShadowUnit);
@@ -246,16 +266,32 @@ internal sealed unsafe class ScenePass : IDisposable
         return Math.Clamp(1 - l.Flicker + l.Flicker * state, 0, 1) * hum;
     }
 
-    private void CollectDrawItems(RenderRegistry registry, in Projection proj, RenderSettings settings, ref RenderStats stats)
+    /// <summary>The camera's projection with its depth squeezed into the nearest <see cref="HeldDepth"/> of
+    /// the range (row-vector convention: clip z becomes k z + (k - 1) w).</summary>
+    internal static Matrix4x4 HeldProjection(Matrix4x4 p)
+    {
+        const float k = HeldDepth;
+        p.M13 = k * p.M13 + (k - 1) * p.M14;
+        p.M23 = k * p.M23 + (k - 1) * p.M24;
+        p.M33 = k * p.M33 + (k - 1) * p.M34;
+        p.M43 = k * p.M43 + (k - 1) * p.M44;
+        return p;
+    }
+
+    /// <summary>The share of the depth range the camera's held things are drawn in.</summary>
+    internal const float HeldDepth = 0.02f;
+
+    private void CollectDrawItems(RenderRegistry registry, in Projection proj, RenderSettings settings, HollowHouse.Engine.Transform carrier, ref RenderStats stats)
     {
         _opaque.Clear();
         _blended.Clear();
+        _held.Clear();
         // Beyond this the fog has swallowed everything.
         float fogLimit = settings.Fog && settings.FogDensity > 0 ? 2.6f / settings.FogDensity : float.MaxValue;
         var view = new ViewCone(proj, MathF.Min(proj.Far, fogLimit));
 
         var renderers = registry.Renderers;
-        _batches.Update(renderers);
+        _batches.Update(renderers, carrier);
 
         var batches = _batches.Valid;
         for (int i = 0; i < batches.Count; i++)
@@ -302,7 +338,8 @@ internal sealed unsafe class ScenePass : IDisposable
             }
             var material = r.Material;
             var item = new DrawItem { Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = depth };
-            if (r.IsBlended) _blended.Add(item);
+            if (r.Transform.IsChildOf(carrier)) _held.Add(item);
+            else if (r.IsBlended) _blended.Add(item);
             else
             {
                 item.Distance = depth - radius;
@@ -312,6 +349,8 @@ internal sealed unsafe class ScenePass : IDisposable
         }
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque).Sort(s_byState);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blended).Sort(s_backToFront);
+        // Opaque held things first, then see-through ones back to front.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_held).Sort(s_heldOrder);
     }
 
     // Opaque draws are grouped by texture, then by material, so the state changes least.
