@@ -30,8 +30,8 @@ public sealed class FairnessBench : IBench
     public void Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 20;
-        var levels = args.Skip(1).Select(a => int.TryParse(a, out var n) ? n : 0).Where(n => n is >= 1 and <= 10).ToList();
-        if (levels.Count == 0) levels = Enumerable.Range(1, 10).ToList();
+        var levels = args.Skip(1).Select(a => int.TryParse(a, out var n) ? n : 0).Where(n => n is >= GameCatalogue.FirstLevel and <= GameCatalogue.LastLevel).ToList();
+        if (levels.Count == 0) levels = Enumerable.Range(GameCatalogue.FirstLevel, GameCatalogue.LevelCount).ToList();
         SoundBank.Warm().Wait();
         var watch = Stopwatch.StartNew();
 

@@ -21,7 +21,7 @@ public sealed class FairnessMapBench : IBench
 
     public void Run(string[] args)
     {
-        int level = args.Length > 0 && int.TryParse(args[0], out var l) && l is >= 1 and <= 10 ? l : 3;
+        int level = args.Length > 0 && int.TryParse(args[0], out var l) && l is >= GameCatalogue.FirstLevel and <= GameCatalogue.LastLevel ? l : 3;
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0;
         float floorY = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var y) ? y : 0;
         SoundBank.Warm().Wait();

@@ -21,8 +21,8 @@ public sealed class LevelPlaythroughBench : IBench
     public void Run(string[] args)
     {
         float play = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 30f;
-        var levels = args.Skip(1).Select(a => int.TryParse(a, out var n) ? n : 0).Where(n => n is >= 1 and <= 10).ToList();
-        if (levels.Count == 0) levels = Enumerable.Range(1, 10).ToList();
+        var levels = args.Skip(1).Select(a => int.TryParse(a, out var n) ? n : 0).Where(n => n is >= GameCatalogue.FirstLevel and <= GameCatalogue.LastLevel).ToList();
+        if (levels.Count == 0) levels = Enumerable.Range(GameCatalogue.FirstLevel, GameCatalogue.LevelCount).ToList();
         SoundBank.Warm().Wait();
         Measure(1, 5f, quiet: true);   // the JIT
         double simulated = 0, real = 0;

@@ -86,32 +86,15 @@ internal sealed unsafe class PointShadows : IDisposable
     public static PointShadows? Create(int tileSize, Action<string>? log)
     {
         int width = Faces * tileSize, height = (int)(FullStrips * tileSize);
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0) return null;
-        Rlgl.EnableFramebuffer(fbo);
-        uint depth = Rlgl.LoadTextureDepth(width, height, false);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
+        bool ok = DepthTarget.TryCreate(width, height, linear: false, out var target);
         var shader = Raylib.LoadShaderFromMemory(ShaderSources.DistanceVertex, ShaderSources.DistanceFragment);
         if (!ok || !Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             log?.Invoke("The graphics driver refused the lamps' shadow atlas; lamps light without shadows.");
-            Rlgl.UnloadFramebuffer(fbo);
-            Rlgl.UnloadTexture(depth);
+            if (ok) DepthTarget.Unload(target);
             if (shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
             return null;
         }
-        Rlgl.TextureParameters(depth, 0x2801 /* GL_TEXTURE_MIN_FILTER */, 0x2600 /* GL_NEAREST */);
-        Rlgl.TextureParameters(depth, 0x2800 /* GL_TEXTURE_MAG_FILTER */, 0x2600);
-        Rlgl.TextureParameters(depth, 0x2802 /* GL_TEXTURE_WRAP_S */, 0x812F /* GL_CLAMP_TO_EDGE */);
-        Rlgl.TextureParameters(depth, 0x2803 /* GL_TEXTURE_WRAP_T */, 0x812F);
-        var target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = width, Height = height },
-            Depth = new Texture2D { Id = depth, Width = width, Height = height, Format = (PixelFormat)19, Mipmaps = 1 },
-        };
         return new PointShadows(tileSize, target, shader);
     }
 
@@ -443,8 +426,7 @@ internal sealed unsafe class PointShadows : IDisposable
     public void Dispose()
     {
         _moving.Dispose();
-        Rlgl.UnloadFramebuffer(_target.Id);
-        Rlgl.UnloadTexture(_target.Depth.Id);
+        DepthTarget.Unload(_target);
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);
     }

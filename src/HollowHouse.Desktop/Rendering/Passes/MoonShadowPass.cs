@@ -40,28 +40,11 @@ internal sealed class MoonShadowPass : IDisposable
     /// <summary>The pass, or null when the driver refuses a depth target (the moon then casts no shadows).</summary>
     public static MoonShadowPass? Create(int size, float extent, Action<string>? log)
     {
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0) return null;
-        Rlgl.EnableFramebuffer(fbo);
-        uint depth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        if (!ok)
+        if (!DepthTarget.TryCreate(size, size, linear: true, out var target))
         {
             log?.Invoke("The graphics driver refused the shadow map; the moonlight is drawn without shadows.");
             return null;
         }
-        var target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = size, Height = size },
-            Depth = new Texture2D { Id = depth, Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 },
-        };
-        Rlgl.TextureParameters(depth, 0x2801 /* GL_TEXTURE_MIN_FILTER */, 0x2601 /* GL_LINEAR */);
-        Rlgl.TextureParameters(depth, 0x2800 /* GL_TEXTURE_MAG_FILTER */, 0x2601);
-        Rlgl.TextureParameters(depth, 0x2802 /* GL_TEXTURE_WRAP_S */, 0x812F /* GL_CLAMP_TO_EDGE */);
-        Rlgl.TextureParameters(depth, 0x2803 /* GL_TEXTURE_WRAP_T */, 0x812F);
         return new MoonShadowPass(UniformSet.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow"), target, size, extent);
     }
 
@@ -162,8 +145,7 @@ internal sealed class MoonShadowPass : IDisposable
     public void Dispose()
     {
         _moving.Dispose();
-        Rlgl.UnloadFramebuffer(_target.Id);
-        Rlgl.UnloadTexture(_target.Depth.Id);
+        DepthTarget.Unload(_target);
         _u.Dispose();
     }
 }

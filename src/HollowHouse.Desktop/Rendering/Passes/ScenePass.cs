@@ -48,9 +48,7 @@ internal sealed unsafe class ScenePass : IDisposable
     // Opaque surfaces front to back: a software rasteriser then skips most hidden pixels by depth.
     private static readonly Comparison<DrawItem> s_byState = static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.SortKey.CompareTo(b.SortKey);
     private static readonly Comparison<DrawItem> s_backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<DrawItem> s_heldOrder = static (a, b) =>
-        Seen(a) != Seen(b) ? Seen(a).CompareTo(Seen(b)) : Seen(a) == 0 ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
-    private static int Seen(in DrawItem item) => item.Alpha < 1 || item.Material.Transparent ? 1 : 0;
+    private static bool SeeThrough(in DrawItem item) => item.Alpha < 1 || item.Material.Transparent;
     private readonly Random _flicker = new(7);
     private readonly Dictionary<ELight, float> _flickerState = new(ReferenceEqualityComparer.Instance);
 
@@ -180,12 +178,11 @@ internal sealed unsafe class ScenePass : IDisposable
             ViewSetup.End();
             ViewSetup.Begin(view, HeldProjection(projection), proj.Near, proj.Far);
             foreach (var item in _held)
-            {
-                if (item.Alpha < 1 || item.Material.Transparent) Rlgl.DisableDepthMask();
-                DrawItemNow(item, ref last, ref lastAlpha, ref stats);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableDepthMask();
-            }
+                if (!SeeThrough(item)) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+            Rlgl.DisableDepthMask();
+            foreach (var item in _held)
+                if (SeeThrough(item)) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+            Rlgl.EnableDepthMask();
         }
 
         if (moonLight >= 0) UniformSet.UnbindTexture(MoonShadowUnit);
@@ -349,8 +346,6 @@ internal sealed unsafe class ScenePass : IDisposable
         }
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque).Sort(s_byState);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blended).Sort(s_backToFront);
-        // Opaque held things first, then see-through ones back to front.
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_held).Sort(s_heldOrder);
     }
 
     // Opaque draws are grouped by texture, then by material, so the state changes least.
