@@ -38,6 +38,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private long _framesAdvanced;
     private Stopwatch? _deviceClock;
     private volatile string? _failure;
+    // set when the output closes: a callback waiting for the clock stops waiting, so closing (and
+    // quitting the game) does not sit out the rest of that wait
+    private readonly ManualResetEventSlim _closing = new(false);
 
     private RaylibAudioOutput(AudioStream stream, AudioFeed feed)
     {
@@ -131,7 +134,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         _deviceClock ??= Stopwatch.StartNew();
         double lead = (double)_feed.FramesRendered / Rate - _deviceClock.Elapsed.TotalSeconds;
-        if (lead > MaxLead) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(lead - MaxLead / 2, 1.0)));
+        if (lead > MaxLead && _closing.Wait(TimeSpan.FromSeconds(Math.Min(lead - MaxLead / 2, 1.0))))
+        {
+            span.Clear();
+            return;
+        }
         _feed.Render(span);
     }
 
@@ -139,6 +146,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (!_open) return;
         _open = false;
+        _closing.Set();
         Raylib.StopAudioStream(_stream);
         // unloading waits for a callback under way (raylib mixes under its lock)
         Raylib.UnloadAudioStream(_stream);
