@@ -60,6 +60,8 @@ public sealed class DesktopGame
     private DevLogFile? _logFile;
     private World? _world;
     private volatile bool _interrupted;
+    private Task<DerivedCache.PruneResult>? _pruning;
+    private int _prunedReported;
 
     private DesktopGame(AppOptions options, IGameHooks hooks, TextWriter stdout, TextWriter stderr)
     {
@@ -230,6 +232,7 @@ public sealed class DesktopGame
         ReportSaveProblems(prefs);
         // what start-up makes from code alone (textures, the sound bank) is kept for the next start
         var derived = new DerivedCache(Path.Combine(dataDir, "cache"), world.Log.Warning);
+        derived.DeclareVersion(NavGrid.CacheKind, NavGrid.CacheVersion);
         world.Services.Set(derived);
         if (!_o.Headless)
         {
@@ -267,6 +270,7 @@ public sealed class DesktopGame
         finally
         {
             if (world.Services.TryGet<PreferenceStore>(out var store)) store.Flush();
+            FinishPruning(world);
             _world = null;
         }
     }
@@ -301,11 +305,41 @@ public sealed class DesktopGame
     private const string FirstFrame = "first frame";
 
     /// <summary>Logs where the start-up time went, once the first frame is done.</summary>
-    private static void ReportStartup(World world)
+    private void ReportStartup(World world)
     {
         var timeline = StartupTimeline.Of(world);
         timeline.Mark(FirstFrame);
         world.Log.Info("Start-up: " + timeline.Report() + ".");
+        PruneCache(world);
+    }
+
+    /// <summary>
+    /// Removes what no part of this build can use from the data folder's cache (bakes of houses as they
+    /// no longer stand, what older builds made), on a worker thread once the first frame is out of the
+    /// way: every house or build change would otherwise leave its files there for good. What it removed
+    /// is logged at the next frame, or when the game stops (which waits a moment for it).
+    /// </summary>
+    private void PruneCache(World world)
+    {
+        if (_pruning != null || !world.Services.TryGet<DerivedCache>(out var cache) || cache == null) return;
+        var pruning = Task.Run(cache.Prune);
+        _pruning = pruning;
+        pruning.ContinueWith(_ => world.Dispatcher.Post(() => ReportPruned(world)), TaskScheduler.Default);
+    }
+
+    private void FinishPruning(World world)
+    {
+        if (_pruning is { } pruning && pruning.Wait(PruneWaitAtExit)) ReportPruned(world);
+    }
+
+    private static readonly TimeSpan PruneWaitAtExit = TimeSpan.FromSeconds(2);
+
+    private void ReportPruned(World world)
+    {
+        if (_pruning is not { IsCompletedSuccessfully: true } pruning || Interlocked.Exchange(ref _prunedReported, 1) != 0) return;
+        var pruned = pruning.Result;
+        if (pruned.Files > 0)
+            world.Log.Info($"Cache: {pruned.Files} file{(pruned.Files == 1 ? "" : "s")} that nothing can use any more removed ({pruned.Bytes / 1024.0 / 1024.0:0.0} MB).");
     }
 
     private void Boot(World world, string assetsRoot) => FinishBoot(world, PrepareBoot(world, assetsRoot));
@@ -369,6 +403,7 @@ public sealed class DesktopGame
         // a scene found sound at an earlier start and not changed since is not read again
         var cache = world.Services.TryGet<DerivedCache>(out var c) ? c : null;
         var identity = SceneFiles.CheckIdentity();
+        if (cache != null) SceneCheckRecord.Declare(cache, list, identity);
         var others = list.Where(n => n != first).Select(n => Task.Run(() => SceneCheckRecord.Check(files, n, cache, identity))).ToArray();
         var check = new BuildListCheck(others, sw, list.Count);
         if (first != null)

@@ -12,6 +12,18 @@ namespace HollowHouse.Desktop.App;
 /// </summary>
 public static class SceneCheckRecord
 {
+    private const string Prefix = "scene-check-";
+
+    /// <summary>
+    /// Tells <paramref name="cache"/> which records can still be used: those of the scenes of
+    /// <paramref name="buildList"/>, made by this build (<paramref name="identity"/>); the others are pruned.
+    /// </summary>
+    public static void Declare(DerivedCache cache, IEnumerable<string> buildList, string identity)
+    {
+        cache.DeclareComplete(Prefix, buildList);
+        cache.DeclareVersion(DerivedCache.KindOf(Prefix), identity);
+    }
+
     /// <summary>Checks scene <paramref name="name"/> unless the record says it was found sound as it is now; throws <see cref="SceneFileException"/>.</summary>
     public static void Check(SceneFiles files, string name, DerivedCache? cache, string identity)
     {
@@ -22,7 +34,7 @@ public static class SceneCheckRecord
             files.CheckFile(name);
             return;
         }
-        cache.GetOrMake($"scene-check-{name}", identity, () => Write(files.CheckFile(name)), accept: r => StillTrue(r, scene));
+        cache.GetOrMake(Prefix + name, identity, () => Write(files.CheckFile(name)), accept: r => StillTrue(r, scene));
     }
 
     private static byte[] Write(IReadOnlyList<(string Path, DateTime WriteTime)> read)

@@ -11,6 +11,12 @@ public sealed partial class NavGrid
     // bumped whenever what is stored changes shape
     private const int CacheFormat = 1;
 
+    /// <summary>The kind of the cache's navigation entries (the start of their names).</summary>
+    public const string CacheKind = "navigation";
+
+    /// <summary>The version every bake of this build is stored with: bakes of other builds are never read.</summary>
+    public static string CacheVersion { get; } = $"{CacheFormat}-{DerivedCache.BuildOf(typeof(NavGrid))}";
+
     /// <summary>
     /// Bakes the grid, or reads the bake of the very same boxes and settings from <paramref name="cache"/>
     /// (<paramref name="fromCache"/> says which). The entry is named by a checksum of every box and
@@ -27,7 +33,7 @@ public sealed partial class NavGrid
         settings.Validate();
         var warnings = new List<string>();
         Surfaces? baked = null;
-        var stored = cache.GetOrMake(CacheName(boxes, settings), $"{CacheFormat}-{DerivedCache.BuildOf(typeof(NavGrid))}",
+        var stored = cache.GetOrMake(CacheName(boxes, settings), CacheVersion,
             () => Write(baked = BakeSurfaces(boxes, settings, warnings)),
             accept: bytes => Read(bytes) != null);
         var surfaces = baked ?? Read(stored);
@@ -38,7 +44,7 @@ public sealed partial class NavGrid
         return grid;
     }
 
-    /// <summary>"navigation-" and a checksum of the boxes, in order, and the settings.</summary>
+    /// <summary><see cref="CacheKind"/>, a dash and a checksum of the boxes, in order, and the settings.</summary>
     internal static string CacheName(IReadOnlyList<NavBox> boxes, NavSettings settings)
     {
         var hash = new XxHash64();
@@ -54,7 +60,7 @@ public sealed partial class NavGrid
         hash.Append(MemoryMarshal.AsBytes(s));
         Span<int> count = [boxes.Count, settings.MaxColumns];
         hash.Append(MemoryMarshal.AsBytes(count));
-        return $"navigation-{hash.GetCurrentHashAsUInt64():x16}";
+        return $"{CacheKind}-{hash.GetCurrentHashAsUInt64():x16}";
     }
 
     // layout: width, depth, node count (int32); cell size, origin x, origin z (float32); warning count,

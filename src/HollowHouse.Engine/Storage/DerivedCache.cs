@@ -15,7 +15,7 @@ namespace HollowHouse.Engine;
 /// content); a file that fails is made again and rewritten, never trusted and never fatal. Writes go
 /// to a temporary file moved into place, so a run that dies mid-write leaves no half file behind.
 /// </summary>
-public sealed class DerivedCache
+public sealed partial class DerivedCache
 {
     private const uint Magic = 0x43484848; // "HHHC"
     private const int FormatVersion = 1;
@@ -57,6 +57,7 @@ public sealed class DerivedCache
         ArgumentNullException.ThrowIfNull(make);
         var path = PathOf(name);
         var key = Key(name, version);
+        NoteVersion(name, version);
         var found = TryRead<T>(path, key);
         if (found != null && accept != null && !accept(found))
         {

@@ -46,6 +46,47 @@ public class HeadlessRunTests(ITestOutputHelper output)
         Assert.StartsWith("info: HollowHouse starting: headless", log);
     }
 
+    [Fact]
+    public void A_start_removes_the_cache_files_no_part_of_this_build_can_use()
+    {
+        using var s = new GameProcess.Scratch();
+        var cache = s.PathOf("data/cache");
+        Directory.CreateDirectory(cache);
+        // an older build's bake, a scene no longer in the build list, and a file that is not the game's
+        var stale = new[]
+        {
+            CacheFile(cache, "navigation-00000000000000cc", "1-an-older-build"),
+            CacheFile(cache, "scene-check-RemovedScene", HollowHouse.Engine.SceneFiles.CheckIdentity()),
+        };
+        var current = CacheFile(cache, "navigation-00000000000000dd", HollowHouse.Engine.NavGrid.CacheVersion);
+        var foreign = Path.Combine(cache, "notes.txt");
+        File.WriteAllText(foreign, "the player's own");
+        var past = DateTime.UtcNow - TimeSpan.FromDays(1);
+        foreach (var f in stale.Append(current).Append(foreign)) File.SetLastWriteTimeUtc(f, past);
+
+        var script = s.Write("q.txt", "frames 3\nquit\n");
+        var run = GameProcess.Run(s, ["--headless", "--assets", GameProcess.FixtureAssets, "--script", script]);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(current) && File.Exists(foreign));
+        Assert.Contains("info: Cache: 2 files that nothing can use any more removed", run.DevLog);
+    }
+
+    /// <summary>A file laid out as the game's cache stores an entry (header, key, length, checksum, content).</summary>
+    private static string CacheFile(string folder, string name, string version)
+    {
+        var key = System.Text.Encoding.UTF8.GetBytes($"1\n{name}\n{version}");
+        var bytes = new byte[8 + key.Length + 16];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes, 0x43484848);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), key.Length);
+        key.CopyTo(bytes, 8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(8 + key.Length + 8), System.IO.Hashing.XxHash64.HashToUInt64([]));
+        var path = Path.Combine(folder, name + ".bin");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
     [Theory]
     [InlineData(GameProcess.SIGTERM)]
     [InlineData(GameProcess.SIGINT)]
