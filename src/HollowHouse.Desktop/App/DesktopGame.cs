@@ -542,27 +542,40 @@ public sealed class DesktopGame
                 throw new GameStartException(error ?? "The window could not be opened.");
         }
         RaylibRenderer? renderer = null;
+        SceneLoad? load = null;
+        HeldLog? rendererLog = null;
         try
         {
             Raylib.SetWindowMinSize(CommandLine.MinSize, CommandLine.MinSize * 9 / 16);
             if (!vsync) Raylib.SetTargetFPS(0);
             var window = new WindowControl(world, vsync);
             if (!_o.Bench && WindowControl.StartFullscreen(_o.Fullscreen, prefs)) window.ToggleFullscreen();
+            var cache = world.Services.TryGet<DerivedCache>(out var c) ? c : null;
+            Engine.Screen.SetSize(world, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            // the sound device and the first scene are made ready on a worker thread while this one makes
+            // the renderer (shaders, textures, fonts), which does not touch the world; the world is this
+            // thread's again once the load is joined, and what the renderer logs meanwhile waits for it
+            rendererLog = new HeldLog(world.Log.Warning);
+            load = SceneLoad.Start(world, () =>
+            {
+                using (timeline.Measure("sound device")) DesktopAudio.Start(world, _o.Mute || _o.Bench, _err);
+                FinishBoot(world, check!);
+            });
             try
             {
-                renderer = new RaylibRenderer(new RendererOptions { Cache = world.Services.Find<DerivedCache>() }, world.Log.Warning, timeline);
+                renderer = new RaylibRenderer(new RendererOptions { Cache = cache }, rendererLog.Write, timeline);
             }
             catch (InvalidOperationException e)
             {
                 throw new GameStartException(e.Message);
             }
-            Engine.Screen.SetSize(world, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
-            using (timeline.Measure("sound device")) DesktopAudio.Start(world, _o.Mute || _o.Bench, _err);
+            using (timeline.Measure("waiting for the scene load")) load.Join();
+            load = null;
+            rendererLog.Release();
 
             using var devices = new RaylibInputSource();
             var source = new OverridableInputSource(devices) { Override = scripted };
             input.Source = source;
-            FinishBoot(world, check!);
 
             var overlays = new AdOverlaySource(world);
             if (_o.Bench) return new FrameBench(world, renderer, _out, _o.BenchFrames, _o.BenchWarmup, _o.BenchAllocations).RunWindow(overlays);
@@ -605,10 +618,93 @@ public sealed class DesktopGame
         }
         finally
         {
+            // a window or renderer that failed leaves the load to finish before the world goes
+            load?.Wait();
+            rendererLog?.Release();
             renderer?.Dispose();
             if (world.GetSystem<AudioSystem>() is { } audio) audio.SetOutput(new NullAudioOutput());
             Raylib.CloseWindow();
         }
+    }
+}
+
+/// <summary>
+/// Work on the world done on a thread of its own while the main thread does what does not touch the
+/// world (the first scene's load while the renderer is made). The world is the worker's until
+/// <see cref="Join"/> returns; what it threw is thrown there, as if the work had run on the caller's thread.
+/// </summary>
+internal sealed class SceneLoad
+{
+    private readonly Thread _thread;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
+
+    private SceneLoad(World world, Action work)
+    {
+        // the main thread's stack size: a scene load runs what the main thread would have
+        _thread = new Thread(() =>
+        {
+            world.MakeCurrent();
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                _failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        }, 8 * 1024 * 1024) { Name = "scene load", IsBackground = true };
+    }
+
+    public static SceneLoad Start(World world, Action work)
+    {
+        var load = new SceneLoad(world, work);
+        load._thread.Start();
+        return load;
+    }
+
+    /// <summary>Waits for the work; rethrows what it threw.</summary>
+    public void Join()
+    {
+        Wait();
+        var failure = _failure;
+        _failure = null;
+        failure?.Throw();
+    }
+
+    /// <summary>Waits for the work, leaving what it threw unsaid (a failure on this side is already on its way).</summary>
+    public void Wait() => _thread.Join();
+}
+
+/// <summary>Log lines held back while another thread owns the log, written in order when it is handed back.</summary>
+internal sealed class HeldLog(Action<string> write)
+{
+    private readonly object _gate = new();
+    private List<string>? _held = new();
+
+    public void Write(string line)
+    {
+        lock (_gate)
+        {
+            if (_held != null)
+            {
+                _held.Add(line);
+                return;
+            }
+        }
+        write(line);
+    }
+
+    /// <summary>Writes what was held; later lines go straight through.</summary>
+    public void Release()
+    {
+        List<string>? held;
+        lock (_gate)
+        {
+            held = _held;
+            _held = null;
+        }
+        if (held == null) return;
+        foreach (var line in held) write(line);
     }
 }
 

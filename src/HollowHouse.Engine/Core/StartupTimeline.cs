@@ -9,14 +9,15 @@ namespace HollowHouse.Engine;
 /// navigation bake, the window, textures...) timed on the thread that runs them. Phases nest; each
 /// phase keeps only its own time, not that of the phases inside it, so the phases of the main thread
 /// add up to its wall time. A phase met again (a second level load) adds to its total and count.
-/// Work done on another thread is added with <see cref="Add"/> under a name of its own.
+/// Phases nest per thread, so a thread that runs beside the main one (the first scene's load while
+/// the window opens) measures its own; work timed elsewhere is added with <see cref="Add"/>.
 /// </summary>
 public sealed class StartupTimeline
 {
     private readonly object _gate = new();
     private readonly List<Phase> _phases = new();
     private readonly Dictionary<string, Phase> _byName = new(StringComparer.Ordinal);
-    private readonly Stack<Open> _open = new();
+    private readonly ThreadLocal<Stack<Open>> _open = new(() => new Stack<Open>());
     private readonly List<(string Name, TimeSpan At)> _marks = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
@@ -66,7 +67,7 @@ public sealed class StartupTimeline
     public Scope Measure(string phase)
     {
         ArgumentException.ThrowIfNullOrEmpty(phase);
-        lock (_gate) _open.Push(new Open(phase, _clock.ElapsedTicks));
+        _open.Value!.Push(new Open(phase, _clock.ElapsedTicks));
         return new Scope(this);
     }
 
@@ -100,11 +101,12 @@ public sealed class StartupTimeline
     {
         lock (_gate)
         {
-            if (_open.Count == 0) return;
-            var o = _open.Pop();
+            var open = _open.Value!;
+            if (open.Count == 0) return;
+            var o = open.Pop();
             long total = _clock.ElapsedTicks - o.Started;
             Record(o.Name, TimeSpan.FromSeconds((double)(total - o.Children) / Stopwatch.Frequency));
-            if (_open.Count > 0) _open.Peek().Children += total;
+            if (open.Count > 0) open.Peek().Children += total;
         }
     }
 
