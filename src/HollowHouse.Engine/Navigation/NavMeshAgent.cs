@@ -11,7 +11,8 @@ namespace HollowHouse.Engine;
 /// <remarks>
 /// Setting the same destination every frame costs nothing: a new plan is made only when the goal
 /// falls in another grid cell, the grid was rebaked, or the agent was moved or got stuck. Several
-/// destinations set in one frame cost one plan (the last wins), made when the agent moves.
+/// destinations set in one frame cost one plan (the last wins), made when the agent moves, and none
+/// when the last is back in the cell already planned.
 /// A goal that cannot be reached leads to the reachable point nearest to it.
 /// Moving the object's transform from outside (placing an enemy) is noticed and treated as a warp.
 /// </remarks>
@@ -45,6 +46,7 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] private bool _hasDestination;
     [NonSerialized] private bool _needsPlan;
     [NonSerialized] private bool _fullPlan;        // the next plan must search afresh (not just follow a moved goal)
+    [NonSerialized] private bool _goalAway;        // the plan is wanted only because the destination left the planned cell
     [NonSerialized] private int _patches;          // goal moves absorbed without a search since the last one
     [NonSerialized] private int _plannedGoalKey = int.MinValue;
     [NonSerialized] private int _plannedVersion = -1;
@@ -130,8 +132,18 @@ public sealed class NavMeshAgent : Behaviour
         _hasDestination = true;
         var system = System;
         var key = GoalKey(system.Grid, target);
-        if (key != _plannedGoalKey || _plannedVersion != system.Version) _needsPlan = true;
-        else if (!_needsPlan) RetargetWithinCell(target);
+        if (key != _plannedGoalKey || _plannedVersion != system.Version)
+        {
+            if (!_needsPlan) _goalAway = true;
+            _needsPlan = true;
+        }
+        else
+        {
+            // Back in the planned cell before the plan was made (a script that sets a waypoint and then
+            // the player every frame): the path in hand still leads there.
+            if (_needsPlan && _goalAway && !_fullPlan) _needsPlan = _goalAway = false;
+            if (!_needsPlan) RetargetWithinCell(target);
+        }
         return IsActiveAndEnabled;
     }
 
@@ -139,7 +151,7 @@ public sealed class NavMeshAgent : Behaviour
     public void ResetPath()
     {
         _hasDestination = false;
-        _needsPlan = false;
+        _needsPlan = _goalAway = false;
         _path.Clear();
         _plannedGoalKey = int.MinValue;
     }
@@ -275,7 +287,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         bool full = _fullPlan;
         _carveVersion = grid.CarveVersion;
-        _needsPlan = false;
+        _needsPlan = _goalAway = false;
         _fullPlan = false;
         _plannedVersion = version;
         _plannedGoalKey = GoalKey(grid, _destination);

@@ -163,6 +163,42 @@ public class NavMeshAgentTests
         Assert.False(agent.PathPending);
     }
 
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, 2)]
+    [InlineData(true, true, 2)]
+    public void A_detour_set_and_taken_back_in_one_frame_plans_nothing_unless_a_plan_was_due_anyway(bool unreachable, bool warped, int plans)
+    {
+        using var world = new World();
+        var boxes = Room();
+        // a sealed closet round the goal makes every plan a partial one, searched afresh
+        if (unreachable) { boxes.Add(WallX(7, 4, 6)); boxes.Add(WallX(9, 4, 6)); boxes.Add(WallZ(4, 7, 9)); boxes.Add(WallZ(6, 7, 9)); }
+        BakeInto(world, boxes);
+        var agent = Agent(new Vector3(8, 0, 2), speed: 1f);
+        var goal = unreachable ? new Vector3(5, 0, 8) : new Vector3(8, 0, 8);
+        agent.SetDestination(goal);
+        world.Step(Dt);
+        Assert.Equal(1, agent.PlanCount);
+        var end = agent.PathEnd;
+
+        for (int i = 0; i < 30; i++)
+        {
+            if (warped && i == 10) agent.Warp(agent.Transform.Position + new Vector3(0.5f, 0, 0));
+            agent.SetDestination(new Vector3(2, 0, 2));
+            Assert.True(agent.PathPending);
+            agent.SetDestination(goal);
+            Assert.Equal(warped && i == 10, agent.PathPending);
+            world.Step(Dt);
+        }
+        Assert.Equal(plans, agent.PlanCount);
+        Assert.False(agent.PathPending);
+        Assert.Equal(unreachable ? NavPathStatus.Partial : NavPathStatus.Complete, agent.PathStatus);
+        Assert.True(Vector3.Distance(end, agent.PathEnd) < 0.3f, $"the path now ends at {agent.PathEnd}, not near {end}");
+        // and it kept walking its way there
+        Assert.True(agent.Transform.Position.Z > 2.3f);
+    }
+
     [Fact]
     public void Unreachable_destination_leads_to_the_nearest_reachable_point()
     {
