@@ -467,6 +467,11 @@ public sealed partial class NavGrid
         int cz = Math.Clamp((int)MathF.Floor((p.Z - OriginZ) / CellSize), 0, Depth - 1);
         float best = maxDistance * maxDistance;
         if (float.IsInfinity(best)) best = float.MaxValue;
+        // Every node stands on a column centre inside the grid: a point farther than the limit from all of
+        // them (an enemy parked off the map) has none, and the rings below would scan the grid to learn it.
+        float outX = MathF.Max(0, MathF.Max(OriginX + 0.5f * CellSize - p.X, p.X - (OriginX + (Width - 0.5f) * CellSize)));
+        float outZ = MathF.Max(0, MathF.Max(OriginZ + 0.5f * CellSize - p.Z, p.Z - (OriginZ + (Depth - 0.5f) * CellSize)));
+        if (outX * outX + outZ * outZ > best * 1.001f) return -1;
         int bestNode = -1;
         int maxRing = Math.Max(Width, Depth);
         // Horizontal distance from the point to the starting column centre, to bound the rings.

@@ -154,9 +154,26 @@ public sealed partial class UISystem : IWorldSystem
     private void Visit(Canvas canvas, GameObject o, Vector2 parentSize, Vector2 parentPivot, float alpha, bool blocks, bool isRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        if (!isRoot && o.GetComponent<Canvas>() is { } nested && !nested.Enabled) return;
+        var components = o.Components;
+        // one walk over the components finds the first of each kind (a GetComponent each would walk them five times)
+        Canvas? nested = null;
+        CanvasGroup? group = null;
+        RectTransform? rt = null;
+        Button? button = null;
+        bool hasGraphic = false;
+        for (int ci = 0; ci < components.Count; ci++)
+        {
+            switch (components[ci])
+            {
+                case Canvas k: nested ??= k; break;
+                case CanvasGroup g: group ??= g; break;
+                case RectTransform r: rt ??= r; break;
+                case Button b: button ??= b; break;
+                case Graphic: hasGraphic = true; break;
+            }
+        }
+        if (!isRoot && nested != null && !nested.Enabled) return;
 
-        var group = o.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
         {
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
@@ -165,8 +182,7 @@ public sealed partial class UISystem : IWorldSystem
 
         var size = parentSize;
         var pivot = new Vector2(0.5f, 0.5f);
-        var rt = o.GetComponent<RectTransform>();
-        if (rt == null && o.GetComponent<Graphic>() != null) rt = o.AddComponent<RectTransform>();
+        if (rt == null && hasGraphic) rt = o.AddComponent<RectTransform>();
         if (rt != null)
         {
             if (!isRoot) rt.Layout(parentSize, parentPivot);
@@ -174,7 +190,6 @@ public sealed partial class UISystem : IWorldSystem
             pivot = rt.Pivot;
         }
 
-        var button = o.GetComponent<Button>();
         if (button != null && button.IsActiveAndEnabled)
         {
             if (button.ResolvedTargetGraphic is { } tg) _tintOf[tg] = button;
@@ -182,7 +197,6 @@ public sealed partial class UISystem : IWorldSystem
         }
 
         Span<Vector2> c = stackalloc Vector2[4];
-        var components = o.Components;
         for (int ci = 0; ci < components.Count; ci++)
         {
             if (components[ci] is not Graphic g || !g.Enabled || g.IsDestroyed || rt == null) continue;

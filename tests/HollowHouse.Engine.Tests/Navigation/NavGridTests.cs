@@ -218,6 +218,44 @@ public class NavGridTests
     }
 
     [Theory]
+    // inside the house, on each floor
+    [InlineData(5f, 0.2f, 2.7f, 1f)]
+    [InlineData(5f, -2.9f, 2.7f, float.PositiveInfinity)]
+    // just outside the grid's edge, within the limit of its border nodes
+    [InlineData(-0.6f, 0f, 5f, 1.5f)]
+    [InlineData(12.2f, 0f, 12.2f, 3f)]
+    // off the map, beyond the limit: nothing (an enemy parked far away)
+    [InlineData(60f, -41f, 60f, 3f)]
+    [InlineData(-30f, 0f, 5f, 3f)]
+    // off the map without a limit: still the nearest node
+    [InlineData(60f, -41f, 60f, float.PositiveInfinity)]
+    // under the cellar, far below every floor
+    [InlineData(5f, -40f, 5f, 3f)]
+    public void The_nearest_walkable_node_is_the_one_a_search_of_every_node_finds(float x, float y, float z, float limit)
+    {
+        var grid = NavGrid.Bake(HouseWithCellar());
+        var p = new Vector3(x, y, z);
+        float Score(int n)
+        {
+            var q = grid.NodePosition(n);
+            float dy = (q.Y - p.Y) * 2f;
+            return (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) + dy * dy;
+        }
+        float best = float.IsInfinity(limit) ? float.MaxValue : limit * limit;
+        int expected = -1;
+        for (int n = 0; n < grid.NodeCount; n++)
+            if (grid.IsWalkable(n) && Score(n) < best) (best, expected) = (Score(n), n);
+
+        int found = grid.NearestWalkable(p, -1, limit);
+        if (expected < 0) Assert.Equal(-1, found);
+        else
+        {
+            Assert.True(found >= 0, $"no node found near {p}; node {expected} scores {best}");
+            Assert.Equal(best, Score(found), 3);
+        }
+    }
+
+    [Theory]
     [InlineData(0.25f, 0.1f, "radius")]
     [InlineData(0f, 0.3f, "cell size")]
     [InlineData(float.NaN, 0.3f, "cell size")]
