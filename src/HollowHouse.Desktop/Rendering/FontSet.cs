@@ -28,7 +28,7 @@ internal sealed unsafe class FontSet : IDisposable
         public Atlas?[] Bold { get; } = bold;
     }
 
-    /// <summary>One size of one face: its glyphs and rectangles, and the atlas they index with its mipmaps (grey and alpha, in native memory freed by the upload).</summary>
+    /// <summary>One size of one face: its glyphs and rectangles, and the atlas they index with its mipmaps (coverage, one byte a texel, in native memory freed by the upload).</summary>
     internal readonly record struct Atlas(Font Font, MipLevels.Native Levels);
 
     /// <summary>Starts finding and rasterising the font on worker threads; the next <see cref="FontSet"/> made takes the result.</summary>
@@ -123,8 +123,8 @@ internal sealed unsafe class FontSet : IDisposable
         for (int i = 0; i < count; i++) sizes[i] = (font.Glyphs[i].Image.Width, font.Glyphs[i].Image.Height);
         var layout = AtlasLayout.Pack(sizes, GlyphPadding);
         font.Recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        // one channel of coverage becomes white with that alpha, as raylib's own atlas has it
-        var pixels = new byte[layout.Width * layout.Height * 2];
+        // one channel of coverage, sampled as white with that alpha as raylib's own atlas has it
+        var pixels = new byte[layout.Width * layout.Height];
         for (int i = 0; i < count; i++)
         {
             var (x0, y0) = layout.Positions[i];
@@ -133,18 +133,13 @@ internal sealed unsafe class FontSet : IDisposable
             if (src != null)
                 for (int y = 0; y < image.Height; y++)
                 {
-                    int row = ((y0 + y) * layout.Width + x0) * 2;
-                    for (int x = 0; x < image.Width; x++)
-                    {
-                        pixels[row + x * 2] = 255;
-                        pixels[row + x * 2 + 1] = src[y * image.Width + x];
-                    }
+                    new ReadOnlySpan<byte>(src + y * image.Width, image.Width).CopyTo(pixels.AsSpan((y0 + y) * layout.Width + x0));
                 }
             font.Recs[i] = new Rectangle(x0, y0, image.Width, image.Height);
             Raylib.UnloadImage(image);
             font.Glyphs[i].Image = default;
         }
-        return new Atlas(font, new MipLevels.Native(pixels, layout.Width, layout.Height, 2));
+        return new Atlas(font, new MipLevels.Native(pixels, layout.Width, layout.Height, 1));
     }
 
     /// <summary>The atlas into a mipmapped texture (needs the window); raylib's font when it could not be made.</summary>
@@ -152,7 +147,7 @@ internal sealed unsafe class FontSet : IDisposable
     {
         if (atlas is not { } a) return Raylib.GetFontDefault();
         var font = a.Font;
-        font.Texture = GlTextures.Upload(a.Levels, greyAlpha: true);
+        font.Texture = GlTextures.Upload(a.Levels, coverage: true);
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFont(font);

@@ -10,12 +10,15 @@ namespace HollowHouse.Desktop.Rendering;
 /// own mipmap generation runs slowly on the window's thread; this does neither. Where the entry
 /// points cannot be reached (not Linux, an older libGL) <see cref="TryUpload"/> says so and the caller
 /// uploads level 0 through raylib and lets the driver make the rest.
+/// A chain of coverage (one byte a texel, as a font atlas holds it) goes up as a one-channel texture that
+/// samples as white with that alpha: a quarter of RGBA and half of raylib's grey-and-alpha atlases,
+/// drawn the same.
 /// </summary>
 internal static unsafe partial class GlTextures
 {
     private const uint Texture2D = 0x0DE1, UnpackAlignment = 0x0CF5, UnsignedByte = 0x1401;
-    private const uint Rgba = 0x1908, Rgba8 = 0x8058, Rg = 0x8227, Rg8 = 0x822B, SwizzleRgba = 0x8E46;
-    private const int Red = 0x1903, Green = 0x1904;
+    private const uint Rgba = 0x1908, Rgba8 = 0x8058, RedFormat = 0x1903, R8 = 0x8229, SwizzleRgba = 0x8E46;
+    private const int One = 1, Red = 0x1903;
     private static bool s_unavailable = !OperatingSystem.IsLinux();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGenTextures")]
@@ -43,10 +46,10 @@ internal static unsafe partial class GlTextures
     private static partial uint GetError();
 
     /// <summary>
-    /// The chain as one texture (RGBA, or grey and alpha drawn as raylib draws that format); false when
-    /// it cannot be done here, with nothing made.
+    /// The chain as one texture (RGBA, or <paramref name="coverage"/>: one channel drawn as white with
+    /// that alpha); false when it cannot be done here, with nothing made.
     /// </summary>
-    public static bool TryUpload(MipLevels.Native chain, bool greyAlpha, out Texture2D texture)
+    public static bool TryUpload(MipLevels.Native chain, bool coverage, out Texture2D texture)
     {
         texture = default;
         if (s_unavailable || chain.Data == null) return false;
@@ -57,17 +60,17 @@ internal static unsafe partial class GlTextures
             GenTextures(1, &id);
             BindTexture(Texture2D, id);
             PixelStore(UnpackAlignment, 1);
-            TexStorage2D(Texture2D, chain.Levels, greyAlpha ? Rg8 : Rgba8, chain.Width, chain.Height);
-            int channels = greyAlpha ? 2 : 4;
+            TexStorage2D(Texture2D, chain.Levels, coverage ? R8 : Rgba8, chain.Width, chain.Height);
+            int channels = coverage ? 1 : 4;
             byte* level = chain.Data;
             for (int i = 0, w = chain.Width, h = chain.Height; i < chain.Levels; i++, w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1))
             {
-                TexSubImage2D(Texture2D, i, 0, 0, w, h, greyAlpha ? Rg : Rgba, UnsignedByte, level);
+                TexSubImage2D(Texture2D, i, 0, 0, w, h, coverage ? RedFormat : Rgba, UnsignedByte, level);
                 level += w * h * channels;
             }
-            if (greyAlpha)
+            if (coverage)
             {
-                int* swizzle = stackalloc int[] { Red, Red, Red, Green };
+                int* swizzle = stackalloc int[] { One, One, One, Red };
                 TexParameter(Texture2D, SwizzleRgba, swizzle);
             }
             bool failed = GetError() != 0;
@@ -83,7 +86,8 @@ internal static unsafe partial class GlTextures
                 Width = chain.Width,
                 Height = chain.Height,
                 Mipmaps = chain.Levels,
-                Format = greyAlpha ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
+                // what reading it back gives: the one channel
+                Format = coverage ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8,
             };
             return true;
         }
@@ -94,8 +98,11 @@ internal static unsafe partial class GlTextures
         }
     }
 
-    /// <summary>The chain's level 0 through raylib, the rest made by the driver: the way where <see cref="TryUpload"/> cannot go.</summary>
-    public static Texture2D UploadThroughRaylib(MipLevels.Native chain, bool greyAlpha)
+    /// <summary>
+    /// The chain's level 0 through raylib, the rest made by the driver: the way where <see cref="TryUpload"/>
+    /// cannot go. Coverage goes as raylib's grey and alpha (white, with the coverage as alpha).
+    /// </summary>
+    public static Texture2D UploadThroughRaylib(MipLevels.Native chain, bool coverage)
     {
         var image = new Image
         {
@@ -103,19 +110,41 @@ internal static unsafe partial class GlTextures
             Width = chain.Width,
             Height = chain.Height,
             Mipmaps = 1,
-            Format = greyAlpha ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
+            Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        var texture = Raylib.LoadTextureFromImage(image);
-        if (texture.Id != 0) Raylib.GenTextureMipmaps(ref texture);
-        return texture;
+        byte[]? greyAlpha = null;
+        if (coverage)
+        {
+            greyAlpha = WhiteWithAlpha(new ReadOnlySpan<byte>(chain.Data, chain.Width * chain.Height));
+            image.Format = PixelFormat.UncompressedGrayAlpha;
+        }
+        fixed (byte* pairs = greyAlpha)
+        {
+            if (pairs != null) image.Data = pairs;
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id != 0) Raylib.GenTextureMipmaps(ref texture);
+            return texture;
+        }
+    }
+
+    /// <summary>Coverage as raylib's grey-and-alpha texels: 255 and the coverage, for each byte.</summary>
+    internal static byte[] WhiteWithAlpha(ReadOnlySpan<byte> coverage)
+    {
+        var pairs = new byte[coverage.Length * 2];
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            pairs[2 * i] = 255;
+            pairs[2 * i + 1] = coverage[i];
+        }
+        return pairs;
     }
 
     /// <summary>The chain as a texture by whichever way works here; the chain's memory is freed either way.</summary>
-    public static Texture2D Upload(MipLevels.Native chain, bool greyAlpha)
+    public static Texture2D Upload(MipLevels.Native chain, bool coverage)
     {
         try
         {
-            return TryUpload(chain, greyAlpha, out var texture) ? texture : UploadThroughRaylib(chain, greyAlpha);
+            return TryUpload(chain, coverage, out var texture) ? texture : UploadThroughRaylib(chain, coverage);
         }
         finally
         {

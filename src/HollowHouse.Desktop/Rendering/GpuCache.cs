@@ -103,7 +103,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static Texture2D Upload(Prepared p, bool repeat)
     {
-        var tex = GlTextures.Upload(p.Levels, greyAlpha: false);
+        var tex = GlTextures.Upload(p.Levels, coverage: false);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;

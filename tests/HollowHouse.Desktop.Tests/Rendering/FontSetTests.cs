@@ -29,7 +29,7 @@ public unsafe class FontSetTests(RaylibWindowFixture window)
             Assert.Equal(own.GlyphPadding, early.Font.GlyphPadding);
             var theirs = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
             var (width, height) = (early.Levels.Width, early.Levels.Height);
-            var ours = new ReadOnlySpan<byte>(early.Levels.Data, width * height * 2);
+            var ours = new ReadOnlySpan<byte>(early.Levels.Data, width * height);
             int pad = early.Font.GlyphPadding;
             var placed = new List<Rectangle>();
             for (int i = 0; i < own.GlyphCount; i++)
@@ -45,11 +45,13 @@ public unsafe class FontSetTests(RaylibWindowFixture window)
                 foreach (var other in placed)
                     Assert.False(Overlap(padded, other), $"glyph {a.Value} or its padding overlaps another glyph");
                 placed.Add(rb);
+                // raylib's atlas is white with the coverage as alpha; ours holds the coverage alone
                 for (int y = 0; y < (int)ra.Height; y++)
+                for (int x = 0; x < (int)ra.Width; x++)
                 {
-                    var rowA = theirs.Slice((((int)ra.Y + y) * atlas.Width + (int)ra.X) * 2, (int)ra.Width * 2);
-                    var rowB = ours.Slice((((int)rb.Y + y) * width + (int)rb.X) * 2, (int)rb.Width * 2);
-                    Assert.True(rowA.SequenceEqual(rowB), $"glyph {a.Value} differs in its row {y}");
+                    int at = (((int)ra.Y + y) * atlas.Width + (int)ra.X + x) * 2;
+                    Assert.True(theirs[at] == 255 && theirs[at + 1] == ours[((int)rb.Y + y) * width + (int)rb.X + x],
+                        $"glyph {a.Value} differs at {x},{y}");
                 }
             }
             // at most two thirds of raylib's texels
