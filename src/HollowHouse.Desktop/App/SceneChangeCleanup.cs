@@ -13,6 +13,10 @@ namespace HollowHouse.Desktop.App;
 /// pages back to the system. Without it the process keeps the peak of every load: the scene before still
 /// lies on the heap beside the new one, and the C library keeps the freed blocks of the load in its pools.
 /// Logs the settled memory, which is the figure to compare from one load to the next.
+/// Between loads the C heap's free pages go back every <see cref="TrimInterval"/> too, on a worker
+/// thread: the software renderer allocates and frees the bins of every frame there from many threads, and
+/// glibc keeps what was freed in the middle of its heap resident (30-40 MB after a few seconds of the
+/// main menu) until it is asked to give it back.
 /// </summary>
 internal sealed partial class SceneChangeCleanup
 {
@@ -26,15 +30,36 @@ internal sealed partial class SceneChangeCleanup
     /// <summary>Frames the new scene is drawn at least before the cleanup, so what drawing it needs is made.</summary>
     public const int MinFrames = 3;
 
+    /// <summary>How often the C heap is trimmed while a scene is drawn (after its settling cleanup).</summary>
+    public static readonly TimeSpan TrimInterval = TimeSpan.FromSeconds(1);
+
     private readonly World _world;
     private readonly Stopwatch _since = new();
+    private readonly Func<TimeSpan> _clock;
+    private readonly Func<Task> _trim;
+    private TimeSpan _lastTrim;
+    private Task? _trimming;
     private int _frames = -1;
 
-    public SceneChangeCleanup(World world)
+    /// <param name="world">The world whose scene changes start a cleanup.</param>
+    /// <param name="clock">Real time since some start (a running stopwatch when not given).</param>
+    /// <param name="trim">Starts trimming the C heap and returns the work (<see cref="TrimNativeHeap"/> on the thread pool when not given).</param>
+    public SceneChangeCleanup(World world, Func<TimeSpan>? clock = null, Func<Task>? trim = null)
     {
         _world = world;
+        if (clock == null)
+        {
+            var running = Stopwatch.StartNew();
+            clock = () => running.Elapsed;
+        }
+        _clock = clock;
+        _trim = trim ?? (() => Task.Run(TrimNativeHeap));
+        _lastTrim = _clock();
         world.SceneLoaded += _ => Restart();
     }
+
+    /// <summary>Trims of the C heap started between loads.</summary>
+    public int Trims { get; private set; }
 
     /// <summary>Counts towards a cleanup from now, as after a scene change.</summary>
     public void Restart()
@@ -49,14 +74,29 @@ internal sealed partial class SceneChangeCleanup
     /// <summary>Called once after every drawn frame.</summary>
     public void AfterFrame()
     {
-        if (_frames < 0) return;
+        if (_frames < 0)
+        {
+            TrimWhenDue();
+            return;
+        }
         _frames++;
         if (_frames < FramesAfterLoad && (_frames < MinFrames || _since.Elapsed < TimeAfterLoad)) return;
         _frames = -1;
         var sw = Stopwatch.StartNew();
         Collect();
         Count++;
+        _lastTrim = _clock();
         _world.Log.Info($"Memory after the change to \"{_world.ActiveScene.Name}\" settled ({sw.Elapsed.TotalMilliseconds:0} ms to tidy): {MemoryFigures.Read()}.");
+    }
+
+    /// <summary>One trim at a time, <see cref="TrimInterval"/> after the one before it began (or the settling cleanup).</summary>
+    private void TrimWhenDue()
+    {
+        var now = _clock();
+        if (now - _lastTrim < TrimInterval || _trimming is { IsCompleted: false }) return;
+        _lastTrim = now;
+        Trims++;
+        _trimming = _trim();
     }
 
     /// <summary>A full compacting collection that hands the spare heap back, then the C heap's free pages.</summary>
