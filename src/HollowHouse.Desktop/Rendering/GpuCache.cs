@@ -71,13 +71,49 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static Prepared WithLevels(TextureData data) => new(data.Name, new MipLevels.Native(data.Rgba, data.Width, data.Height, 4));
 
-    /// <summary>Generates every known surface texture now, so the first frames do not stall.</summary>
+    /// <summary>Surface textures made ready by <see cref="Preload"/> and not yet asked for.</summary>
+    private readonly Dictionary<string, Prepared> _waiting = new(StringComparer.OrdinalIgnoreCase);
+    private int _size = ProceduralTextures.DefaultSize;
+    private long _waitingUntil;
+
+    /// <summary>
+    /// Frames, from the first in which a surface asks for its texture, that the textures made ready by
+    /// <see cref="Preload"/> wait for the scene to ask for them (every surface of a scene asks in the
+    /// scene's first frame; a loading screen before it asks for none); what is still waiting then is let go,
+    /// so the textures of rooms and figures the scene does not have take no memory, and is made again
+    /// from the cache if a later scene asks for it.
+    /// </summary>
+    public const int PreloadWaitFrames = 3;
+
+    /// <summary>
+    /// Makes every known surface texture of <paramref name="size"/> ready for the GPU now, so the first
+    /// frames do not stall; each goes up when the scene first asks for it.
+    /// </summary>
     public void Preload(int size)
     {
         var early = Interlocked.Exchange(ref s_early, null);
         var made = early?.GetAwaiter().GetResult();
         var prepared = made is { } m && m.Size == size && ReferenceEquals(m.Cache, _cache) ? m.Textures : Prepare(_cache, size);
-        foreach (var p in prepared) _textures[p.Name] = Upload(p, repeat: true);
+        _size = size;
+        DropWaiting();
+        foreach (var p in prepared)
+        {
+            if (_textures.ContainsKey(p.Name)) p.Levels.Dispose();
+            else _waiting[p.Name] = p;
+        }
+        _waitingUntil = long.MaxValue;
+    }
+
+    /// <summary>Names made ready by <see cref="Preload"/> and not yet on the GPU (for tests and the memory figures).</summary>
+    public int WaitingCount => _waiting.Count;
+
+    /// <summary>Surface textures on the GPU (the white one apart).</summary>
+    public int TextureCount => _textures.Values.Count(t => t.Id != White.Id);
+
+    private void DropWaiting()
+    {
+        foreach (var p in _waiting.Values) p.Levels.Dispose();
+        _waiting.Clear();
     }
 
     /// <summary>A generated texture of the given size, read from the cache when it holds one.</summary>
@@ -125,7 +161,14 @@ internal sealed unsafe class GpuCache : IDisposable
     public Texture2D Texture(string? name)
     {
         if (string.IsNullOrEmpty(name)) return White;
+        if (_waitingUntil == long.MaxValue) _waitingUntil = _frame + PreloadWaitFrames;
         if (_textures.TryGetValue(name, out var t)) return t;
+        if (_waiting.Remove(name, out var ready))
+        {
+            t = Upload(ready, repeat: true);
+            _textures[name] = t;
+            return t;
+        }
         if (!ProceduralTextures.Exists(name))
         {
             if (_reportedTextures.Add(name))
@@ -133,7 +176,7 @@ internal sealed unsafe class GpuCache : IDisposable
             _textures[name] = White;
             return White;
         }
-        t = Upload(Generated(name, ProceduralTextures.DefaultSize, ProceduralTextures.DefaultSize, () => ProceduralTextures.Generate(name)), mipmaps: true, repeat: true);
+        t = Upload(Generated(name, _size, _size, () => ProceduralTextures.Generate(name, _size)), mipmaps: true, repeat: true);
         _textures[name] = t;
         return t;
     }
@@ -175,8 +218,12 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Meshes held on the GPU (for the memory figures).</summary>
     public int MeshCount => _meshes.Count;
 
-    /// <summary>Counts frames for <see cref="Sweep"/>; called once a frame.</summary>
-    public void NextFrame() => _frame++;
+    /// <summary>Counts frames for <see cref="Sweep"/> and the textures waiting after <see cref="Preload"/>; called once a frame.</summary>
+    public void NextFrame()
+    {
+        _frame++;
+        if (_waiting.Count > 0 && _frame >= _waitingUntil) DropWaiting();
+    }
 
     /// <summary>
     /// Lets go of the meshes not asked for in the last <paramref name="frames"/> frames (the geometry of
@@ -226,6 +273,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
+        DropWaiting();
         foreach (var entry in _meshes.Values) Raylib.UnloadMesh(entry.Mesh);
         _meshes.Clear();
         foreach (var t in _textures.Values.DistinctBy(t => t.Id))
