@@ -5,6 +5,9 @@ namespace HollowHouse.Engine;
 /// integers (what a CD holds, and half the memory: the game's sound bank keeps its six million samples
 /// so), a sample rate and a channel count (1 = mono, 2 = stereo). Clips are immutable once made; many
 /// sources may play the same clip at once. The game's clips are synthesised at start-up by its sound bank.
+/// A clip may also be made with only its format and a way to read its 16-bit samples, which happens the
+/// first time they are needed (the sound bank reads its stored clips so: a level's music takes no memory
+/// on the main menu).
 /// </summary>
 public sealed class AudioClip
 {
@@ -16,7 +19,9 @@ public sealed class AudioClip
     internal const float ToFloat = 1f / FullScale;
 
     private readonly float[]? _floats;
-    private readonly short[]? _pcm;
+    private short[]? _pcm;
+    private Func<short[]>? _load;
+    private readonly Lock _loading = new();
 
     /// <summary>Makes a clip from interleaved float samples. The array is taken over, not copied.</summary>
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
@@ -25,6 +30,13 @@ public sealed class AudioClip
     /// <summary>Makes a clip from interleaved 16-bit samples (see <see cref="FullScale"/>). The array is taken over, not copied.</summary>
     public AudioClip(string name, short[] samples, int sampleRate, int channels = 1)
         : this(name, samples?.Length ?? throw new ArgumentNullException(nameof(samples)), sampleRate, channels) => _pcm = samples;
+
+    /// <summary>
+    /// Makes a clip of <paramref name="sampleCount"/> interleaved 16-bit samples that <paramref name="load"/>
+    /// gives the first time they are needed (once, whichever thread asks first; see <see cref="Load"/>).
+    /// </summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, int channels, Func<short[]> load)
+        : this(name, sampleCount, sampleRate, channels) => _load = load ?? throw new ArgumentNullException(nameof(load));
 
     private AudioClip(string name, int sampleCount, int sampleRate, int channels)
     {
@@ -58,39 +70,69 @@ public sealed class AudioClip
     public float Length => (float)Frames / SampleRate;
 
     /// <summary>Whether the samples are kept as 16-bit integers.</summary>
-    public bool IsCompact => _pcm != null;
+    public bool IsCompact => _floats == null;
+
+    /// <summary>Whether the samples are in memory (false only for a clip read on first use that has not been used).</summary>
+    public bool IsLoaded => Volatile.Read(ref _pcm) != null || _floats != null;
+
+    /// <summary>
+    /// Reads the samples of a clip made with a loader now (nothing for any other clip), so that what plays
+    /// it on another thread, a sound device's, never waits for the read.
+    /// </summary>
+    public void Load() => _ = Compact16;
+
+    /// <summary>The 16-bit samples, read first if need be; null for a clip of floats.</summary>
+    private short[]? Compact16
+    {
+        get
+        {
+            var pcm = Volatile.Read(ref _pcm);
+            if (pcm != null || _floats != null) return pcm;
+            lock (_loading)
+            {
+                if (_pcm != null) return _pcm;
+                var read = _load!() ?? throw new InvalidOperationException($"Clip '{Name}': its samples could not be read.");
+                if (read.Length != SampleCount)
+                    throw new InvalidOperationException($"Clip '{Name}': {read.Length} samples were read where {SampleCount} were expected.");
+                Volatile.Write(ref _pcm, read);
+                _load = null;
+                return read;
+            }
+        }
+    }
 
     /// <summary>Number of interleaved samples (frames times channels).</summary>
     public int SampleCount { get; }
 
     /// <summary>Interleaved sample <paramref name="index"/> in -1..1.</summary>
-    public float this[int index] => _pcm != null ? _pcm[index] * ToFloat : _floats![index];
+    public float this[int index] => Compact16 is { } pcm ? pcm[index] * ToFloat : _floats![index];
 
     /// <summary>A new array of the interleaved samples in -1..1.</summary>
     public float[] ToSamples()
     {
         if (_floats != null) return (float[])_floats.Clone();
-        var f = new float[_pcm!.Length];
-        for (int i = 0; i < f.Length; i++) f[i] = _pcm[i] * ToFloat;
+        var pcm = Compact16!;
+        var f = new float[pcm.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = pcm[i] * ToFloat;
         return f;
     }
 
     /// <summary>The same sound kept as 16-bit integers (this clip when it already is).</summary>
-    public AudioClip Compact() => _pcm != null ? this : new AudioClip(Name, Quantise(_floats), SampleRate, Channels);
+    public AudioClip Compact() => _floats == null ? this : new AudioClip(Name, Quantise(_floats), SampleRate, Channels);
 
     /// <summary>Direct access for the mixer's inner loop: one of the two is set.</summary>
     internal float[]? Floats => _floats;
 
     /// <summary>Direct access for the mixer's inner loop (multiply by <see cref="ToFloat"/>).</summary>
-    internal short[]? Pcm16 => _pcm;
+    internal short[]? Pcm16 => Compact16;
 
     /// <summary>Largest absolute sample value.</summary>
     public float Peak()
     {
-        if (_pcm != null)
+        if (Compact16 is { } pcm)
         {
             int top = 0;
-            foreach (var s in _pcm) top = Math.Max(top, Math.Abs((int)s));
+            foreach (var s in pcm) top = Math.Max(top, Math.Abs((int)s));
             return top * ToFloat;
         }
         float peak = 0;

@@ -150,10 +150,19 @@ public sealed class AudioMixer
             float gain = master * BusGain(source.Bus);
             gl *= gain;
             gr *= gain;
-            if (source.MainVoice is { } main) frame.Add(main, gl, gr, Step(main.Clip, source.Pitch), source.Loop, paused);
+            // a clip read on first use is read here, on the main thread, never on the device's
+            if (source.MainVoice is { } main)
+            {
+                main.Clip.Load();
+                frame.Add(main, gl, gr, Step(main.Clip, source.Pitch), source.Loop, paused);
+            }
             var shots = source.OneShots;
             if (shots == null) continue;
-            foreach (var v in shots) frame.Add(v, gl * v.VolumeScale, gr * v.VolumeScale, Step(v.Clip, source.Pitch), false, paused);
+            foreach (var v in shots)
+            {
+                v.Clip.Load();
+                frame.Add(v, gl * v.VolumeScale, gr * v.VolumeScale, Step(v.Clip, source.Pitch), false, paused);
+            }
         }
         Feed.Publish(frame);
     }

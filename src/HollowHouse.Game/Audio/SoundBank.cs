@@ -186,28 +186,36 @@ public sealed class SoundBank
                 made[i] = new AudioClip(entry.Name, plain, plainRate, plainChannels).Compact();
                 return;
             }
-            // the samples and their format are kept apart, so the samples are read straight into the clip's array
+            // the samples and their format are kept apart: a clip whose format is stored reads its samples
+            // the first time it plays, so the sounds of levels not played take no memory
             float[]? fresh = null;
             int freshRate = 0, freshChannels = 0;
+            var samplesKey = $"sound-{entry.Name}-{seed}";
             var format = cache.GetOrMake($"sound-{entry.Name}-{seed}-format", build, () =>
             {
                 fresh = MakeOne(out freshRate, out freshChannels);
-                var f = new byte[8];
-                BitConverter.TryWriteBytes(f.AsSpan(0, 4), freshRate);
-                BitConverter.TryWriteBytes(f.AsSpan(4, 4), freshChannels);
-                return f;
-            });
-            int rate = format.Length == 8 ? BitConverter.ToInt32(format, 0) : 0;
-            int channels = format.Length == 8 ? BitConverter.ToInt32(format, 4) : 0;
-            var stored = cache.GetOrMakeFloats($"sound-{entry.Name}-{seed}", build, () => fresh ?? MakeOne(out _, out _));
-            // the bank is kept in 16 bits: half the memory, and finer than any sound card needs
+                return Format(freshRate, freshChannels, fresh.Length);
+            }, accept: f => f.Length == FormatLength);
+            if (fresh != null)
+            {
+                cache.GetOrMakeFloats(samplesKey, build, () => fresh);
+                made[i] = new AudioClip(entry.Name, fresh, freshRate, freshChannels).Compact();
+                return;
+            }
+            int rate = BitConverter.ToInt32(format, 0), channels = BitConverter.ToInt32(format, 4), count = BitConverter.ToInt32(format, 8);
+            short[] Read()
+            {
+                var stored = cache.GetOrMakeFloats(samplesKey, build, () => MakeOne(out _, out _));
+                // samples that do not match their format are made afresh rather than trusted
+                return AudioClip.Quantise(stored.Length == count ? stored : MakeOne(out _, out _));
+            }
             try
             {
-                made[i] = new AudioClip(entry.Name, stored, rate, channels).Compact();
+                made[i] = new AudioClip(entry.Name, count, rate, channels, Read);
             }
             catch (ArgumentException)
             {
-                // a format that does not fit the samples: make the clip afresh rather than trust either
+                // a stored format no clip can have: make the clip afresh rather than trust it
                 var samples = MakeOne(out rate, out channels);
                 made[i] = new AudioClip(entry.Name, samples, rate, channels).Compact();
             }
@@ -230,6 +238,18 @@ public sealed class SoundBank
             foreach (var field in Recipes[i].entry.Fields) bank._byField[field] = made[i];
         }
         return bank;
+    }
+
+    private const int FormatLength = 12;
+
+    /// <summary>A clip's stored format: its sample rate, channels and number of samples.</summary>
+    private static byte[] Format(int rate, int channels, int samples)
+    {
+        var f = new byte[FormatLength];
+        BitConverter.TryWriteBytes(f.AsSpan(0, 4), rate);
+        BitConverter.TryWriteBytes(f.AsSpan(4, 4), channels);
+        BitConverter.TryWriteBytes(f.AsSpan(8, 4), samples);
+        return f;
     }
 
     /// <summary>Looks a clip up by its own name or by the catalogue field it fills.</summary>

@@ -44,6 +44,38 @@ public class AudioFeedTests
     }
 
     [Fact]
+    public void A_clip_read_on_first_use_is_read_once_on_the_game_thread_when_it_first_plays_and_sounds_as_it_would_in_memory()
+    {
+        var pcm = Enumerable.Range(0, 400).Select(i => (short)(i * 50 - 10000)).ToArray();
+        int reads = 0, readOn = -1;
+        var lazy = new AudioClip("stored", pcm.Length, Rate, 1, () =>
+        {
+            reads++;
+            readOn = Environment.CurrentManagedThreadId;
+            return (short[])pcm.Clone();
+        });
+        Assert.False(lazy.IsLoaded);
+        float[] Play(AudioClip clip)
+        {
+            var (world, mixer) = NewWorld();
+            using var _ = world;
+            int before = reads;
+            Source(clip, loop: false);
+            Assert.Equal(before, reads); // nothing is read by being named or started
+            GameFrame(mixer, 0);
+            return Device(mixer, 300);
+        }
+        var fromStore = Play(lazy);
+        Assert.Equal((1, Environment.CurrentManagedThreadId), (reads, readOn));
+        Assert.Equal(fromStore, Play(new AudioClip("held", pcm, Rate, 1)));
+        Play(lazy);
+        Assert.Equal(1, reads);
+
+        var wrong = new AudioClip("short", 10, Rate, 1, () => new short[9]);
+        Assert.Contains("9 samples were read where 10", Assert.Throws<InvalidOperationException>(() => wrong.Load()).Message);
+    }
+
+    [Fact]
     public void The_device_renders_what_the_synchronous_mixer_renders()
     {
         var ramp = Enumerable.Range(0, 300).Select(i => (i % 50) / 100f).ToArray();

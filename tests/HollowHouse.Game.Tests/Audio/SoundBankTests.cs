@@ -54,7 +54,10 @@ public class SoundBankTests
             var first = SoundBank.Synthesize(parallel: true, cache: cache);
             Assert.Equal(2 * Bank.Clips.Count, cache.Misses); // each clip: its samples and its format
             var second = SoundBank.Synthesize(parallel: true, cache: cache);
-            Assert.Equal(2 * Bank.Clips.Count, cache.Hits);
+            Assert.Equal(Bank.Clips.Count, cache.Hits); // the formats: no clip's samples are read before it is used
+            Assert.All(second.Clips, c => Assert.False(c.IsLoaded, $"{c.Name} was read before it was used"));
+            second.Clips[0].Load();
+            Assert.Equal((Bank.Clips.Count + 1, 1), (cache.Hits, second.Clips.Count(c => c.IsLoaded)));
             foreach (var made in new[] { first, second })
                 for (int i = 0; i < Bank.Clips.Count; i++)
                 {
@@ -63,6 +66,28 @@ public class SoundBankTests
                     Assert.Equal((a.Name, a.SampleRate, a.Channels, a.Frames), (b.Name, b.SampleRate, b.Channels, b.Frames));
                     Assert.True(a.ToSamples().SequenceEqual(b.ToSamples()), $"{a.Name} differs when read from the cache");
                 }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_clip_whose_stored_samples_are_damaged_or_gone_after_the_start_is_made_again_when_it_plays()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hh-bank-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var cache = new DerivedCache(folder);
+            SoundBank.Synthesize(parallel: true, cache: cache);
+            var bank = SoundBank.Synthesize(parallel: true, cache: cache);
+            // after the bank was made from the formats, before the clips are played
+            var files = Directory.GetFiles(folder).Where(f => !f.Contains("-format")).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+            File.WriteAllBytes(files[0], [1, 2, 3]);
+            File.Delete(files[1]);
+            for (int i = 0; i < Bank.Clips.Count; i++)
+                Assert.True(Bank.Clips[i].ToSamples().SequenceEqual(bank.Clips[i].ToSamples()), $"{Bank.Clips[i].Name} differs");
         }
         finally
         {
