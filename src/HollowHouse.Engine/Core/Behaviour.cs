@@ -14,6 +14,12 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Where the behaviour joined its world: the frame's calls go in this order.</summary>
+    internal long JoinOrder { get; set; }
+
+    /// <summary>In the world's list of enabled behaviours whose Start is to come.</summary>
+    internal bool AwaitingStart { get; set; }
+
     /// <summary>True when the type has a body of its own for a trigger message (the others are not called).</summary>
     internal bool HandlesTriggers { get; set; }
 

@@ -9,9 +9,11 @@ internal sealed class Lifecycle
     private readonly World _world;
     private readonly List<Behaviour> _behaviours = new();
     // The subsets a frame walks, each in the order the behaviours joined (the order of _behaviours): those
-    // not started yet, and those whose type has an Update or a LateUpdate. Most behaviours of a level
-    // (props, lamps, doors at rest) have neither, and a frame need not look at them.
-    private readonly List<Behaviour> _unstarted = new();
+    // enabled and not started yet, and those whose type has an Update or a LateUpdate. Most behaviours of
+    // a level (props, lamps, doors at rest) have neither, and a frame need not look at them; nor at the
+    // thousands that wait on objects not active (the rooms of the other levels) until they are enabled.
+    private readonly List<Behaviour> _toStart = new();
+    private long _joined;
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
     private bool _destroyedSinceCompact;
@@ -49,7 +51,7 @@ internal sealed class Lifecycle
     {
         if (c is not Behaviour b) return;
         _behaviours.Add(b);
-        _unstarted.Add(b);
+        b.JoinOrder = _joined++;
         var (update, late, triggers) = OverridesOf(b);
         if (update) _updaters.Add(b);
         if (late) _lateUpdaters.Add(b);
@@ -82,6 +84,7 @@ internal sealed class Lifecycle
         if (!b.Awoken) RunAwake(b);
         if (b.EnabledState || b.IsDestroyed || !b.Enabled || !o.ActiveInHierarchy) return;
         b.EnabledState = true;
+        if (!b.Started) AwaitStart(b);
         Call(b, "OnEnable", static x => x.OnEnable());
     }
 
@@ -134,22 +137,28 @@ internal sealed class Lifecycle
     public void RunUpdate()
     {
         var profile = _world.Profile;
-        int n = TakeSnapshot(_unstarted);
-        bool started = false;
-        for (int i = 0; i < n; i++)
+        // Those that join during the Starts start next frame; one enabled by a Start meanwhile starts now
+        // when it joined after the one that enabled it.
+        long joinedBefore = _joined;
+        for (int i = 0; i < _toStart.Count;)
         {
-            var b = _snapshot[i];
-            if (b.Started || !b.EnabledState || b.IsDestroyed) continue;
+            var b = _toStart[i];
+            if (b.JoinOrder >= joinedBefore) break;
+            if (b.Started || !b.EnabledState || b.IsDestroyed)
+            {
+                i++;
+                continue;
+            }
             b.Started = true;
-            started = true;
             var m = profile != null ? StepProfile.Now() : default;
             Call(b, "Start", static x => x.Start());
             profile?.End(m, b.GetType(), StepProfile.BehaviourStart);
+            // the Start may have queued others, before this one too
+            i = FirstJoinedFrom(b.JoinOrder + 1);
         }
-        Array.Clear(_snapshot, 0, n);
-        if (started) _unstarted.RemoveAll(static b => b.Started);
+        DropSettledStarts();
 
-        n = TakeSnapshot(_updaters);
+        int n = TakeSnapshot(_updaters);
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
@@ -174,6 +183,40 @@ internal sealed class Lifecycle
             profile?.End(m, b.GetType(), StepProfile.BehaviourLateUpdate);
         }
         Array.Clear(_snapshot, 0, n);
+    }
+
+    private void AwaitStart(Behaviour b)
+    {
+        if (b.AwaitingStart) return;
+        b.AwaitingStart = true;
+        if (_toStart.Count == 0 || _toStart[^1].JoinOrder < b.JoinOrder) _toStart.Add(b);
+        else _toStart.Insert(FirstJoinedFrom(b.JoinOrder), b);
+    }
+
+    /// <summary>The index of the first behaviour waiting to start that joined at <paramref name="order"/> or later.</summary>
+    private int FirstJoinedFrom(long order)
+    {
+        int lo = 0, hi = _toStart.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_toStart[mid].JoinOrder < order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    // Started, disabled again or destroyed: out of the list (one enabled again comes back in its place).
+    private void DropSettledStarts()
+    {
+        int kept = 0;
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            var b = _toStart[i];
+            if (b.Started || !b.EnabledState || b.IsDestroyed) b.AwaitingStart = false;
+            else _toStart[kept++] = b;
+        }
+        if (kept < _toStart.Count) _toStart.RemoveRange(kept, _toStart.Count - kept);
     }
 
     private int TakeSnapshot(List<Behaviour> list)
@@ -295,7 +338,7 @@ internal sealed class Lifecycle
         if (!_destroyedSinceCompact) return;
         _destroyedSinceCompact = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
-        _unstarted.RemoveAll(static b => b.IsDestroyed);
+        DropSettledStarts();
         _updaters.RemoveAll(static b => b.IsDestroyed);
         _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
     }

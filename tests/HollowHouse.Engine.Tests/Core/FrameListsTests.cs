@@ -31,8 +31,67 @@ public sealed class BothCalls : Journaled
     protected internal override void LateUpdate() => Note("LateUpdate");
 }
 
+/// <summary>Enables the given behaviours and adds a new one when it starts.</summary>
+public sealed class Enabler : Journaled
+{
+    [NonSerialized] public List<Behaviour> ToEnable = new();
+    [NonSerialized] public GameObject? AddTo;
+
+    protected internal override void Start()
+    {
+        base.Start();
+        foreach (var b in ToEnable) b.Enabled = true;
+        if (AddTo != null) AddTo.AddComponent<StartOnly>().Label = "New";
+    }
+}
+
 public class FrameListsTests
 {
+    [Fact]
+    public void Starts_come_in_join_order_for_what_is_enabled_when_its_turn_comes()
+    {
+        using var world = new World();
+        var journal = Journaled.Journal = new List<string>();
+        T Add<T>(string label, bool enabled = true) where T : Journaled, new()
+        {
+            var b = new GameObject(label, world).AddComponent<T>();
+            b.Label = label;
+            b.Enabled = enabled;
+            return b;
+        }
+        var early = Add<UpdateOnly>("Early", enabled: false);
+        var enabler = Add<Enabler>("Enabler");
+        var late = Add<UpdateOnly>("Late", enabled: false);
+        var flicker = Add<StartOnly>("Flicker");
+        // thousands waiting on inactive objects are passed over until their object wakes
+        var sleeping = new GameObject("Sleeping", world);
+        sleeping.SetActive(false);
+        for (int i = 0; i < 2000; i++) sleeping.AddComponent<StartOnly>().Label = "Sleeper";
+        var last = Add<StartOnly>("Last");
+        enabler.ToEnable.AddRange([late, early]);
+        enabler.AddTo = enabler.GameObject;
+        flicker.Enabled = false;
+        flicker.Enabled = true;
+
+        world.Step(1f / 60);
+        // Late joined after the enabler and starts in the same pass; Early joined before it and waits a
+        // frame, as does the behaviour the enabler added
+        Assert.Equal(new[] { "Enabler.Start", "Late.Start", "Flicker.Start", "Last.Start", "Late.Update" }, journal);
+
+        journal.Clear();
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "Early.Start", "New.Start", "Early.Update", "Late.Update" }, journal);
+
+        journal.Clear();
+        sleeping.SetActive(true);
+        last.Enabled = false;
+        last.Enabled = true;
+        world.Step(1f / 60);
+        Assert.Equal(2000, journal.Count(l => l == "Sleeper.Start"));
+        Assert.Equal(new[] { "Early.Update", "Late.Update" }, journal.Where(l => l != "Sleeper.Start"));
+        Journaled.Journal = null;
+    }
+
     [Fact]
     public void Each_call_reaches_the_behaviours_that_have_it_in_the_order_they_joined()
     {
