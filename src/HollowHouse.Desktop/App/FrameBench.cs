@@ -172,7 +172,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         var mem = MemoryProbe.Start();
         var sw = new Stopwatch();
         long drawCalls = 0, triangles = 0;
-        var passes = new long[9];
+        var passes = new long[10];
         var gameCpu = ProcessCpu();
         long logicBytes = 0;
         for (int i = 0; i < frames; i++)
@@ -191,6 +191,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             var f = r.LastFrame;
             passes[0] += f.BatchCalls; passes[1] += f.LooseCalls; passes[2] += f.LampShadowCalls; passes[3] += f.LampMapsMade;
             passes[4] += f.MoonShadowCalls; passes[5] += f.SkyCalls; passes[6] += f.LooseMoving; passes[7] += f.LooseBlended; passes[8] += f.LooseLarge;
+            passes[9] += f.SceneLights;
         }
         gameCpu = ProcessCpu() - gameCpu;
         var m = mem.Stop(frames);
@@ -238,8 +239,11 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             $"({Avg(3):0.00} maps made), moon shadows {Avg(4):0.0}, sky {Avg(5):0.0}; post and present 2, UI batched by raylib"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"renderers not merged: {Avg(6):0.0} moving or settling, {Avg(7):0.0} blended, {Avg(8):0.0} too large"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"lights per scene draw: {(passes[0] + passes[1] > 0 ? passes[9] / (double)(passes[0] + passes[1]) : 0):0.00} of the frame's {stats.Lights} (only those that reach it)"));
         output.WriteLine(m.ToString());
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the logic (world step): {logicBytes / (double)frames:0} B per frame"));
+        PassBreakdown(r, overlays, pt.Median);
         if (sampleAllocations)
         {
             Breakdown();
@@ -249,6 +253,73 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             $"Bench window: game median {pt.Median:0.000} ms (p95 {pt.P95:0.000}, p99 {pt.P99:0.000}), bare median {pb.Median:0.000} ms, ratio {ratio:0.00}x; {m}"));
         return ExitCodes.Ok;
     }
+
+    /// <summary>Frames of the pass breakdown, played after the bare loop.</summary>
+    private const int PassFrames = 180;
+
+    /// <summary>
+    /// Plays some frames more with every pass fenced and timed (<see cref="PassClock"/>) and prints where
+    /// the drawing went. The fences cost the overlap between passes, so these frames are slower than the
+    /// ones above (<paramref name="plainMedian"/>); the shares are what to read.
+    /// </summary>
+    private void PassBreakdown(RaylibRenderer r, IOverlaySource overlays, double plainMedian)
+    {
+        int n = Math.Min(frames, PassFrames);
+        for (int i = 0; i < Math.Min(warmupFrames, 10); i++)
+        {
+            world.Step(Dt);
+            r.RenderFrame(world, overlays);
+        }
+        var clock = new PassClock();
+        r.PassClock = clock;
+        var sw = new Stopwatch();
+        double fenced = 0;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                world.Step(Dt);
+                sw.Restart();
+                r.RenderFrame(world, overlays);
+                fenced += sw.Elapsed.TotalMilliseconds;
+            }
+        }
+        finally
+        {
+            r.PassClock = null;
+        }
+        double wall = 0, cpu = 0;
+        foreach (var pass in Enum.GetValues<FramePass>())
+        {
+            wall += clock.WallMs(pass);
+            cpu += clock.CpuMs(pass);
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Drawing by pass over {n} more frames, each pass fenced (drawing {fenced / n:0.0} ms mean, against {plainMedian:0.0} ms for a whole plain frame above):"));
+        output.WriteLine($"  {"pass",-16}{"wall ms",9}{"share",8}{"cpu ms",9}{"share",8}");
+        foreach (var pass in Enum.GetValues<FramePass>())
+        {
+            double w = clock.WallMs(pass), c = clock.CpuMs(pass);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {PassName(pass),-16}{w,9:0.00}{(wall > 0 ? w / wall : 0),8:P0}{c,9:0.0}{(cpu > 0 ? c / cpu : 0),8:P0}"));
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"all",-16}{wall,9:0.00}{"",8}{cpu,9:0.0}"));
+    }
+
+    private static string PassName(FramePass pass) => pass switch
+    {
+        FramePass.Prepare => "cull and sort",
+        FramePass.LampShadows => "lamp shadows",
+        FramePass.MoonShadows => "moon shadows",
+        FramePass.Opaque => "opaque",
+        FramePass.Sky => "sky",
+        FramePass.Blended => "blended",
+        FramePass.Held => "held things",
+        FramePass.Post => "post",
+        FramePass.Ui => "UI",
+        FramePass.Present => "present",
+        _ => pass.ToString(),
+    };
 
     private static double ProcessCpu()
     {

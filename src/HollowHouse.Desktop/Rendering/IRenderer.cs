@@ -38,6 +38,9 @@ public struct RenderStats
     /// <summary>Renderers drawn one by one because they move, are blended, or are too big to merge.</summary>
     public int LooseMoving, LooseBlended, LooseLarge;
     public int Lights;
+
+    /// <summary>Lights given to the scene pass's draws, added up over them (each draw gets only the lights that reach it).</summary>
+    public int SceneLights;
     public int Culled;
     public int Particles;
     public int UiElements;

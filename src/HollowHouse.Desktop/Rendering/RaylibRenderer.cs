@@ -110,6 +110,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public RenderStats LastFrame => _stats;
 
+    /// <summary>Times the passes of each frame while set (the window benchmark only: it waits for the driver after each pass).</summary>
+    internal PassClock? PassClock
+    {
+        get => _scene.Clock;
+        set => _scene.Clock = value;
+    }
+
     /// <summary>The UI drawing helper, for the app's own screens (loading text, development overlay).</summary>
     public UiPainter Ui => _ui;
 
@@ -188,12 +195,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void RenderFrame(World world, IOverlaySource? overlays = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        var clock = _scene.Clock;
+        clock?.BeginFrame();
         ComposeFrame(world, overlays);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var src = new Rectangle(0, 0, _width, -_height);
         Raylib.DrawTexturePro(_finalTarget.Texture, src, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
+        if (clock != null)
+        {
+            clock.Mark(FramePass.Present);
+            clock.EndFrame();
+        }
     }
 
     /// <summary>Draws the whole frame into the final render texture without presenting it.</summary>
@@ -238,6 +252,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Grain = camera == null ? 0 : _options.Grain,
         };
         _post.Draw(_sceneTarget.Texture, new Vector2(_sceneWidth, _sceneHeight), _width, _height, post);
+        _scene.Clock?.Mark(FramePass.Post);
 
         _ui.BeginFrame(_width, _height, time);
         // Translucent UI must not punch holes in the frame's alpha (screenshots keep it opaque).
@@ -253,6 +268,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (overlays != null) DrawOverlays(overlays);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        _scene.Clock?.Mark(FramePass.Ui);
     }
 
     // ---- overlays ----

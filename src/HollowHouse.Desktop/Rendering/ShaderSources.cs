@@ -51,8 +51,11 @@ internal static class ShaderSources
         uniform vec3 uAmbient;
         uniform vec3 uFogColor;
         uniform float uFogDensity;
-        uniform int uLightCount;
-        uniform int uShadowLight;
+        // Where each kind of light ends in this draw's list: the directional light the moon's map shadows,
+        // the other directional ones, the lamp-shadowed ones, the unshadowed ones. Each kind has a loop of
+        // its own bounded by these: a software rasteriser runs every branch for every pixel, masked or
+        // not, and only a loop that ends skips work.
+        uniform ivec4 uLightRanges;
         uniform float uShadowTexel;
         uniform vec4 uLightPos[MAX_LIGHTS];
         uniform vec4 uLightDir[MAX_LIGHTS];
@@ -69,7 +72,6 @@ internal static class ShaderSources
         float pointShadow(int i, vec3 n)
         {
             float slot = uLightShadow[i].x;
-            if (slot < 0.0) return 1.0;
             vec3 p = fragPos + n * uLightShadow[i].y - uLightPos[i].xyz;
             vec3 a = abs(p);
             int face;
@@ -107,6 +109,38 @@ internal static class ShaderSources
             return lit * 0.25;
         }
 
+        // Brightness of a point or spot light at this pixel, before shadows; l gets the way to the light.
+        float localLight(int i, out vec3 l)
+        {
+            vec3 d = uLightPos[i].xyz - fragPos;
+            float dl = max(length(d), 1e-4);
+            l = d / dl;
+            float x = dl / uLightPos[i].w;
+            float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
+            float att = window * window / (1.0 + 25.0 * x * x);
+            if (uLightDir[i].w > 0.5)
+            {
+                float cd = dot(-l, uLightDir[i].xyz);
+                float cone = smoothstep(uLightSpot[i].x, uLightSpot[i].y, cd);
+                // A brighter hot spot in the middle of the beam, as torches have.
+                cone *= mix(1.0, 1.8, smoothstep(uLightSpot[i].y, 1.0, cd));
+                att *= cone;
+            }
+            return att;
+        }
+
+        void addLight(int i, vec3 l, float att, vec3 n, vec3 v, float shininess, float specularStrength,
+                      inout vec3 diffuse, inout vec3 specular)
+        {
+            if (att <= 0.0) return;
+            float ndl = max(dot(n, l), 0.0);
+            // Wrap the light a little around the terminator so lit shapes read softly.
+            float wrapped = max((dot(n, l) + 0.15) / 1.15, 0.0);
+            diffuse += uLightColor[i].rgb * wrapped * att;
+            vec3 h = normalize(l + v);
+            specular += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specularStrength * att * ndl;
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -136,43 +170,25 @@ internal static class ShaderSources
             vec3 specular = vec3(0.0);
             float shininess = mix(6.0, 90.0, uSmooth);
             float specularStrength = mix(0.03, 0.7, uSmooth);
-            for (int i = 0; i < MAX_LIGHTS; i++)
+            for (int i = 0; i < uLightRanges.x; i++)
             {
-                if (i >= uLightCount) break;
-                int type = int(uLightDir[i].w + 0.5);
+                vec3 l = -uLightDir[i].xyz;
+                addLight(i, l, shadowFactor(n, l), n, v, shininess, specularStrength, diffuse, specular);
+            }
+            for (int i = uLightRanges.x; i < uLightRanges.y; i++)
+                addLight(i, -uLightDir[i].xyz, 1.0, n, v, shininess, specularStrength, diffuse, specular);
+            for (int i = uLightRanges.y; i < uLightRanges.z; i++)
+            {
                 vec3 l;
-                float att = 1.0;
-                if (type == 2)
-                {
-                    l = -uLightDir[i].xyz;
-                    if (i == uShadowLight) att = shadowFactor(n, l);
-                }
-                else
-                {
-                    vec3 d = uLightPos[i].xyz - fragPos;
-                    float dl = max(length(d), 1e-4);
-                    l = d / dl;
-                    float x = dl / uLightPos[i].w;
-                    float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-                    att = window * window / (1.0 + 25.0 * x * x);
-                    if (type == 1)
-                    {
-                        float cd = dot(-l, uLightDir[i].xyz);
-                        float cone = smoothstep(uLightSpot[i].x, uLightSpot[i].y, cd);
-                        // A brighter hot spot in the middle of the beam, as torches have.
-                        cone *= mix(1.0, 1.8, smoothstep(uLightSpot[i].y, 1.0, cd));
-                        att *= cone;
-                    }
-                }
-                if (att <= 0.0) continue;
-                if (type != 2) att *= pointShadow(i, n);
-                if (att <= 0.0) continue;
-                float ndl = max(dot(n, l), 0.0);
-                // Wrap the light a little around the terminator so lit shapes read softly.
-                float wrapped = max((dot(n, l) + 0.15) / 1.15, 0.0);
-                diffuse += uLightColor[i].rgb * wrapped * att;
-                vec3 h = normalize(l + v);
-                specular += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specularStrength * att * ndl;
+                float att = localLight(i, l);
+                if (att > 0.0) att *= pointShadow(i, n);
+                addLight(i, l, att, n, v, shininess, specularStrength, diffuse, specular);
+            }
+            for (int i = uLightRanges.z; i < uLightRanges.w; i++)
+            {
+                vec3 l;
+                float att = localLight(i, l);
+                addLight(i, l, att, n, v, shininess, specularStrength, diffuse, specular);
             }
             vec3 color = albedo * diffuse + specular * tex.rgb * 1.5 + uEmission;
             finalColor = vec4(mix(color, uFogColor, fog), alpha);

@@ -231,6 +231,13 @@ public class WindowRunTests
         Assert.Matches(@"ratio game / bare \(median\): \d+\.\d\dx", run.StdOut);
         Assert.Matches(@"draw calls per frame: [1-9]", run.StdOut);
         Assert.Matches(@"KB allocated per frame \(\d+ B\), managed heap \d+\.\d MB, working set \d+\.\d MB", run.StdOut);
+        Assert.Matches(@"lights per scene draw: \d+\.\d\d of the frame's \d+", run.StdOut);
+        Assert.Contains("Drawing by pass over 30 more frames, each pass fenced", run.StdOut);
+        foreach (var pass in new[] { "cull and sort", "lamp shadows", "moon shadows", "opaque", "sky", "blended", "held things", "post", "UI", "present" })
+            Assert.Matches(@"\n  " + pass + @"\s+\d+\.\d\d\s+\d+ %\s+\d+\.\d\s+\d+ %", run.StdOut);
+        // the scene and the finished picture are really drawn inside their passes, not somewhere unfenced
+        Assert.Matches(@"\n  opaque\s+(?!0\.00)\d+\.\d\d", run.StdOut);
+        Assert.Matches(@"\n  post\s+(?!0\.00)\d+\.\d\d", run.StdOut);
     }
 }
 

@@ -28,8 +28,8 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly StaticBatches _batches = new();
 
     private readonly int _uColor, _uEmission, _uTiling, _uMapping, _uSmooth, _uUnlit, _uCamPos, _uAmbient, _uFogColor,
-        _uFogDensity, _uLightCount, _uLightPos, _uLightDir, _uLightColor, _uLightSpot, _uShadowVP, _uShadowMap,
-        _uShadowLight, _uShadowTexel, _uShadowOffset, _uLightShadow, _uPointShadows, _uFaceRP, _uAtlas;
+        _uFogDensity, _uLightRanges, _uLightPos, _uLightDir, _uLightColor, _uLightSpot, _uShadowVP, _uShadowMap,
+        _uShadowTexel, _uShadowOffset, _uLightShadow, _uPointShadows, _uFaceRP, _uAtlas;
 
     // Per-frame scratch, reused so a frame allocates nothing.
     private readonly List<ELight> _pickedLights = new();
@@ -40,6 +40,19 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly float[] _lampSlots = new float[ShaderSources.MaxLights];
     private readonly float[] _lampTiles = new float[ShaderSources.MaxLights];
     private readonly Vector4[] _lightShadow = new Vector4[ShaderSources.MaxLights];
+    // Where this frame's lights reach, and what each draw gets of them (see UseLights).
+    private readonly LightReach[] _reach = new LightReach[ShaderSources.MaxLights];
+    private readonly LightType[] _lightTypes = new LightType[ShaderSources.MaxLights];
+    private readonly bool[] _lampShadowed = new bool[ShaderSources.MaxLights];
+    private readonly int[] _drawOrder = new int[ShaderSources.MaxLights];
+    private readonly Vector4[] _drawPos = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] _drawDir = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] _drawColor = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] _drawSpot = new Vector4[ShaderSources.MaxLights];
+    private readonly Vector4[] _drawShadow = new Vector4[ShaderSources.MaxLights];
+    private int _moonLight = -1;
+    private long _uploadedLights = -1;
+    private int _uploadedCount;
     private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
@@ -61,6 +74,8 @@ internal sealed unsafe class ScenePass : IDisposable
         public float Distance;
         public long SortKey;
         public bool Batched;
+        /// <summary>The frame's lights that can reach what this draws (bit i: light i).</summary>
+        public uint Lights;
     }
 
     public ScenePass(RendererOptions options, UniformSet scene, GpuCache gpu, StartupTimeline timeline, Action<string>? log)
@@ -79,14 +94,13 @@ internal sealed unsafe class ScenePass : IDisposable
         _uAmbient = _u.Location("uAmbient");
         _uFogColor = _u.Location("uFogColor");
         _uFogDensity = _u.Location("uFogDensity");
-        _uLightCount = _u.Location("uLightCount");
+        _uLightRanges = _u.Location("uLightRanges");
         _uLightPos = _u.Location("uLightPos");
         _uLightDir = _u.Location("uLightDir");
         _uLightColor = _u.Location("uLightColor");
         _uLightSpot = _u.Location("uLightSpot");
         _uShadowVP = _u.Location("uShadowVP");
         _uShadowMap = _u.Location("uShadowMap");
-        _uShadowLight = _u.Location("uShadowLight");
         _uShadowTexel = _u.Location("uShadowTexel");
         _uShadowOffset = _u.Location("uShadowOffset");
         _uLightShadow = _u.Location("uLightShadow");
@@ -105,6 +119,9 @@ internal sealed unsafe class ScenePass : IDisposable
         }
     }
 
+    /// <summary>Times the passes of each frame (the window benchmark); null in play.</summary>
+    public PassClock? Clock { get; set; }
+
     /// <summary>The lamps' shadow atlas, for the debugging view.</summary>
     public Texture2D? LampAtlas => _lamps?.Atlas;
 
@@ -122,9 +139,11 @@ internal sealed unsafe class ScenePass : IDisposable
 
         ForgetDestroyedLights();
         int moonLight = PickLights(registry, camPos, time);
+        _moonLight = moonLight;
         stats.Lights = _pickedLights.Count;
 
         CollectDrawItems(registry, proj, settings, camera.Transform, ref stats);
+        Clock?.Mark(FramePass.Prepare);
 
         bool lampShadows = false;
         if (_lamps != null)
@@ -140,6 +159,8 @@ internal sealed unsafe class ScenePass : IDisposable
             }
         }
         for (int i = _lamps == null ? 0 : _pickedLights.Count; i < ShaderSources.MaxLights; i++) _lightShadow[i] = new Vector4(-1, 0, 0, 0);
+        for (int i = 0; i < ShaderSources.MaxLights; i++) _lampShadowed[i] = _lightShadow[i].X >= 0;
+        Clock?.Mark(FramePass.LampShadows);
 
         Matrix4x4 shadowVP = Matrix4x4.Identity;
         if (moonLight >= 0)
@@ -149,6 +170,7 @@ internal sealed unsafe class ScenePass : IDisposable
             Raylib.BeginTextureMode(target);
             stats.Shadows = true;
         }
+        Clock?.Mark(FramePass.MoonShadows);
 
         var view = proj.GlView();
         var projection = proj.GlProjection();
@@ -158,9 +180,11 @@ internal sealed unsafe class ScenePass : IDisposable
         Material? last = null;
         float lastAlpha = -1;
         foreach (var item in _opaque) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+        Clock?.Mark(FramePass.Opaque);
 
         // The sky goes behind everything, drawn only where no surface is: indoors that is almost nowhere.
         if (camera.ClearFlags == CameraClearFlags.Skybox) _sky.Draw(view, projection, settings, ref stats);
+        Clock?.Mark(FramePass.Sky);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -170,6 +194,7 @@ internal sealed unsafe class ScenePass : IDisposable
         Particles.DrawHalos(_pickedLights, _lightColor, proj, _particle.Shader);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Clock?.Mark(FramePass.Blended);
 
         if (_held.Count > 0)
         {
@@ -184,6 +209,11 @@ internal sealed unsafe class ScenePass : IDisposable
                 if (SeeThrough(item)) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
             Rlgl.EnableDepthMask();
         }
+
+        Clock?.Mark(FramePass.Held);
+
+        // What draws with this shader outside the pass (the benchmark's bare loop) gets the frame's whole list.
+        UseLights(AllLights);
 
         if (moonLight >= 0) UniformSet.UnbindTexture(MoonShadowUnit);
         if (lampShadows) UniformSet.UnbindTexture(LampShadowUnit);
@@ -200,10 +230,12 @@ internal sealed unsafe class ScenePass : IDisposable
             var l = _pickedLights[i];
             var t = l.Transform;
             float intensity = l.Intensity * FlickerOf(l, time);
-            _lightPos[i] = new Vector4(t.Position, MathF.Max(l.Range, 0.01f));
+            _lightPos[i] = new Vector4(t.Position, MathF.Max(l.Range, LightReach.MinRange));
             _lightDir[i] = new Vector4(Vector3.Normalize(t.Forward), (float)l.Type);
             _lightColor[i] = new Vector4(l.Color.R * intensity, l.Color.G * intensity, l.Color.B * intensity, 0);
-            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad;
+            _reach[i] = LightReach.Of(l);
+            _lightTypes[i] = l.Type;
+            float half = LightReach.HalfCone(l.SpotAngle);
             float inner = half * Math.Clamp(l.InnerSpotFraction, 0f, 0.99f);
             _lightSpot[i] = new Vector4(MathF.Cos(half), MathF.Cos(inner), 0, 0);
             if (moonLight < 0 && l.Type == LightType.Directional && _moon != null) moonLight = i;
@@ -217,13 +249,7 @@ internal sealed unsafe class ScenePass : IDisposable
         _u.Set(_uAmbient, RaylibRenderer.ToVec3(settings.AmbientLight));
         _u.Set(_uFogColor, RaylibRenderer.ToVec3(settings.FogColor));
         _u.Set(_uFogDensity, settings.Fog ? settings.FogDensity : 0);
-        _u.Set(_uLightCount, _pickedLights.Count);
-        _u.Set(_uLightPos, _lightPos);
-        _u.Set(_uLightDir, _lightDir);
-        _u.Set(_uLightColor, _lightColor);
-        _u.Set(_uLightSpot, _lightSpot);
-        _u.Set(_uShadowLight, moonLight);
-        _u.Set(_uLightShadow, _lightShadow);
+        _uploadedLights = -1;
         if (_lamps != null && lampShadows)
         {
             var size = _lamps.AtlasSize;
@@ -233,6 +259,46 @@ internal sealed unsafe class ScenePass : IDisposable
         }
         _u.Set(_uShadowVP, shadowVP);
         if (moonLight >= 0) _moon!.Bind(_u, _uShadowMap, _uShadowTexel, _uShadowOffset, MoonShadowUnit);
+    }
+
+    private uint AllLights => _pickedLights.Count >= 32 ? uint.MaxValue : (1u << _pickedLights.Count) - 1;
+
+    /// <summary>The frame's lights that can reach the box, none for a surface that ignores light.</summary>
+    private uint LightsReaching(Material material, Vector3 min, Vector3 max) =>
+        material.Unlit ? 0 : LightSelection.Reaching(_reach.AsSpan(0, _pickedLights.Count), min, max);
+
+    /// <summary>
+    /// Gives the next draws only the lights of <paramref name="mask"/>, laid out as the shader walks them
+    /// (<see cref="LightSelection.Arrange"/>): every pixel pays for each light in its draw's list, so a
+    /// lamp across the house costs nothing where it cannot reach. Sent only when the list changes; returns
+    /// how many lights the draws get.
+    /// </summary>
+    private int UseLights(uint mask)
+    {
+        if (mask == _uploadedLights) return _uploadedCount;
+        int count = _pickedLights.Count;
+        var ranges = LightSelection.Arrange(_lightTypes.AsSpan(0, count), mask, _moonLight, _lampShadowed.AsSpan(0, count), _drawOrder);
+        _uploadedLights = mask;
+        int n = _uploadedCount = ranges.Count;
+        for (int k = 0; k < n; k++)
+        {
+            int i = _drawOrder[k];
+            _drawPos[k] = _lightPos[i];
+            _drawDir[k] = _lightDir[i];
+            _drawColor[k] = _lightColor[i];
+            _drawSpot[k] = _lightSpot[i];
+            _drawShadow[k] = _lightShadow[i];
+        }
+        if (n > 0)
+        {
+            _u.Set(_uLightPos, _drawPos.AsSpan(0, n));
+            _u.Set(_uLightDir, _drawDir.AsSpan(0, n));
+            _u.Set(_uLightColor, _drawColor.AsSpan(0, n));
+            _u.Set(_uLightSpot, _drawSpot.AsSpan(0, n));
+            _u.Set(_uLightShadow, _drawShadow.AsSpan(0, n));
+        }
+        _u.Set(_uLightRanges, ranges.MoonEnd, ranges.DirectionalEnd, ranges.ShadowedEnd, ranges.Count);
+        return n;
     }
 
     private readonly List<ELight> _deadLights = new();
@@ -301,9 +367,10 @@ internal sealed unsafe class ScenePass : IDisposable
                 continue;
             }
             long key = SortKey(b.Material);
+            uint lights = LightsReaching(b.Material, b.Min, b.Max);
             foreach (var chunk in b.Chunks)
             {
-                var item = new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = depth - radius, SortKey = key, Batched = true };
+                var item = new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = depth - radius, SortKey = key, Batched = true, Lights = lights };
                 if (b.Blended)
                 {
                     item.Distance = depth;
@@ -334,7 +401,12 @@ internal sealed unsafe class ScenePass : IDisposable
                 continue;
             }
             var material = r.Material;
-            var item = new DrawItem { Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = depth };
+            var reach = new Vector3(radius);
+            var item = new DrawItem
+            {
+                Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = depth,
+                Lights = LightsReaching(material, centre - reach, centre + reach),
+            };
             if (r.Transform.IsChildOf(carrier)) _held.Add(item);
             else if (r.IsBlended) _blended.Add(item);
             else
@@ -400,6 +472,7 @@ internal sealed unsafe class ScenePass : IDisposable
             last = m;
             lastAlpha = alpha;
         }
+        stats.SceneLights += UseLights(item.Lights);
         var gpuMesh = item.Mesh;
         var material = _gpu.MaterialFor(_gpu.Texture(m.Texture));
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();

@@ -34,6 +34,13 @@ internal sealed unsafe class UniformSet : IDisposable
     public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
     public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
 
+    public void Set(int loc, int x, int y, int z, int w)
+    {
+        if (loc < 0) return;
+        int* v = stackalloc int[4] { x, y, z, w };
+        Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.IVec4);
+    }
+
     public void Set(int loc, ReadOnlySpan<Vector4> values)
     {
         if (loc < 0) return;
