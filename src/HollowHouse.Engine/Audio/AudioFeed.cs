@@ -32,6 +32,8 @@ public sealed class AudioFeed
     {
         public Entry[] Entries = new Entry[32];
         public int Count;
+        // set by the game when it hands the mix over, cleared by the device when it hands the buffer back
+        public volatile bool Fresh;
 
         public void Add(AudioSource.Voice voice, float gl, float gr, double step, bool loop, bool paused)
         {
@@ -44,11 +46,13 @@ public sealed class AudioFeed
         }
     }
 
+    // Three buffers, each held by one side at a time: the game's (filled each frame), the one between
+    // (the latest mix not taken yet, or one the device is done with) and the device's (rendered). Each
+    // side only ever swaps its own with the one between, so no buffer is lost and none is made again.
     // main thread
     private Frame? _back;
-    // shared: the latest published mix not yet taken, and a used one handed back
-    private Frame? _ready;
-    private Frame? _spare;
+    // shared
+    private Frame? _between;
     // device thread
     private Frame? _current;
     private long _serial;
@@ -63,8 +67,8 @@ public sealed class AudioFeed
 
     internal Frame Back()
     {
-        var f = _back ?? Interlocked.Exchange(ref _spare, null) ?? new Frame();
-        _back = f;
+        // only the first frames make buffers: the device's first take leaves nothing between
+        var f = _back ??= new Frame();
         // drop the voices of the mix this buffer held before, so they can be collected
         Array.Clear(f.Entries, 0, f.Count);
         f.Count = 0;
@@ -73,8 +77,9 @@ public sealed class AudioFeed
 
     internal void Publish(Frame frame)
     {
-        // an unread older mix comes back and is filled next time; else the device hands one back
-        _back = Interlocked.Exchange(ref _ready, frame);
+        // back comes an unread older mix, to be filled again, or one the device is done with
+        frame.Fresh = true;
+        _back = Interlocked.Exchange(ref _between, frame);
     }
 
     /// <summary>
@@ -108,9 +113,11 @@ public sealed class AudioFeed
 
     private void TakeLatest()
     {
-        var next = Interlocked.Exchange(ref _ready, null);
-        if (next == null) return;
+        // only the game puts a fresh mix between, so one seen fresh is still fresh at the swap
+        if (Volatile.Read(ref _between) is not { Fresh: true }) return;
         var old = _current;
+        if (old != null) old.Fresh = false;
+        var next = Interlocked.Exchange(ref _between, old)!;
         _current = next;
         _serial++;
         for (int i = 0; i < next.Count; i++)
@@ -122,7 +129,6 @@ public sealed class AudioFeed
             v.FeedLive = true;
             _live.Add(v);
         }
-        if (old != null) Interlocked.Exchange(ref _spare, old);
     }
 
     /// <summary>A voice in the mix; false when the device is done with it.</summary>

@@ -187,6 +187,38 @@ public class AudioFeedTests
     }
 
     [Fact]
+    public void Once_the_buffers_have_grown_handing_mixes_over_allocates_nothing_however_the_two_sides_take_turns()
+    {
+        var (world, mixer) = NewWorld();
+        using var _ = world;
+        // more voices than a buffer first holds
+        var sources = Enumerable.Range(0, 40).Select(i => Source(new AudioClip($"c{i}", Dc(Rate, 0.01f), Rate), loop: true)).ToList();
+        var block = new float[128];
+        // the game publishing two or three times between the device's blocks, the device rendering
+        // several blocks between frames, and each in step with the other
+        string[] turns = ["P", "PP", "R", "RRR", "PR", "PPP", "RP", "PRR"];
+        void Play(int rounds)
+        {
+            for (int r = 0; r < rounds; r++)
+                foreach (char t in turns[r % turns.Length])
+                {
+                    if (t == 'P') GameFrame(mixer, 64);
+                    else mixer.Feed.Render(block);
+                }
+        }
+        Play(64);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(4000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // and the device still plays every voice of the latest mix
+        GameFrame(mixer, 64);
+        mixer.Feed.Render(block);
+        Assert.Equal(40, mixer.Feed.LiveVoices);
+        Assert.Equal(40 * 0.01f * mixer.MasterVolume, block[^2], 3);
+        GC.KeepAlive(sources);
+    }
+
+    [Fact]
     public async Task Publishing_while_the_device_renders_never_tears_a_mix()
     {
         var (world, mixer) = NewWorld();
