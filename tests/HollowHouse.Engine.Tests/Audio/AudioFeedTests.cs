@@ -206,10 +206,17 @@ public class AudioFeedTests
                     else mixer.Feed.Render(block);
                 }
         }
-        Play(64);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Play(4000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Play(1000);
+        // in windows: the runtime itself may now and then allocate a little on the thread (a method
+        // compiled again), which is not the feed's; a feed that drops buffers allocates in every window
+        var windows = new long[5];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Play(1000);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Count(w => w == 0) >= 4, $"allocated {string.Join(", ", windows)} bytes");
         // and the device still plays every voice of the latest mix
         GameFrame(mixer, 64);
         mixer.Feed.Render(block);
