@@ -268,7 +268,23 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         for (int i = 0; i < indices.Count; i++) idx[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref m, false);
+        if (m.VboId != null && m.VboId[0] != 0) ForgetCpuCopy(ref m); // on the GPU: drawing reads the buffers only
         return m;
+    }
+
+    /// <summary>
+    /// Frees the vertex arrays a mesh was uploaded from: the driver holds its own copy in the vertex
+    /// buffers and drawing reads only those (raylib's unload frees what is still there, so nothing twice).
+    /// The indices stay: raylib draws a mesh by its index buffer only while the mesh has them.
+    /// </summary>
+    internal static void ForgetCpuCopy(ref RMesh m)
+    {
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using HollowHouse.Desktop.Rendering;
 using HollowHouse.Engine;
 using Raylib_cs;
@@ -44,6 +45,46 @@ public unsafe class GpuCacheTests(RaylibWindowFixture window)
         finally
         {
             Raylib.UnloadImage(back);
+        }
+    }
+    [Fact]
+    public void A_mesh_on_the_gpu_keeps_no_copy_of_its_vertices_and_draws_from_its_buffers_alone()
+    {
+        Assert.True(window.Opened, window.Error);
+        // a square facing the camera, two triangles
+        Vector3[] corners = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)];
+        var mesh = GpuCache.UploadMesh(corners, [.. Enumerable.Repeat(Vector3.UnitZ, 4)], [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], [0, 1, 2, 0, 2, 3]);
+        var material = Raylib.LoadMaterialDefault();
+        var target = Raylib.LoadRenderTexture(32, 32);
+        try
+        {
+            Assert.True(mesh.Vertices == null && mesh.Normals == null && mesh.TexCoords == null, "a CPU copy of the vertices is kept");
+            Assert.Equal((4, 2), (mesh.VertexCount, mesh.TriangleCount));
+            var camera = new Camera3D(new Vector3(0, 0, 4), Vector3.Zero, Vector3.UnitY, 4f, CameraProjection.Orthographic);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.BeginMode3D(camera);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            var drawn = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                var rgba = new ReadOnlySpan<byte>(drawn.Data, 32 * 32 * 4);
+                int lit = 0;
+                for (int i = 0; i < 32 * 32; i++) if (rgba[i * 4] > 200) lit++;
+                Assert.InRange(lit, 200, 320); // half the view wide and high: a quarter of it
+            }
+            finally
+            {
+                Raylib.UnloadImage(drawn);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadMesh(mesh); // frees the buffers and the indices; the vertex arrays are gone already, nothing is freed twice
+            Raylib.MemFree(material.Maps);
         }
     }
 }
