@@ -5,13 +5,12 @@ namespace HollowHouse.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A trigger contact: two colliders and the scene objects that own their bodies when they met.</summary>
-    private readonly record struct Contact(Collider A, GameObject? OwnerA, Collider B, GameObject? OwnerB);
+    /// <summary>A trigger contact: two colliders (by their ids when they met, the lower first) and the
+    /// scene objects that own their bodies then. A collider registered again gets a new id, and so a new contact.</summary>
+    internal readonly record struct TriggerContact(long IdA, Collider A, GameObject? OwnerA, long IdB, Collider B, GameObject? OwnerB);
 
-    private Dictionary<(long, long), Contact> _contacts = new();
-    private Dictionary<(long, long), Contact> _nextContacts = new();
-    private List<(long, long)> _contactOrder = new();
-    private List<(long, long)> _nextOrder = new();
+    private ContactTable _contacts = new();
+    private ContactTable _nextContacts = new();
     private readonly List<Collider> _triggerSnapshot = new();
     private readonly List<ColliderShape> _touching = new();
 
@@ -26,7 +25,6 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         _nextContacts.Clear();
-        _nextOrder.Clear();
         _triggerSnapshot.Clear();
         foreach (var c in _colliders)
             if (c.Shape is { IsTrigger: true } && !c.IsDestroyed) _triggerSnapshot.Add(c);
@@ -37,23 +35,25 @@ public sealed partial class PhysicsWorld
             foreach (var other in _touching)
             {
                 var o = other.Collider;
-                var key = trigger.PhysicsId < o.PhysicsId ? (trigger.PhysicsId, o.PhysicsId) : (o.PhysicsId, trigger.PhysicsId);
-                if (_nextContacts.ContainsKey(key)) continue;
                 var (a, b) = trigger.PhysicsId < o.PhysicsId ? (trigger, o) : (o, trigger);
-                _nextContacts.Add(key, new Contact(a, OwnerObject(a), b, OwnerObject(b)));
-                _nextOrder.Add(key);
+                if (_nextContacts.IndexOf(a.PhysicsId, b.PhysicsId) >= 0) continue;
+                _nextContacts.Add(new TriggerContact(a.PhysicsId, a, OwnerObject(a), b.PhysicsId, b, OwnerObject(b)));
             }
         }
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
-        (_contactOrder, _nextOrder) = (_nextOrder, _contactOrder);
         var previous = _nextContacts;
-        var previousOrder = _nextOrder;
 
-        foreach (var key in previousOrder)
-            if (!_contacts.ContainsKey(key)) Send(previous[key], TriggerPhase.Exit);
-        foreach (var key in _contactOrder)
-            Send(_contacts[key], previous.ContainsKey(key) ? TriggerPhase.Stay : TriggerPhase.Enter);
+        for (int i = 0; i < previous.Count; i++)
+        {
+            var c = previous[i];
+            if (_contacts.IndexOf(c.IdA, c.IdB) < 0) Send(c, TriggerPhase.Exit);
+        }
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var c = _contacts[i];
+            Send(c, previous.IndexOf(c.IdA, c.IdB) >= 0 ? TriggerPhase.Stay : TriggerPhase.Enter);
+        }
     }
 
     /// <summary>The shapes of other enabled colliders that overlap the trigger, in the order they joined.</summary>
@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
         // the last step's answers hold only for the trigger's shape as it was, where it was
         bool sameA = ReferenceEquals(memo.Shape, shape) && memo.Revision == shape.Revision && Same(memo.Position, posA) && Same(memo.Orientation, oriA);
         (memo.Shape, memo.Revision, memo.Position, memo.Orientation) = (shape, shape.Revision, posA, oriA);
-        var last = memo.Swap();
+        memo.Swap();
         int hint = 0;
         foreach (var proxy in _candidates)
         {
@@ -83,30 +83,17 @@ public sealed partial class PhysicsWorld
             var oriB = s.RigidBody.Orientation;
             var posB = s.RigidBody.Position;
             bool overlap;
-            int known = sameA ? Find(last, s, ref hint) : -1;
-            if (known >= 0 && last[known].Revision == s.Revision && Same(last[known].Position, posB) && Same(last[known].Orientation, oriB))
-                overlap = last[known].Overlap;
+            int known = sameA ? memo.FindLast(s, ref hint) : -1;
+            ref readonly var was = ref memo.Last(known);
+            if (known >= 0 && was.Revision == s.Revision && Same(was.Position, posB) && Same(was.Orientation, oriB))
+                overlap = was.Overlap;
             else
                 overlap = NarrowPhase.Overlap(in shape, in s, in oriA, in oriB, in posA, in posB);
-            memo.Now.Add(new OverlapMemo.Pair(s, s.Revision, posB, oriB, overlap));
+            memo.Add(new OverlapMemo.Pair(s, s.Revision, posB, oriB, overlap));
             if (overlap) into.Add(s);
         }
         _candidates.Clear();
         into.Sort(static (x, y) => x.Collider.PhysicsId.CompareTo(y.Collider.PhysicsId));
-    }
-
-    /// <summary>Where <paramref name="shape"/> is in the last step's pairs, looked for from the hint on
-    /// (the tree gives its candidates in much the same order from step to step); -1 when it is not.</summary>
-    private static int Find(List<OverlapMemo.Pair> pairs, ColliderShape shape, ref int hint)
-    {
-        for (int k = 0; k < pairs.Count; k++)
-        {
-            int i = (hint + k) % pairs.Count;
-            if (!ReferenceEquals(pairs[i].Shape, shape)) continue;
-            hint = i + 1;
-            return i;
-        }
-        return -1;
     }
 
     private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
@@ -119,7 +106,7 @@ public sealed partial class PhysicsWorld
         return owner == null || ReferenceEquals(owner, c.GameObject) ? null : owner;
     }
 
-    private void Send(Contact contact, TriggerPhase phase)
+    private void Send(in TriggerContact contact, TriggerPhase phase)
     {
         var lifecycle = _world.Lifecycle;
         SendTo(lifecycle, contact.A.GameObject, contact.B, phase);
@@ -138,9 +125,9 @@ public sealed partial class PhysicsWorld
     public List<Collider> GetTriggerContacts(Collider collider)
     {
         var list = new List<Collider>();
-        foreach (var key in _contactOrder)
+        for (int i = 0; i < _contacts.Count; i++)
         {
-            var c = _contacts[key];
+            var c = _contacts[i];
             if (c.A == collider) list.Add(c.B);
             else if (c.B == collider) list.Add(c.A);
         }
@@ -151,7 +138,9 @@ public sealed partial class PhysicsWorld
 /// <summary>
 /// A trigger's overlap tests of the last step: the narrow phase answers the same for the same shapes at
 /// the same poses, so a pair that has not moved (a door's trigger against the walls around it) is not
-/// tested again. Two lists, swapped each step, so keeping them allocates nothing.
+/// tested again. Two arrays, swapped each step, so keeping them allocates nothing once they are big
+/// enough; plain arrays rather than lists of the pair, whose code a ready-to-run build cannot carry
+/// compiled and so would run unoptimised until the JIT caught up.
 /// </summary>
 internal sealed class OverlapMemo
 {
@@ -161,14 +150,112 @@ internal sealed class OverlapMemo
     public int Revision;
     public JVector Position;
     public JQuaternion Orientation;
-    public List<Pair> Now = new();
-    private List<Pair> _last = new();
+    private Pair[] _now = new Pair[8];
+    private int _nowCount;
+    private Pair[] _last = new Pair[8];
+    private int _lastCount;
 
-    /// <summary>Makes this step's pairs the last ones and starts an empty list for the new step; returns the last.</summary>
-    public List<Pair> Swap()
+    /// <summary>This step's pairs so far.</summary>
+    public int Count => _nowCount;
+
+    /// <summary>This step's pair <paramref name="i"/>.</summary>
+    public ref readonly Pair this[int i] => ref _now[i];
+
+    /// <summary>Makes this step's pairs the last ones and starts an empty list for the new step.</summary>
+    public void Swap()
     {
-        (_last, Now) = (Now, _last);
-        Now.Clear();
-        return _last;
+        (_last, _now) = (_now, _last);
+        int stale = _lastCount;
+        _lastCount = _nowCount;
+        Array.Clear(_now, 0, stale);
+        _nowCount = 0;
     }
+
+    public void Add(in Pair pair)
+    {
+        if (_nowCount == _now.Length) Array.Resize(ref _now, _now.Length * 2);
+        _now[_nowCount++] = pair;
+    }
+
+    /// <summary>The last step's pair <paramref name="i"/> (a blank one for -1).</summary>
+    public ref readonly Pair Last(int i) => ref i >= 0 ? ref _last[i] : ref Blank;
+
+    private static readonly Pair Blank = default;
+
+    /// <summary>Where <paramref name="shape"/> is in the last step's pairs, looked for from the hint on
+    /// (the tree gives its candidates in much the same order from step to step); -1 when it is not.</summary>
+    public int FindLast(ColliderShape shape, ref int hint)
+    {
+        for (int k = 0; k < _lastCount; k++)
+        {
+            int i = (hint + k) % _lastCount;
+            if (!ReferenceEquals(_last[i].Shape, shape)) continue;
+            hint = i + 1;
+            return i;
+        }
+        return -1;
+    }
+}
+
+/// <summary>
+/// The trigger contacts of one step, in the order they were found, looked up by the pair of collider
+/// ids. Its own small table, not a dictionary keyed by a tuple: a ready-to-run build cannot carry that
+/// dictionary's code compiled for the game's types, so the first minutes of play ran it unoptimised.
+/// </summary>
+internal sealed class ContactTable
+{
+    private PhysicsWorld.TriggerContact[] _items = new PhysicsWorld.TriggerContact[16];
+    // open addressing: index + 1 of the contact in each slot, 0 for an empty slot
+    private int[] _slots = new int[32];
+
+    public int Count { get; private set; }
+
+    public ref readonly PhysicsWorld.TriggerContact this[int i] => ref _items[i];
+
+    public void Clear()
+    {
+        if (Count == 0) return;
+        Array.Clear(_items, 0, Count);
+        Array.Clear(_slots);
+        Count = 0;
+    }
+
+    /// <summary>Where the contact of colliders <paramref name="a"/> and <paramref name="b"/> (a below b) is, or -1.</summary>
+    public int IndexOf(long a, long b)
+    {
+        int mask = _slots.Length - 1;
+        for (int s = Slot(a, b, mask); ; s = (s + 1) & mask)
+        {
+            int at = _slots[s] - 1;
+            if (at < 0) return -1;
+            var c = _items[at];
+            if (c.IdA == a && c.IdB == b) return at;
+        }
+    }
+
+    /// <summary>Adds a contact whose pair is not in the table yet.</summary>
+    public void Add(in PhysicsWorld.TriggerContact contact)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+        _items[Count++] = contact;
+        if (Count * 2 > _slots.Length) Rehash(_slots.Length * 2);
+        else Place(Count - 1);
+    }
+
+    private void Rehash(int size)
+    {
+        _slots = new int[size];
+        for (int i = 0; i < Count; i++) Place(i);
+    }
+
+    private void Place(int index)
+    {
+        int mask = _slots.Length - 1;
+        var c = _items[index];
+        int s = Slot(c.IdA, c.IdB, mask);
+        while (_slots[s] != 0) s = (s + 1) & mask;
+        _slots[s] = index + 1;
+    }
+
+    private static int Slot(long a, long b, int mask) => (int)((ulong)(a * -7046029254386353131L ^ b * -4417276706812531889L) >> 33) & mask;
 }

@@ -145,6 +145,34 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_collider_switched_off_and_on_between_steps_leaves_and_comes_in_again()
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        var item = w.Sphere("Item", new Vector3(0, 1, 0), 0.3f);
+        w.Step(P.Dt);
+        var collider = item.GetComponent<SphereCollider>()!;
+        collider.Enabled = false;
+        collider.Enabled = true;
+        w.Step(P.Dt);
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Item", "Exit:Item", "Enter:Item", "Stay:Item" }, volumeLog.Events);
+    }
+
+    [Fact]
+    public void Many_contacts_at_once_keep_the_order_they_were_found_in_and_each_is_found_again()
+    {
+        // more contacts than the table starts with, so it grows while a step fills it
+        var (w, _, volumeLog) = TriggerScene();
+        for (int i = 0; i < 40; i++)
+            w.Sphere($"Item{i}", new Vector3(-0.8f + (i % 8) * 0.2f, 0.2f + (i / 8) * 0.35f, 0), 0.05f);
+        w.Step(P.Dt);
+        w.Step(P.Dt);
+        var expected = Enumerable.Range(0, 40).Select(i => $"Enter:Item{i}")
+            .Concat(Enumerable.Range(0, 40).Select(i => $"Stay:Item{i}"));
+        Assert.Equal(expected, volumeLog.Events);
+    }
+
+    [Fact]
     public void Disabling_the_trigger_itself_sends_exit_to_the_collider_inside()
     {
         var (w, volume, _) = TriggerScene();
