@@ -133,10 +133,11 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     /// <summary>
     /// Plays as many frames again with the world's step profile on and prints where the time and the
     /// allocations of an average frame went, per system phase and behaviour type (in a window, with
-    /// nothing drawn meanwhile). The sampling costs a little time of its own, so the figures above
-    /// (taken without it) are the ones to quote.
+    /// nothing drawn meanwhile unless <paramref name="draw"/> is given: drawing leaves the processor's
+    /// caches cold for the next step, which costs it several times its time with nothing drawn). The
+    /// sampling costs a little time of its own, so the figures above (taken without it) are the ones to quote.
     /// </summary>
-    private void Breakdown()
+    private void Breakdown(Action? draw = null)
     {
         var profile = new StepProfile();
         world.Profile = profile;
@@ -144,13 +145,23 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         {
             for (int i = 0; i < Math.Min(warmupFrames, 30); i++) world.Step(Dt);
             profile.Reset();
-            for (int i = 0; i < frames; i++) world.Step(Dt);
+            for (int i = 0; i < frames; i++)
+            {
+                world.Step(Dt);
+                if (draw != null)
+                {
+                    world.Profile = null;
+                    draw();
+                    world.Profile = profile;
+                }
+            }
         }
         finally
         {
             world.Profile = null;
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Breakdown of the logic over {profile.Frames} more frames (profiled):"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Breakdown of the logic over {profile.Frames} more frames (profiled{(draw != null ? ", each frame drawn after its step" : "")}):"));
         foreach (var line in profile.Table()) output.WriteLine(line);
         var physics = PhysicsWorld.Of(world);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -247,6 +258,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         if (sampleAllocations)
         {
             Breakdown();
+            Breakdown(() => r.RenderFrame(world, overlays));
             SampleAllocations(() => r.RenderFrame(world, overlays));
         }
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
