@@ -89,6 +89,8 @@ public sealed class DesktopGame
             return ExitCodes.Ok;
         }
         if (parsed.Options.ExportSoundsDir is { } soundsDir) return ExportSounds(hooks, soundsDir, stdout, stderr);
+        // the first scene's read is the longest step before the first frame, and most of it is the reader's code getting ready
+        SceneFiles.WarmUp();
         var game = new DesktopGame(parsed.Options, hooks, stdout, stderr);
         try
         {
@@ -404,7 +406,9 @@ public sealed class DesktopGame
         var cache = world.Services.TryGet<DerivedCache>(out var c) ? c : null;
         var identity = SceneFiles.CheckIdentity();
         if (cache != null) SceneCheckRecord.Declare(cache, list, identity);
-        var others = list.Where(n => n != first).Select(n => Task.Run(() => SceneCheckRecord.Check(files, n, cache, identity))).ToArray();
+        // threads of their own: the sound bank and the textures keep the pool's threads busy meanwhile
+        var others = list.Where(n => n != first).Select(n => Task.Factory.StartNew(() => SceneCheckRecord.Check(files, n, cache, identity),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
         var check = new BuildListCheck(others, sw, list.Count);
         if (first != null)
             using (StartupTimeline.Of(world).Measure("scene files of the build list checked"))

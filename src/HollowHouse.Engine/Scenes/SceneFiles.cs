@@ -144,6 +144,22 @@ public sealed class SceneFiles : ISceneProvider
     /// </summary>
     public static string CheckIdentity() => SceneTypes.Identity();
 
+    /// <summary>
+    /// Gets the scene reader's code ready on a worker thread: the first read of a scene in a process
+    /// costs several times any later one, so a start does that part while it sets up everything else.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            SceneParser.WarmUp();
+        }
+        catch (SceneFileException)
+        {
+            // the text is the game's own; a reader that refuses it still reads scene files as before
+        }
+    });
+
     /// <summary>Parses and checks scene <paramref name="name"/> without creating anything; throws <see cref="SceneFileException"/>.</summary>
     public void Validate(string name, IAssetResolver? assets = null) => Definition(name, assets ?? Assets, useCache: false);
 

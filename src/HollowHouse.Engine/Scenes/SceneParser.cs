@@ -158,6 +158,33 @@ internal sealed class SceneParser
         }
     }
 
+    // the shapes scene files are written in: block and flow collections, quoted and plain scalars, comments
+    const string WarmUpText = """
+        # a comment
+        scene: WarmUp
+        include:
+          - a/b.yaml
+        objects:
+          - id: one
+            name: "One"
+            transform: {position: [0, 1.5, -2], rotation: [0, 90, 0]}
+            components:
+              - RectTransform: {AnchorMin: [0, 0.5], SizeDelta: [1400, 1300]}
+              - Text: {Content: "it's \"quoted\"", FontSize: 148, Bold: true, Color: "#ff2a2a44"}
+              - Clip:
+                  Alpha: [{Time: 0, Value: 0.3}, {Time: 0.9,
+                           Value: 0.35}]
+                  Name: 'single'
+            children:
+              - prefab: Door
+                overrides:
+                  - target: "@one/Text"
+                    active: false
+        """;
+
+    /// <summary>Reads a small text the way scene files are read, so that the first real read finds the YAML reader's code ready.</summary>
+    internal static YamlNode? WarmUp() => LoadYaml(WarmUpText, "warm-up");
+
     static readonly Regex yamlMarkPrefix = new(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", RegexOptions.CultureInvariant);
 
     static YamlNode? LoadYaml(string text, string display)
