@@ -183,7 +183,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         var mem = MemoryProbe.Start();
         var sw = new Stopwatch();
         long drawCalls = 0, triangles = 0;
-        var passes = new long[10];
+        var passes = new long[11];
         var gameCpu = ProcessCpu();
         long logicBytes = 0;
         for (int i = 0; i < frames; i++)
@@ -202,7 +202,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             var f = r.LastFrame;
             passes[0] += f.BatchCalls; passes[1] += f.LooseCalls; passes[2] += f.LampShadowCalls; passes[3] += f.LampMapsMade;
             passes[4] += f.MoonShadowCalls; passes[5] += f.SkyCalls; passes[6] += f.LooseMoving; passes[7] += f.LooseBlended; passes[8] += f.LooseLarge;
-            passes[9] += f.SceneLights;
+            passes[9] += f.SceneLights; passes[10] += f.DepthCalls;
         }
         gameCpu = ProcessCpu() - gameCpu;
         var m = mem.Stop(frames);
@@ -246,7 +246,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             $"processor time per frame (all threads): game {gameCpu / frames:0.0} ms, bare {bareCpu / frames:0.0} ms, ratio {(bareCpu > 0 ? gameCpu / bareCpu : double.NaN):0.00}x"));
         double Avg(int i) => passes[i] / (double)frames;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"draw calls by pass: scene {Avg(0) + Avg(1):0.0} ({Avg(0):0.0} merged, {Avg(1):0.0} one by one), lamp shadow maps {Avg(2):0.0} " +
+            $"draw calls by pass: scene {Avg(0) + Avg(1):0.0} ({Avg(0):0.0} merged, {Avg(1):0.0} one by one), depth pre-pass {Avg(10):0.0}, lamp shadow maps {Avg(2):0.0} " +
             $"({Avg(3):0.00} maps made), moon shadows {Avg(4):0.0}, sky {Avg(5):0.0}; post and present 2, UI batched by raylib"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"renderers not merged: {Avg(6):0.0} moving or settling, {Avg(7):0.0} blended, {Avg(8):0.0} too large"));
@@ -323,6 +323,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         FramePass.Prepare => "cull and sort",
         FramePass.LampShadows => "lamp shadows",
         FramePass.MoonShadows => "moon shadows",
+        FramePass.DepthPrepass => "depth pre-pass",
         FramePass.Opaque => "opaque",
         FramePass.Sky => "sky",
         FramePass.Blended => "blended",

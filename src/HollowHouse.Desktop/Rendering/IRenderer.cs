@@ -29,6 +29,9 @@ public struct RenderStats
     /// <summary>Scene pass: merged still geometry, and renderers drawn one by one.</summary>
     public int BatchCalls, LooseCalls;
 
+    /// <summary>Scene pass: opaque surfaces drawn again for their depths alone, before they are lit.</summary>
+    public int DepthCalls;
+
     /// <summary>Lamp shadow maps: meshes drawn into them this frame, and how many maps were made.</summary>
     public int LampShadowCalls, LampMapsMade;
 

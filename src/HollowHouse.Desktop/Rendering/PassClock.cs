@@ -11,6 +11,7 @@ internal enum FramePass
     Prepare,
     LampShadows,
     MoonShadows,
+    DepthPrepass,
     Opaque,
     Sky,
     /// <summary>Blended surfaces, particles and lamp halos.</summary>

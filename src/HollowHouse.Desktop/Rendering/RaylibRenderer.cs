@@ -201,7 +201,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var src = new Rectangle(0, 0, _width, -_height);
+        // The finished picture is opaque and covers the window: copied, not blended.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_finalTarget.Texture, src, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         if (clock != null)
         {

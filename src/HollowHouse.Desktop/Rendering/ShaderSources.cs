@@ -20,6 +20,8 @@ internal static class ShaderSources
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragShadow;
+        // The same depths as the depth pre-pass, to the last bit, so the lit pass finds its pixels there.
+        invariant gl_Position;
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
@@ -222,6 +224,18 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The opaque surfaces' depths alone, before they are lit: the lit pass then shades each pixel once,
+    /// for the surface that shows, instead of for every surface drawn over it.
+    /// </summary>
+    public const string PrepassVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        invariant gl_Position;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
     /// <summary>Depth only, for the moonlight's shadow map.</summary>
     public const string DepthVertex = """
         #version 330
@@ -312,9 +326,13 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The final pass with the player's gamma applied (<see cref="PostFragment"/> leaves it out).</summary>
+    public const string PostGammaFragment = "#version 330\n#define GAMMA\n" + PostBody;
+
     /// <summary>The final pass: exposure, a cold film grade, vignette and grain.</summary>
-    public const string PostFragment = """
-        #version 330
+    public const string PostFragment = "#version 330\n" + PostBody;
+
+    private const string PostBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
@@ -347,9 +365,14 @@ internal static class ShaderSources
             float g = hash(uv * uResolution + fract(uTime * 7.13) * 91.7) - 0.5;
             c += g * uGrain * (1.0 - 0.6 * clamp(lum, 0.0, 1.0));
             // the player's brightness: a gamma on the finished picture, so the darkest corners open up first
-            // (an unset uniform reads 0: as drawn)
+            // (an unset uniform reads 0: as drawn). At a gamma of 1 the variant without it is used: a
+            // software rasteriser pays for a power per channel and pixel even when it changes nothing.
+        #ifdef GAMMA
             float gamma = uGamma > 0.0 ? uGamma : 1.0;
             c = pow(clamp(c, 0.0, 1.0), vec3(1.0 / gamma));
+        #else
+            c = clamp(c, 0.0, 1.0);
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

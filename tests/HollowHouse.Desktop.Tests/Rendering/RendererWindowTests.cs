@@ -346,6 +346,30 @@ public class RendererWindowTests(RaylibWindowFixture window)
     }
 
     [Fact]
+    public void The_players_gamma_bends_the_finished_picture_and_a_gamma_of_one_leaves_it_as_drawn()
+    {
+        var (world, _) = EmptyWorld();
+        var grey = Red(world, PrimitiveType.Cube, new Vector3(0, 0, 3));
+        grey.Material = new Material("Grey", new EColor(0.3f, 0.25f, 0.2f)) { Unlit = true };
+        var picture = PictureSettings.Of(world);
+        int cx = RaylibWindowFixture.Width / 2, cy = RaylibWindowFixture.Height / 2;
+        var plain = Render(world).At(cx, cy);
+        Assert.True(plain.r is > 20 and < 200, $"the grey cube is not in the middle of the frame: {plain}");
+        foreach (var gamma in new[] { 2f, 0.5f })
+        {
+            picture.Gamma = gamma;
+            var bent = Render(world).At(cx, cy);
+            foreach (var (was, now) in new[] { (plain.r, bent.r), (plain.g, bent.g), (plain.b, bent.b) })
+            {
+                double expected = 255 * Math.Pow(was / 255.0, 1 / gamma);
+                Assert.True(Math.Abs(now - expected) <= 3, $"gamma {gamma}: a channel of {was} became {now}, not about {expected:0}");
+            }
+        }
+        picture.Gamma = 1;
+        Assert.Equal(plain, Render(world).At(cx, cy));
+    }
+
+    [Fact]
     public void Renderer_alpha_fades_an_object_out_and_disabled_renderers_are_not_drawn()
     {
         var (world, _) = EmptyWorld();

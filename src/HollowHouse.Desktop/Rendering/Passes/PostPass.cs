@@ -18,34 +18,59 @@ internal struct PostParams
 /// <summary>Scales the 3D view up to the window while grading it: exposure, gamma, vignette and film grain.</summary>
 internal sealed class PostPass : IDisposable
 {
-    private readonly UniformSet _u;
-    private readonly int _time, _exposure, _gamma, _resolution, _vignette, _grain;
-
-    public PostPass()
-    {
-        _u = UniformSet.Compile(null, ShaderSources.PostFragment, "post");
-        _time = _u.Location("uTime");
-        _exposure = _u.Location("uExposure");
-        _gamma = _u.Location("uGamma");
-        _resolution = _u.Location("uResolution");
-        _vignette = _u.Location("uVignette");
-        _grain = _u.Location("uGrain");
-    }
+    private readonly Grade _plain = new(ShaderSources.PostFragment);
+    // Made when the player first moves the brightness off 1.
+    private Grade? _withGamma;
 
     /// <summary>Draws <paramref name="scene"/> (its top-left <paramref name="sceneSize"/>) over the whole current target.</summary>
     public void Draw(Texture2D scene, Vector2 sceneSize, int width, int height, in PostParams p)
     {
-        Raylib.BeginShaderMode(_u.Shader);
-        _u.Set(_time, p.Time);
-        _u.Set(_exposure, p.Exposure);
-        _u.Set(_gamma, p.Gamma);
-        _u.Set(_resolution, new Vector2(width, height));
-        _u.Set(_vignette, p.Vignette);
-        _u.Set(_grain, p.Grain);
+        var grade = p.Gamma > 0 && p.Gamma != 1 ? _withGamma ??= new Grade(ShaderSources.PostGammaFragment) : _plain;
+        Raylib.BeginShaderMode(grade.U.Shader);
+        grade.Set(p, width, height);
+        // Every pixel is covered and comes out opaque: blending it over what was there would only cost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(scene, new Rectangle(0, 0, sceneSize.X, -sceneSize.Y), new Rectangle(0, 0, width, height),
             Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
     }
 
-    public void Dispose() => _u.Dispose();
+    /// <summary>One variant of the grading shader and its uniforms.</summary>
+    private sealed class Grade : IDisposable
+    {
+        public readonly UniformSet U;
+        private readonly int _time, _exposure, _gamma, _resolution, _vignette, _grain;
+
+        public Grade(string fragment)
+        {
+            U = UniformSet.Compile(null, fragment, "post");
+            _time = U.Location("uTime");
+            _exposure = U.Location("uExposure");
+            _gamma = U.Location("uGamma");
+            _resolution = U.Location("uResolution");
+            _vignette = U.Location("uVignette");
+            _grain = U.Location("uGrain");
+        }
+
+        public void Set(in PostParams p, int width, int height)
+        {
+            U.Set(_time, p.Time);
+            U.Set(_exposure, p.Exposure);
+            U.Set(_gamma, p.Gamma);
+            U.Set(_resolution, new Vector2(width, height));
+            U.Set(_vignette, p.Vignette);
+            U.Set(_grain, p.Grain);
+        }
+
+        public void Dispose() => U.Dispose();
+    }
+
+    public void Dispose()
+    {
+        _plain.Dispose();
+        _withGamma?.Dispose();
+    }
 }

@@ -21,6 +21,8 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly RendererOptions _options;
     private readonly UniformSet _u;
     private readonly UniformSet _particle;
+    private readonly UniformSet _prepass;
+    private Raylib_cs.Material _prepassMaterial;
     private readonly GpuCache _gpu;
     private readonly SkyPass _sky;
     private readonly MoonShadowPass? _moon;
@@ -84,6 +86,9 @@ internal sealed unsafe class ScenePass : IDisposable
         _u = scene;
         _gpu = gpu;
         _particle = UniformSet.Compile(null, ShaderSources.ParticleFragment, "particle");
+        _prepass = UniformSet.Compile(ShaderSources.PrepassVertex, ShaderSources.DepthFragment, "depth pre-pass");
+        _prepassMaterial = Raylib.LoadMaterialDefault();
+        _prepassMaterial.Shader = _prepass.Shader;
         _uColor = _u.Location("uColor");
         _uEmission = _u.Location("uEmission");
         _uTiling = _u.Location("uTiling");
@@ -176,6 +181,9 @@ internal sealed unsafe class ScenePass : IDisposable
         var projection = proj.GlProjection();
         ViewSetup.Begin(view, projection, proj.Near, proj.Far);
         SetFrameUniforms(settings, camPos, moonLight, shadowVP, lampShadows);
+
+        DrawDepths(ref stats);
+        Clock?.Mark(FramePass.DepthPrepass);
 
         Material? last = null;
         float lastAlpha = -1;
@@ -453,6 +461,24 @@ internal sealed unsafe class ScenePass : IDisposable
         }
     }
 
+    /// <summary>Writes the depths of the opaque surfaces, no colour (see <see cref="ShaderSources.PrepassVertex"/>).</summary>
+    private void DrawDepths(ref RenderStats stats)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var item in _opaque)
+        {
+            bool twoSided = item.Material.DoubleSided;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(item.Mesh, _prepassMaterial, Matrix4x4.Transpose(item.Model));
+            if (twoSided) Rlgl.EnableBackfaceCulling();
+            stats.DrawCalls++;
+            stats.DepthCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
     private void DrawItemNow(in DrawItem item, ref Material? last, ref float lastAlpha, ref RenderStats stats)
     {
         var m = item.Material;
@@ -491,5 +517,6 @@ internal sealed unsafe class ScenePass : IDisposable
         _sky.Dispose();
         _batches.Dispose();
         _particle.Dispose();
+        _prepass.Dispose();
     }
 }
