@@ -177,9 +177,13 @@ public sealed class RectTransform : Component
     {
         Pivot = new Vector2(0.5f, 0.5f);
         _size = screenSize / scale;
-        Transform.LocalPosition = new Vector3(screenSize * 0.5f, 0);
-        Transform.LocalRotation = Quaternion.Identity;
-        Transform.LocalScale = new Vector3(scale, scale, 1);
+        // set only what changed: setting marks the whole canvas below as moved, so every layout (twice a
+        // frame) would work out each object's matrices again for a screen that stayed as it was
+        var position = new Vector3(screenSize * 0.5f, 0);
+        var scaling = new Vector3(scale, scale, 1);
+        if (Transform.LocalPosition != position) Transform.LocalPosition = position;
+        if (Transform.LocalRotation != Quaternion.Identity) Transform.LocalRotation = Quaternion.Identity;
+        if (Transform.LocalScale != scaling) Transform.LocalScale = scaling;
         _laidOut = true;
         _synced = false;
     }

@@ -116,6 +116,28 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_layout_for_an_unchanged_screen_moves_nothing_and_a_new_screen_size_moves_the_canvas()
+    {
+        using var ui = new UiScene(1280, 720);
+        var image = ui.Image("Badge", offset: new Vector2(300, 200), size: new Vector2(100, 50));
+        ui.Layout();
+        var rect = image.RectTransform.ScreenRect;
+        int version = image.Transform.Version, rootVersion = ui.Canvas.Transform.Version;
+
+        for (int i = 0; i < 3; i++) ui.Layout();
+        Assert.Equal(version, image.Transform.Version);
+        Assert.Equal(rootVersion, ui.Canvas.Transform.Version);
+        Assert.Equal(rect, image.RectTransform.ScreenRect);
+
+        Screen.SetSize(ui.World, 1920, 1080);
+        ui.Layout();
+        Assert.NotEqual(version, image.Transform.Version);
+        var wide = image.RectTransform.ScreenRect;
+        Assert.Equal(rect.Width * 1.5f, wide.Width, 3);
+        Assert.Equal(rect.X * 1.5f, wide.X, 3);
+    }
+
+    [Fact]
     public void Inactive_objects_and_disabled_inner_canvases_are_not_drawn()
     {
         using var ui = new UiScene();
