@@ -8,7 +8,10 @@ namespace HollowHouse.Desktop.Rendering;
 /// The UI font: a TrueType font found on the machine, rasterised at a few sizes with mipmaps so text is
 /// sharp from captions to titles; raylib's built-in font when no TrueType font can be found. The
 /// rasterising needs no window, so the game starts it on worker threads (<see cref="StartEarly"/>)
-/// while its window opens; only the atlases' upload waits for the window.
+/// while its window opens; only the atlases' upload waits for the window. Each atlas goes to the GPU
+/// when text is first drawn with it; those the first screens never draw with are let go after
+/// <see cref="WaitFrames"/> frames and rasterised again if a later screen draws with them (measuring text
+/// needs only the glyphs, which stay).
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -16,16 +19,38 @@ internal sealed unsafe class FontSet : IDisposable
     // raylib's own padding round each glyph of a TrueType atlas
     private const int GlyphPadding = 4;
     private static Task<Rasterised>? s_early;
-    private readonly Font[] _regular;
-    private readonly Font[] _bold;
+    private readonly Slot[] _regular;
+    private readonly Slot[] _bold;
     private readonly bool _owned;
+    private readonly string? _boldPath;
+    private long _frames;
+    private long _dropAt = long.MaxValue;
+
+    /// <summary>
+    /// Frames, from the first in which text is drawn, that atlases not yet drawn with wait in memory
+    /// before they are let go.
+    /// </summary>
+    public const int WaitFrames = 3;
 
     /// <summary>The font files found and their sizes rasterised in memory, not yet on the GPU.</summary>
-    internal sealed class Rasterised(string? regularPath, Atlas?[] regular, Atlas?[] bold)
+    internal sealed class Rasterised(string? regularPath, Atlas?[] regular, Atlas?[] bold, string? boldPath = null)
     {
         public string? RegularPath { get; } = regularPath;
+        public string? BoldPath { get; } = boldPath ?? regularPath;
         public Atlas?[] Regular { get; } = regular;
         public Atlas?[] Bold { get; } = bold;
+    }
+
+    /// <summary>
+    /// One size of one face: its glyphs, and the atlas on the GPU, waiting to go there, or let go
+    /// (<see cref="Font"/> then measures with the built-in font's texture id, which raylib wants non-zero).
+    /// </summary>
+    private sealed class Slot(int size, Font font, MipLevels.Native? waiting, bool onGpu)
+    {
+        public int Size { get; } = size;
+        public Font Font = font;
+        public MipLevels.Native? Waiting = waiting;
+        public bool OnGpu = onGpu;
     }
 
     /// <summary>One size of one face: its glyphs and rectangles, and the atlas they index with its mipmaps (coverage, one byte a texel, in native memory freed by the upload).</summary>
@@ -43,23 +68,90 @@ internal sealed unsafe class FontSet : IDisposable
         {
             log?.Invoke("No TrueType font was found on this machine; the UI uses raylib's built-in font (install fonts-dejavu-core for sharper text).");
             var f = Raylib.GetFontDefault();
-            _regular = [f];
-            _bold = [f];
+            _regular = [new Slot(0, f, null, true)];
+            _bold = [new Slot(0, f, null, true)];
             _owned = false;
             Path = null;
             return;
         }
         Path = regularPath;
+        _boldPath = rasterised.BoldPath;
         _owned = true;
-        _regular = rasterised.Regular.Select(Upload).ToArray();
-        _bold = rasterised.Bold.Select(Upload).ToArray();
+        _regular = rasterised.Regular.Select(Waiting).ToArray();
+        _bold = rasterised.Bold.Select(Waiting).ToArray();
+    }
+
+    private static Slot Waiting(Atlas? atlas, int index)
+    {
+        if (atlas is not { } a) return new Slot(s_sizes[index], Raylib.GetFontDefault(), null, true);
+        return new Slot(s_sizes[index], Measuring(a.Font), a.Levels, false);
+    }
+
+    /// <summary>Glyphs without their atlas, for measuring.</summary>
+    private static Font Measuring(Font glyphs)
+    {
+        glyphs.Texture = Raylib.GetFontDefault().Texture;
+        return glyphs;
+    }
+
+    /// <summary>Atlases on the GPU now (for tests and the memory figures).</summary>
+    public int OnGpu => _owned ? _regular.Concat(_bold).Count(s => s.OnGpu) : 0;
+
+    /// <summary>Atlases rasterised and waiting for their first text.</summary>
+    public int WaitingCount => _regular.Concat(_bold).Count(s => s.Waiting != null);
+
+    /// <summary>Counts the frames drawn, letting go of the atlases still waiting once <see cref="WaitFrames"/> have passed; called once a frame.</summary>
+    public void NextFrame()
+    {
+        _frames++;
+        if (_frames < _dropAt) return;
+        _dropAt = long.MaxValue;
+        foreach (var slot in _regular.Concat(_bold))
+        {
+            slot.Waiting?.Dispose();
+            slot.Waiting = null;
+        }
+    }
+
+    /// <summary>The slot's atlas on the GPU: uploaded from what waits, or rasterised again when it was let go.</summary>
+    private Font Drawable(Slot slot, bool bold)
+    {
+        if (slot.OnGpu) return slot.Font;
+        if (_dropAt == long.MaxValue && WaitingCount > 0) _dropAt = _frames + WaitFrames;
+        var waiting = slot.Waiting;
+        slot.Waiting = null;
+        if (waiting == null)
+        {
+            // let go before: the same glyphs, rasterised again from the file
+            var file = ReadFile((bold ? _boldPath : Path)!);
+            var again = file != null ? RasteriseOne(file, slot.Size, Codepoints()) : null;
+            if (again is not { } a)
+            {
+                slot.Font = Raylib.GetFontDefault();
+                slot.OnGpu = true;
+                return slot.Font;
+            }
+            Raylib.UnloadFont(a.Font with { Texture = default }); // its glyph data: the slot keeps its own
+            waiting = a.Levels;
+        }
+        var glyphs = slot.Font;
+        glyphs.Texture = default;
+        slot.Font = Upload(new Atlas(glyphs, waiting));
+        slot.OnGpu = true;
+        return slot.Font;
     }
 
     /// <summary>The TrueType file in use, or null for the built-in font.</summary>
     public string? Path { get; }
 
-    /// <summary>The rasterisation best suited to drawing at <paramref name="size"/> pixels.</summary>
+    /// <summary>The rasterisation best suited to drawing at <paramref name="size"/> pixels, on the GPU.</summary>
     public Font For(float size, bool bold)
+    {
+        var slot = SlotFor(size, bold);
+        return _owned ? Drawable(slot, bold) : slot.Font;
+    }
+
+    private Slot SlotFor(float size, bool bold)
     {
         var set = bold ? _bold : _regular;
         if (!_owned) return set[0];
@@ -69,7 +161,7 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     public Vector2 Measure(string text, float size, bool bold) =>
-        Raylib.MeasureTextEx(For(size, bold), text, size, Spacing(size));
+        Raylib.MeasureTextEx(SlotFor(size, bold).Font, text, size, Spacing(size));
 
     public static float Spacing(float size) => size * 0.02f;
 
@@ -89,7 +181,7 @@ internal sealed unsafe class FontSet : IDisposable
             var file = bold ? boldFile : regularFile;
             if (file != null) atlases[i] = RasteriseOne(file, s_sizes[i % s_sizes.Length], codepoints);
         });
-        return new Rasterised(regularPath, atlases[..s_sizes.Length], atlases[s_sizes.Length..]);
+        return new Rasterised(regularPath, atlases[..s_sizes.Length], atlases[s_sizes.Length..], boldPath);
     }
 
     private static byte[]? ReadFile(string path)
@@ -207,8 +299,13 @@ internal sealed unsafe class FontSet : IDisposable
     public void Dispose()
     {
         if (!_owned) return;
-        foreach (var f in _regular.Concat(_bold).Distinct())
-            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        foreach (var slot in _regular.Concat(_bold))
+        {
+            slot.Waiting?.Dispose();
+            slot.Waiting = null;
+            if (slot.OnGpu && slot.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(slot.Font);
+            else if (!slot.OnGpu) Raylib.UnloadFont(slot.Font with { Texture = default });
+        }
     }
 }
 

@@ -180,6 +180,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void ForgetUnloadedScenes(World world)
     {
         _gpu.NextFrame();
+        _fonts.NextFrame();
         if (!ReferenceEquals(world.ActiveScene, _lastScene))
         {
             _lastScene = world.ActiveScene;

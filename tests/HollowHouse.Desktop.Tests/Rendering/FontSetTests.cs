@@ -88,6 +88,48 @@ public unsafe class FontSetTests(RaylibWindowFixture window)
         Assert.True(fonts.Measure("Hollow House", 48, bold: false).X > fonts.Measure("Hollow", 48, bold: false).X);
     }
 
+    [Fact]
+    public void An_atlas_goes_to_the_gpu_with_its_first_text_and_one_never_drawn_with_is_let_go_and_made_again_the_same()
+    {
+        Assert.True(window.Opened, window.Error);
+        FontSet.StartEarly();
+        using var fonts = new FontSet();
+        Assert.Equal((0, 8), (fonts.OnGpu, fonts.WaitingCount));
+        var wide = fonts.Measure("Hollow House", 160, bold: true);
+        Assert.True(wide.X > 0 && fonts.OnGpu == 0, "measuring needs the glyphs only");
+        for (int i = 0; i < FontSet.WaitFrames + 2; i++) fonts.NextFrame(); // a screen without text lets nothing go
+        Assert.Equal(8, fonts.WaitingCount);
+
+        fonts.For(24, bold: false); // the first text
+        Assert.Equal((1, 7), (fonts.OnGpu, fonts.WaitingCount));
+        for (int i = 0; i < FontSet.WaitFrames; i++) fonts.NextFrame();
+        Assert.Equal((1, 0), (fonts.OnGpu, fonts.WaitingCount));
+
+        var again = fonts.For(160, bold: true); // a later screen's title
+        Assert.Equal(2, fonts.OnGpu);
+        Assert.Equal(wide, fonts.Measure("Hollow House", 160, bold: true));
+        var made = FontSet.Rasterise().Bold[3]!.Value;
+        try
+        {
+            Assert.Equal((made.Levels.Width, made.Levels.Height, made.Levels.Levels), (again.Texture.Width, again.Texture.Height, again.Texture.Mipmaps));
+            var back = Raylib.LoadImageFromTexture(again.Texture);
+            try
+            {
+                int n = made.Levels.Width * made.Levels.Height;
+                Assert.True(new ReadOnlySpan<byte>(back.Data, n).SequenceEqual(new ReadOnlySpan<byte>(made.Levels.Data, n)), "the atlas made again differs");
+            }
+            finally
+            {
+                Raylib.UnloadImage(back);
+            }
+        }
+        finally
+        {
+            made.Levels.Dispose();
+            Raylib.UnloadFont(made.Font);
+        }
+    }
+
     private static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }
