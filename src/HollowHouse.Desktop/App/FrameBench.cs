@@ -183,7 +183,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         var mem = MemoryProbe.Start();
         var sw = new Stopwatch();
         long drawCalls = 0, triangles = 0;
-        var passes = new long[11];
+        var passes = new long[12];
         var gameCpu = ProcessCpu();
         long logicBytes = 0;
         for (int i = 0; i < frames; i++)
@@ -203,10 +203,12 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             passes[0] += f.BatchCalls; passes[1] += f.LooseCalls; passes[2] += f.LampShadowCalls; passes[3] += f.LampMapsMade;
             passes[4] += f.MoonShadowCalls; passes[5] += f.SkyCalls; passes[6] += f.LooseMoving; passes[7] += f.LooseBlended; passes[8] += f.LooseLarge;
             passes[9] += f.SceneLights; passes[10] += f.DepthCalls;
+            passes[11] += f.MoonMapsRedrawn;
         }
         gameCpu = ProcessCpu() - gameCpu;
         var m = mem.Stop(frames);
         var stats = r.LastFrame;
+        var moonCheck = MoonMapCheck(r, overlays);
 
         BareMeshLoop bare;
         try
@@ -247,11 +249,12 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         double Avg(int i) => passes[i] / (double)frames;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"draw calls by pass: scene {Avg(0) + Avg(1):0.0} ({Avg(0):0.0} merged, {Avg(1):0.0} one by one), depth pre-pass {Avg(10):0.0}, lamp shadow maps {Avg(2):0.0} " +
-            $"({Avg(3):0.00} maps made), moon shadows {Avg(4):0.0}, sky {Avg(5):0.0}; post and present 2, UI batched by raylib"));
+            $"({Avg(3):0.00} maps made), moon shadows {Avg(4):0.0} ({Avg(11):0.00} maps drawn whole), sky {Avg(5):0.0}; post and present 2, UI batched by raylib"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"renderers not merged: {Avg(6):0.0} moving or settling, {Avg(7):0.0} blended, {Avg(8):0.0} too large"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"lights per scene draw: {(passes[0] + passes[1] > 0 ? passes[9] / (double)(passes[0] + passes[1]) : 0):0.00} of the frame's {stats.Lights} (only those that reach it)"));
+        output.WriteLine(moonCheck);
         output.WriteLine(m.ToString());
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the logic (world step): {logicBytes / (double)frames:0} B per frame"));
         PassBreakdown(r, overlays, pt.Median);
@@ -333,6 +336,34 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         FramePass.Present => "present",
         _ => pass.ToString(),
     };
+
+    /// <summary>
+    /// One frame more drawn with the moon's kept shadow map, then the same frame (the world not stepped)
+    /// with the map drawn whole: the two maps must hold the same depth in every texel.
+    /// </summary>
+    private string MoonMapCheck(RaylibRenderer r, IOverlaySource overlays)
+    {
+        if (r.MoonShadows is not { } moon) return "moon shadow map: none";
+        world.Step(Dt);
+        r.RenderFrame(world, overlays);
+        bool whole = r.LastFrame.MoonMapsRedrawn > 0;
+        int calls = r.LastFrame.MoonShadowCalls;
+        var kept = moon.ReadDepth();
+        moon.Invalidate();
+        r.RenderFrame(world, overlays);
+        var redrawn = moon.ReadDepth();
+        int differ = 0;
+        float largest = 0;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            if (kept[i] == redrawn[i]) continue;
+            differ++;
+            largest = MathF.Max(largest, MathF.Abs(kept[i] - redrawn[i]));
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"moon shadow map as kept ({(whole ? "drawn whole that frame" : $"{calls} calls where casters moved")}) against drawn whole: " +
+            $"{differ} of {kept.Length} texels differ{(differ > 0 ? $", by up to {largest:g3}" : "")}");
+    }
 
     private static double ProcessCpu()
     {

@@ -1,9 +1,10 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace HollowHouse.Desktop.Rendering;
 
 /// <summary>A render target that holds depth alone, read back as a texture: the shadow maps.</summary>
-internal static class DepthTarget
+internal static partial class DepthTarget
 {
     /// <summary>
     /// Makes a depth-only target of <paramref name="width"/> x <paramref name="height"/> texels, clamped at
@@ -39,6 +40,26 @@ internal static class DepthTarget
         };
         return true;
     }
+
+    /// <summary>
+    /// Reads a target's depth back (0..1, bottom row first), for checks that two ways of drawing a map agree.
+    /// Waits for the driver; not for use while playing.
+    /// </summary>
+    public static unsafe float[] ReadDepth(in RenderTexture2D target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var depth = new float[target.Depth.Width * target.Depth.Height];
+        BindTexture(0x0DE1 /* GL_TEXTURE_2D */, target.Depth.Id);
+        fixed (float* p = depth) GetTexImage(0x0DE1, 0, 0x1902 /* GL_DEPTH_COMPONENT */, 0x1406 /* GL_FLOAT */, p);
+        BindTexture(0x0DE1, 0);
+        return depth;
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void BindTexture(int target, uint texture);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetTexImage")]
+    private static unsafe partial void GetTexImage(int target, int level, int format, int type, void* pixels);
 
     /// <summary>Lets go of a target made by <see cref="TryCreate"/>.</summary>
     public static void Unload(in RenderTexture2D target)

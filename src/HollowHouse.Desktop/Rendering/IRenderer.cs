@@ -38,6 +38,9 @@ public struct RenderStats
     /// <summary>Meshes drawn into the moon's shadow map; the sky dome.</summary>
     public int MoonShadowCalls, SkyCalls;
 
+    /// <summary>1 when the moon's kept shadow map was drawn whole this frame (else only where casters moved, if anywhere).</summary>
+    public int MoonMapsRedrawn;
+
     /// <summary>Renderers drawn one by one because they move, are blended, or are too big to merge.</summary>
     public int LooseMoving, LooseBlended, LooseLarge;
     public int Lights;

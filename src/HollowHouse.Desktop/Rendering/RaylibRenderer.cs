@@ -135,6 +135,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     internal GpuCache Gpu => _gpu;
 
+    /// <summary>The moon's shadow pass (null when the moon casts no shadows), for checks of its kept map.</summary>
+    internal MoonShadowPass? MoonShadows => _scene.MoonShadows;
+
     private void Resize(int width, int height)
     {
         width = Math.Max(1, width);

@@ -45,6 +45,14 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>Batches merged again this frame (their geometry changed: shadow maps near them are stale).</summary>
     public IReadOnlyList<Batch> Rebuilt => _rebuilt;
+
+    /// <summary>
+    /// Goes up whenever what the shadow cells give a shadow map may have changed: a shadow-casting batch
+    /// stopped being drawn or was merged again, a cell was merged again or dropped. A kept shadow map
+    /// drawn at another version is stale (and the renderers that left or joined a batch have just become
+    /// loose casters, or stopped being ones).
+    /// </summary>
+    public int ShadowVersion { get; private set; }
     private int _frame;
 
     internal readonly record struct Key(Material Material, bool CastShadows, bool Blended, int X, int Y, int Z)
@@ -209,6 +217,7 @@ internal sealed class StaticBatches : IDisposable
                 cell.Parts.Remove(gone);
                 cell.Dirty = true;
                 gone.Cell = null;
+                ShadowVersion++;
             }
             _batches.Remove(k);
         }
@@ -225,6 +234,7 @@ internal sealed class StaticBatches : IDisposable
             if (!cell.Dirty) continue;
             if (cell.Parts.Count == 0)
             {
+                ShadowVersion++;
                 foreach (var c in cell.Chunks) Raylib.UnloadMesh(c);
                 _cells.Remove(cell.Key);
                 _cellList.RemoveAt(i);
@@ -234,6 +244,7 @@ internal sealed class StaticBatches : IDisposable
             bool ready = true;
             foreach (var p in cell.Parts) ready &= !p.Dirty;
             if (!ready) continue;
+            ShadowVersion++;
             budget -= RebuildCell(cell);
         }
     }
@@ -348,13 +359,15 @@ internal sealed class StaticBatches : IDisposable
         b.Members.Add(r);
         b.Vertices += mesh.VertexCount;
         b.Dirty = true;
+        if (b.Shadows) ShadowVersion++;
         t.Batch = b;
     }
 
-    private static void Leave(MeshRenderer r, Tracker t)
+    private void Leave(MeshRenderer r, Tracker t)
     {
         var b = t.Batch;
         if (b == null) return;
+        if (b.Shadows) ShadowVersion++;
         b.Members.Remove(r);
         b.Vertices = Math.Max(0, b.Vertices - (t.Mesh?.VertexCount ?? 0));
         b.Dirty = true;
@@ -363,6 +376,7 @@ internal sealed class StaticBatches : IDisposable
 
     private void Rebuild(Batch b)
     {
+        if (b.Shadows) ShadowVersion++;
         foreach (var c in b.Chunks) Raylib.UnloadMesh(c);
         b.Chunks.Clear();
         b.Dirty = false;

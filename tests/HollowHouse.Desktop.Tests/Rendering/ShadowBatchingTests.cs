@@ -187,8 +187,13 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         var cell = Assert.Single(batches.ShadowCells);
         Assert.Equal(0.75f, cell.Min.X, 3);
 
+        int version = batches.ShadowVersion;
+        Settle(batches, world, 3);
+        Assert.Equal(version, batches.ShadowVersion);
+
         door.Transform.Position = new Vector3(1, 0.5f, 2);
         Settle(batches, world, 1);
+        Assert.True(batches.ShadowVersion > version, "a kept shadow map must be drawn again: the door left the still geometry");
         Assert.False(batches.Covers(door), "the moving door is drawn on its own");
         Assert.True(batches.Covers(chest));
         Assert.True(cell.IsValid);
@@ -288,5 +293,52 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         Assert.True(maps > 0, "the lamp's map was made");
         // Once the crates are merged: the one crate in reach, in front, is one mesh in the +Z face, whatever stands far away.
         Assert.Equal(1, lastCalls);
+    }
+
+    [Fact]
+    public void The_moons_kept_map_is_drawn_again_only_where_a_caster_moved_and_holds_what_a_whole_map_would()
+    {
+        var world = new World();
+        RenderSettings.Of(world).Fog = false;
+        var cam = new GameObject("Camera", world).AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.Transform.Position = new Vector3(0, 1.6f, -4);
+        var moon = new GameObject("Moon", world).AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f)));
+        var stone = new Material("Stone", new EColor(0.5f, 0.5f, 0.5f));
+        var floor = Box(world, new Vector3(0, -0.5f, 6), stone);
+        floor.Transform.LocalScale = new Vector3(20, 1, 20);
+        for (int i = 0; i < 6; i++) Box(world, new Vector3(-5 + 2 * i, 1, 6 + (i % 3)), stone, 0.8f);
+        var walker = Box(world, new Vector3(-3, 0.8f, 3), stone, 0.7f);
+        var map = Renderer.MoonShadows;
+        Assert.NotNull(map);
+
+        void Frame(bool walk)
+        {
+            if (walk) walker.Transform.Position += new Vector3(0.08f, 0, 0.03f);
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        // the still boxes settle into their batch (the map is drawn whole as they join it)
+        for (int i = 0; i < StaticBatches.SettleFrames + 5; i++) Frame(walk: true);
+
+        var before = map.ReadDepth();
+        Frame(walk: true);
+        Assert.Equal(0, Renderer.LastFrame.MoonMapsRedrawn);
+        Assert.InRange(Renderer.LastFrame.MoonShadowCalls, 1, 8);
+        var kept = map.ReadDepth();
+        Assert.NotEqual(before, kept);
+        map.Invalidate();
+        Renderer.RenderFrame(world);
+        Assert.Equal(1, Renderer.LastFrame.MoonMapsRedrawn);
+        var whole = map.ReadDepth();
+        int differ = kept.Where((d, i) => d != whole[i]).Count();
+        Assert.True(differ == 0, $"{differ} texels of the kept map differ from the map drawn whole");
+        Assert.Contains(whole, d => d < 1f);
+
+        Frame(walk: false);
+        Assert.Equal(0, Renderer.LastFrame.MoonShadowCalls);
+        Assert.Equal(whole, map.ReadDepth());
     }
 }

@@ -7,17 +7,31 @@ namespace HollowHouse.Desktop.Rendering;
 
 /// <summary>
 /// The moonlight's shadow map: a depth map of what casts shadows in a square of the world around the
-/// viewer, seen from the moon. Drawn each frame before the scene; the scene pass reads it.
+/// viewer, seen from the moon. The scene pass reads it. Almost everything in it stands still, so the map
+/// is kept from frame to frame: it is drawn whole only when the square moves (by a texel or more), the
+/// moon turns or the merged still geometry changes; otherwise only the rectangles where a loose caster
+/// (a walking figure, a swinging door) moved are cleared and drawn again, with everything that covers
+/// them, so the map is the same as if it had been drawn whole. When nothing moved, nothing is drawn.
 /// </summary>
 internal sealed class MoonShadowPass : IDisposable
 {
     private const float DepthRange = 60f;
 
+    /// <summary>The depth of the map's origin along the light is snapped to this (metres), so that a viewer
+    /// swaying on the spot keeps the same map.</summary>
+    private const float DepthStep = 1f;
+
     private readonly UniformSet _u;
     private Raylib_cs.Material _material;
     private readonly RenderTexture2D _target;
     private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _casters = new();
+    private readonly List<TexelRect> _casterRects = new();
+    private readonly List<(MeshRenderer renderer, TexelRect rect)> _loose = new();
     private readonly MovingCasters _moving = new();
+    private readonly ShadowRepaint<MeshRenderer, CasterState> _repaint = new();
+
+    /// <summary>What decides a loose caster's triangles in the world.</summary>
+    private readonly record struct CasterState(Matrix4x4 Model, HollowHouse.Engine.Mesh Mesh, int MeshVersion);
 
     private MoonShadowPass(UniformSet u, RenderTexture2D target, int size, float extent)
     {
@@ -48,47 +62,111 @@ internal sealed class MoonShadowPass : IDisposable
         return new MoonShadowPass(UniformSet.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow"), target, size, extent);
     }
 
+    /// <summary>Makes the next frame draw the map whole (a check that the kept map matches a whole one).</summary>
+    internal void Invalidate() => _repaint.Invalidate();
+
+    /// <summary>The map's depth as it stands (bottom row first); waits for the driver.</summary>
+    internal float[] ReadDepth() => DepthTarget.ReadDepth(_target);
+
     /// <summary>
-    /// Draws the map for <paramref name="moon"/> around the viewer of <paramref name="view"/> and returns
-    /// the moon's view-projection. Leaves the render target unbound: the caller binds its own again.
+    /// The moon's view of the square around <paramref name="view"/>: centred a little ahead of the viewer,
+    /// snapped to texels across the light (so edges do not crawl) and to <see cref="DepthStep"/> along it.
     /// </summary>
-    public Matrix4x4 Render(ELight moon, in Projection view, RenderRegistry registry, StaticBatches batches, ref RenderStats stats)
+    internal static Matrix4x4 LightView(Vector3 moonForward, in Projection view, float extent, int size)
     {
-        var dir = Vector3.Normalize(moon.Transform.Forward);
-        // Centre the covered square a little ahead of the viewer, snapped to texels so edges do not crawl.
+        var dir = Vector3.Normalize(moonForward);
         var rot = MathX.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var inv = Quaternion.Conjugate(rot);
-        var centre = view.Position + Vector3.Transform(Vector3.UnitZ, view.Rotation) * (Extent * 0.3f);
+        var centre = view.Position + Vector3.Transform(Vector3.UnitZ, view.Rotation) * (extent * 0.3f);
         var local = Vector3.Transform(centre, inv);
-        float texel = Extent / Size;
+        float texel = extent / size;
         local.X = MathF.Floor(local.X / texel) * texel;
         local.Y = MathF.Floor(local.Y / texel) * texel;
+        local.Z = MathF.Round(local.Z / DepthStep) * DepthStep;
         centre = Vector3.Transform(local, rot);
         var eye = centre - dir * (DepthRange * 0.5f);
         var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye);
         Matrix4x4.Invert(world, out var lightView);
-        lightView *= Matrix4x4.CreateScale(1, 1, -1);
+        return lightView * Matrix4x4.CreateScale(1, 1, -1);
+    }
+
+    /// <summary>
+    /// Brings the map up to date for <paramref name="moon"/> around the viewer of <paramref name="view"/>
+    /// and returns the moon's view-projection. Leaves the render target unbound: the caller binds its own again.
+    /// </summary>
+    public Matrix4x4 Render(ELight moon, in Projection view, RenderRegistry registry, StaticBatches batches, ref RenderStats stats)
+    {
+        var lightView = LightView(moon.Transform.Forward, view, Extent, Size);
         var ortho = ViewSetup.Ortho(Extent, Extent, 0.1f, DepthRange);
+        var viewProjection = lightView * ortho;
+        // World points to map coordinates 0..1.
+        var toMap = viewProjection * Matrix4x4.CreateScale(0.5f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0f);
+
+        bool full = _repaint.Begin(viewProjection, batches.ShadowVersion);
+        if (full) GatherStill(batches, lightView, toMap);
+        GatherLoose(registry, batches, lightView, toMap);
+        var dirty = _repaint.Finish();
+        if (!full && dirty.Count == 0) return viewProjection;
 
         Raylib.BeginTextureMode(_target);
-        Rlgl.ClearScreenBuffers();
         ViewSetup.Begin(lightView, ortho, 0.1f, DepthRange);
         // The faces turned to the moon write the depth: walls then shadow the room right up to their
         // corners; the lookup's offset along the normal keeps lit faces free of acne.
-        foreach (var (mesh, model) in Casters(registry, batches, lightView))
+        if (full)
         {
-            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
-            stats.DrawCalls++;
-            stats.MoonShadowCalls++;
+            Rlgl.ClearScreenBuffers();
+            for (int i = 0; i < _casters.Count; i++) DrawStill(i, ref stats);
+            _moving.Clear();
+            foreach (var (r, _) in _loose) _moving.Add(r);
+            DrawMoving(ref stats);
+            stats.MoonMapsRedrawn++;
         }
-        if (_moving.Draw(_material))
+        else
         {
-            stats.DrawCalls++;
-            stats.MoonShadowCalls++;
+            // Only the loose casters that reach into a dirty rectangle go into the moving mesh; each
+            // rectangle draws it, and the still geometry that covers it, under its scissor.
+            _moving.Clear();
+            foreach (var (r, rect) in _loose)
+                for (int d = 0; d < dirty.Count; d++)
+                    if (rect.Overlaps(dirty[d]))
+                    {
+                        _moving.Add(r);
+                        break;
+                    }
+            Rlgl.EnableScissorTest();
+            for (int d = 0; d < dirty.Count; d++)
+            {
+                var area = dirty[d];
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
+                Rlgl.ClearScreenBuffers();
+                for (int i = 0; i < _casters.Count; i++)
+                    if (_casterRects[i].Overlaps(area)) DrawStill(i, ref stats);
+                bool any = false;
+                foreach (var (_, rect) in _loose) any |= rect.Overlaps(area);
+                if (any) DrawMoving(ref stats);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
         }
         ViewSetup.End();
         Raylib.EndTextureMode();
-        return lightView * ortho;
+        return viewProjection;
+    }
+
+    private void DrawStill(int i, ref RenderStats stats)
+    {
+        var (mesh, model) = _casters[i];
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+        stats.DrawCalls++;
+        stats.MoonShadowCalls++;
+    }
+
+    private void DrawMoving(ref RenderStats stats)
+    {
+        if (!_moving.Draw(_material)) return;
+        stats.DrawCalls++;
+        stats.MoonShadowCalls++;
     }
 
     /// <summary>Binds the map for the scene shader's lookups.</summary>
@@ -100,14 +178,14 @@ internal sealed class MoonShadowPass : IDisposable
     }
 
     /// <summary>
-    /// What casts the moon's shadows in the covered square: the cells of merged still geometry and the loose
-    /// renderers whose bounds, seen from the moon, overlap it (nothing outside it can shadow what is inside),
-    /// the loose ones gathered into one mesh.
+    /// The cells of merged still geometry that, seen from the moon, overlap the covered square (nothing
+    /// outside it can shadow what is inside), with the texels each can cover. Kept until the map is next
+    /// drawn whole: the still geometry's version says when they change.
     /// </summary>
-    private List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> Casters(RenderRegistry registry, StaticBatches batches, Matrix4x4 lightView)
+    private void GatherStill(StaticBatches batches, Matrix4x4 lightView, Matrix4x4 toMap)
     {
         _casters.Clear();
-        _moving.Clear();
+        _casterRects.Clear();
         float half = Extent * 0.5f;
         var cells = batches.ShadowCells;
         for (int i = 0; i < cells.Count; i++)
@@ -116,8 +194,17 @@ internal sealed class MoonShadowPass : IDisposable
             if (c.Max.X < c.Min.X) continue;
             var centre = (c.Min + c.Max) * 0.5f;
             if (!Covers(lightView, centre, (c.Max - c.Min).Length() * 0.5f, half)) continue;
-            c.AddMeshes(_casters);
+            int added = c.AddMeshes(_casters);
+            var rect = TexelRect.Covering(c.Min, c.Max, toMap, Size);
+            for (int k = 0; k < added; k++) _casterRects.Add(rect);
         }
+    }
+
+    /// <summary>The loose renderers that cast shadows into the covered square, told to the repaint as they stand now.</summary>
+    private void GatherLoose(RenderRegistry registry, StaticBatches batches, Matrix4x4 lightView, Matrix4x4 toMap)
+    {
+        _loose.Clear();
+        float half = Extent * 0.5f;
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -130,9 +217,11 @@ internal sealed class MoonShadowPass : IDisposable
             float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
                 MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
             if (!Covers(lightView, centre, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale, half)) continue;
-            _moving.Add(r);
+            var rect = TexelRect.Covering(mesh.BoundsMin, mesh.BoundsMax, model * toMap, Size);
+            if (rect.IsEmpty) continue;
+            _loose.Add((r, rect));
+            _repaint.Caster(r, new CasterState(model, mesh, mesh.Version), rect);
         }
-        return _casters;
     }
 
     /// <summary>Whether a sphere, seen along the moon's light, overlaps the covered square.</summary>
