@@ -144,8 +144,9 @@ internal sealed class ShadowRepaint<TKey, TState>
 
     /// <summary>
     /// Joins overlapping rectangles, then the pairs whose union adds the least area, as long as that adds
-    /// under <see cref="JoinArea"/> texels or more than <see cref="MaxRegions"/> remain: each rectangle
-    /// draws the still geometry over it once more, and a few more texels cost less than a call.
+    /// under <see cref="JoinArea"/> texels or more than <see cref="MaxRegions"/> remain: rectangles close
+    /// together are cleared and drawn over as one, a few texels more being cheaper than another pass over
+    /// the same meshes.
     /// </summary>
     internal static void Merge(List<TexelRect> rects)
     {

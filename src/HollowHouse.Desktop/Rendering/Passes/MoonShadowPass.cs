@@ -123,28 +123,34 @@ internal sealed class MoonShadowPass : IDisposable
         }
         else
         {
-            // Only the loose casters that reach into a dirty rectangle go into the moving mesh; each
-            // rectangle draws it, and the still geometry that covers it, under its scissor.
-            _moving.Clear();
-            foreach (var (r, rect) in _loose)
-                for (int d = 0; d < dirty.Count; d++)
-                    if (rect.Overlaps(dirty[d]))
-                    {
-                        _moving.Add(r);
-                        break;
-                    }
+            // The dirty rectangles are cleared, then each mesh that reaches into them is drawn once under
+            // the scissor of the rectangles it reaches: outside them it only meets its own depth again.
             Rlgl.EnableScissorTest();
             for (int d = 0; d < dirty.Count; d++)
             {
-                var area = dirty[d];
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
+                Scissor(dirty[d]);
                 Rlgl.ClearScreenBuffers();
-                for (int i = 0; i < _casters.Count; i++)
-                    if (_casterRects[i].Overlaps(area)) DrawStill(i, ref stats);
-                bool any = false;
-                foreach (var (_, rect) in _loose) any |= rect.Overlaps(area);
-                if (any) DrawMoving(ref stats);
+            }
+            for (int i = 0; i < _casters.Count; i++)
+            {
+                var reach = Reach(_casterRects[i], dirty);
+                if (reach.IsEmpty) continue;
+                Scissor(reach);
+                DrawStill(i, ref stats);
+            }
+            _moving.Clear();
+            var moving = default(TexelRect);
+            foreach (var (r, rect) in _loose)
+            {
+                var reach = Reach(rect, dirty);
+                if (reach.IsEmpty) continue;
+                _moving.Add(r);
+                moving = moving.Union(reach);
+            }
+            if (!moving.IsEmpty)
+            {
+                Scissor(moving);
+                DrawMoving(ref stats);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
@@ -152,6 +158,21 @@ internal sealed class MoonShadowPass : IDisposable
         ViewSetup.End();
         Raylib.EndTextureMode();
         return viewProjection;
+    }
+
+    /// <summary>The bounds of the parts of <paramref name="dirty"/> that <paramref name="rect"/> overlaps (empty when none).</summary>
+    private static TexelRect Reach(in TexelRect rect, IReadOnlyList<TexelRect> dirty)
+    {
+        var reach = default(TexelRect);
+        for (int d = 0; d < dirty.Count; d++)
+            if (rect.Overlaps(dirty[d])) reach = reach.Union(dirty[d]);
+        return reach;
+    }
+
+    private static void Scissor(in TexelRect area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
     }
 
     private void DrawStill(int i, ref RenderStats stats)
