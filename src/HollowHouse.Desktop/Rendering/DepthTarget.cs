@@ -3,7 +3,12 @@ using Raylib_cs;
 
 namespace HollowHouse.Desktop.Rendering;
 
-/// <summary>A render target that holds depth alone, read back as a texture: the shadow maps.</summary>
+/// <summary>
+/// A render target that holds depth alone, read back as a texture: the shadow maps. The depth is kept in
+/// 16 bits (on Linux; elsewhere the driver picks): over the moon's 60 m that is a step under a millimetre, and over a
+/// lamp's reach less, both far finer than the shadow lookups' bias (centimetres), so the shadows are the
+/// same at half the memory of raylib's default 32 bits.
+/// </summary>
 internal static partial class DepthTarget
 {
     /// <summary>
@@ -17,7 +22,7 @@ internal static partial class DepthTarget
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return false;
         Rlgl.EnableFramebuffer(fbo);
-        uint depth = Rlgl.LoadTextureDepth(width, height, false);
+        uint depth = LoadDepth16(width, height);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -54,6 +59,25 @@ internal static partial class DepthTarget
         BindTexture(0x0DE1, 0);
         return depth;
     }
+
+    /// <summary>A 16-bit depth texture (raylib's own call lets the driver pick, and it takes 32 bits). Every
+    /// OpenGL 3.3 driver must draw into this format.</summary>
+    private static unsafe uint LoadDepth16(int width, int height)
+    {
+        if (!OperatingSystem.IsLinux()) return Rlgl.LoadTextureDepth(width, height, false);
+        uint id;
+        GenTextures(1, &id);
+        BindTexture(0x0DE1 /* GL_TEXTURE_2D */, id);
+        TexImage2D(0x0DE1, 0, 0x81A5 /* GL_DEPTH_COMPONENT16 */, width, height, 0, 0x1902 /* GL_DEPTH_COMPONENT */, 0x1403 /* GL_UNSIGNED_SHORT */, null);
+        BindTexture(0x0DE1, 0);
+        return id;
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGenTextures")]
+    private static unsafe partial void GenTextures(int count, uint* textures);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static unsafe partial void TexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
     private static partial void BindTexture(int target, uint texture);

@@ -104,8 +104,8 @@ internal sealed unsafe class PointShadows : IDisposable
     /// <summary>The atlas's size in texels.</summary>
     public Vector2 AtlasSize => new(_target.Depth.Width, _target.Depth.Height);
 
-    /// <summary>Bytes the atlas takes (one 32-bit depth value per texel).</summary>
-    public long AtlasBytes => 4L * _target.Depth.Width * _target.Depth.Height;
+    /// <summary>Bytes the atlas takes (one depth value per texel, 16 bits on Linux: <see cref="DepthTarget"/>).</summary>
+    public long AtlasBytes => (OperatingSystem.IsLinux() ? 2L : 4L) * _target.Depth.Width * _target.Depth.Height;
 
     /// <summary>Side of the faces of a lamp of reach <paramref name="range"/>: in proportion, in steps of 16 texels.</summary>
     public static int TileFor(float range, int maxTile)
