@@ -536,7 +536,10 @@ public sealed class DesktopGame
         }
         using (timeline.Measure("waiting for the graphics check"))
         {
-            if (!probe.Wait(out var probeError)) throw new GameStartException(probeError!);
+            bool drawable = probe.Wait(out var probeError);
+            if (probe.FirstAttempt != null)
+                world.Log.Warning($"The graphics check's first copy ended without an answer ({probe.FirstAttempt}); it was made again.");
+            if (!drawable) throw new GameStartException(probeError!);
         }
         timeline.Add("graphics check (other process)", probe.Elapsed);
         bootFailure?.Throw();

@@ -43,6 +43,15 @@ public static class GraphicsProbe
     public static Running Start()
     {
         if (!GraphicsStartup.HasDisplay()) return new Running(null, GraphicsStartup.NoDisplayMessage);
+        var psi = ChildStart();
+        if (psi == null) return new Running(null, null); // nothing to start: let the game try on its own
+        var p = Launch(psi);
+        return p == null ? new Running(null, null) : new Running(p, null, () => Launch(psi));
+    }
+
+    /// <summary>How to start the copy of this executable, or null when there is none to start.</summary>
+    private static ProcessStartInfo? ChildStart()
+    {
         var psi = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -51,44 +60,57 @@ public static class GraphicsProbe
         };
         var self = Environment.ProcessPath;
         var entry = Assembly.GetEntryAssembly()?.Location;
-        if (self == null) return new Running(null, null); // nothing to start: let the game try on its own
+        if (self == null) return null;
         psi.FileName = self;
         if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            if (string.IsNullOrEmpty(entry)) return new Running(null, null);
+            if (string.IsNullOrEmpty(entry)) return null;
             psi.ArgumentList.Add(entry);
         }
         psi.ArgumentList.Add(ProbeArgument);
+        return psi;
+    }
+
+    private static Process? Launch(ProcessStartInfo psi)
+    {
         try
         {
-            var p = Process.Start(psi);
-            return new Running(p, null);
+            return Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException)
         {
-            return new Running(null, null); // the check itself could not run; the game tries on its own
+            return null; // the check itself could not run; the game tries on its own
         }
     }
 
     /// <summary>A check under way in the copy of this executable (or one already decided without it).</summary>
     public sealed class Running : IDisposable
     {
-        private readonly Process? _process;
-        private readonly Task<string>? _output, _errors;
+        private Process? _process;
+        private Task<string>? _output, _errors;
+        private Func<Process?>? _again;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private string? _error;
         private bool _decided;
 
-        internal Running(Process? process, string? error)
+        internal Running(Process? process, string? error, Func<Process?>? again = null)
         {
-            _process = process;
             _error = error;
             _decided = process == null;
-            if (process == null) return;
+            _again = again;
+            if (process != null) Follow(process);
+        }
+
+        private void Follow(Process process)
+        {
+            _process = process;
             // both streams are drained from the start so a chatty child cannot block on a full pipe
             _output = process.StandardOutput.ReadToEndAsync();
             _errors = process.StandardError.ReadToEndAsync();
         }
+
+        /// <summary>Set when the first copy ended without an answer and the check was made again: how it ended.</summary>
+        public string? FirstAttempt { get; private set; }
 
         /// <summary>True once the answer is known without waiting.</summary>
         public bool IsDone => _decided || _process!.HasExited;
@@ -107,21 +129,41 @@ public static class GraphicsProbe
         private void Decide()
         {
             _decided = true;
-            var p = _process!;
-            var left = Limit - _clock.Elapsed;
-            if (!p.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            while (true)
             {
-                Kill();
-                _error = "HollowHouse could not open its window: the graphics driver did not answer.";
+                var p = _process!;
+                var left = Limit - _clock.Elapsed;
+                if (!p.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+                {
+                    Kill();
+                    _error = "HollowHouse could not open its window: the graphics driver did not answer.";
+                    return;
+                }
+                p.WaitForExit();
+                Elapsed = RunTime(p) ?? _clock.Elapsed;
+                if (p.ExitCode == 0 && _output!.Result.Contains(OkLine, StringComparison.Ordinal)) return;
+                var said = _errors!.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                    .LastOrDefault(l => l.StartsWith("HollowHouse", StringComparison.Ordinal));
+                if (said != null)
+                {
+                    _error = said;
+                    return;
+                }
+                // No sentence from the copy: it died inside the driver, which is what a missing OpenGL 3.3
+                // does every time. A copy can also die once for a reason of the moment (a signal, the X
+                // server busy): one more copy tells the two apart before the player is told of old drivers.
+                var again = _again;
+                _again = null;
+                if (again != null && _clock.Elapsed < Limit && again() is { } next)
+                {
+                    FirstAttempt = $"exit code {p.ExitCode}";
+                    p.Dispose();
+                    Follow(next);
+                    continue;
+                }
+                _error = GraphicsStartup.NoOpenGlMessage;
                 return;
             }
-            p.WaitForExit();
-            Elapsed = RunTime(p) ?? _clock.Elapsed;
-            if (p.ExitCode == 0 && _output!.Result.Contains(OkLine, StringComparison.Ordinal)) return;
-            var said = _errors!.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .LastOrDefault(l => l.StartsWith("HollowHouse", StringComparison.Ordinal));
-            // no sentence from the child: it died inside the driver, which is what a missing OpenGL 3.3 does
-            _error = said ?? GraphicsStartup.NoOpenGlMessage;
         }
 
         private static TimeSpan? RunTime(Process p)
