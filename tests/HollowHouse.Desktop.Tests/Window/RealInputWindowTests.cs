@@ -125,6 +125,9 @@ public sealed class RealInputWindowTests
         var run = GameProcess.Run(s, Windowed, timeout: Patience * 2, actWhen: ("Panel \"ConsentPanel\" has the focus.", () =>
         {
             var window = GameWindow();
+            // without a window manager nobody hands a new window the focus: an earlier test's window
+            // may have left it elsewhere, and a window without it hears no clicks
+            Xdo("windowfocus", "--sync", window);
             Thread.Sleep(1500);                  // the question pops in
             QuickClick(window, no);
             WaitForLog(s, "Panel \"MenuCanvas\" has the focus.", 2);
@@ -145,6 +148,7 @@ public sealed class RealInputWindowTests
         var run = GameProcess.Run(s, Windowed, timeout: Patience * 2, actWhen: ("Panel \"ConsentPanel\" has the focus.", () =>
         {
             var window = GameWindow();
+            Xdo("windowfocus", "--sync", window);
             Thread.Sleep(1500);
             Key(window, "Escape");               // over the ad question: no thanks
             WaitForLog(s, "Panel \"MenuCanvas\" has the focus.", 2);
