@@ -176,10 +176,14 @@ internal sealed unsafe class GpuCache : IDisposable
             _textures[name] = White;
             return White;
         }
-        t = Upload(Generated(name, _size, _size, () => ProceduralTextures.Generate(name, _size)), mipmaps: true, repeat: true);
+        t = MakeTexture(name);
         _textures[name] = t;
         return t;
     }
+
+    // apart from Texture: a lambda capturing the name there makes its closure on every call, hits included
+    private Texture2D MakeTexture(string name) =>
+        Upload(Generated(name, _size, _size, () => ProceduralTextures.Generate(name, _size)), mipmaps: true, repeat: true);
 
     /// <summary>A raylib material of the scene shader with the given texture (one per texture).</summary>
     public RMaterial MaterialFor(Texture2D texture)

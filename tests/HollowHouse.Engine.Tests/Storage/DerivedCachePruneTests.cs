@@ -34,7 +34,12 @@ public sealed class DerivedCachePruneTests : IDisposable
     private string Raw(string fileName, byte[] content, DateTime? written = null)
     {
         Directory.CreateDirectory(Folder);
-        var path = Path.Combine(Folder, fileName);
+        return Written(Path.Combine(Folder, fileName), content, written);
+    }
+
+    /// <summary>Writes a file anywhere and dates it before this run (unless told otherwise).</summary>
+    private static string Written(string path, byte[] content, DateTime? written = null)
+    {
         File.WriteAllBytes(path, content);
         File.SetLastWriteTimeUtc(path, written ?? BeforeThisRun);
         return path;
@@ -122,8 +127,7 @@ public sealed class DerivedCachePruneTests : IDisposable
         Directory.CreateDirectory(outside);
         // out-of-date cache files outside the cache, reached through links inside it
         var target = Path.Combine(outside, "navigation-00000000000000cc.bin");
-        File.WriteAllBytes(target, WithKey("1\nnavigation-00000000000000cc\nbuild-1"));
-        File.SetLastWriteTimeUtc(target, BeforeThisRun);
+        Written(target, WithKey("1\nnavigation-00000000000000cc\nbuild-1"));
         var inFolder = Path.Combine(outside, "navigation-00000000000000dd.bin");
         File.Copy(target, inFolder);
         Directory.CreateDirectory(Folder);
@@ -144,8 +148,7 @@ public sealed class DerivedCachePruneTests : IDisposable
         var real = Path.Combine(_root, "elsewhere");
         Directory.CreateDirectory(real);
         var stale = Path.Combine(real, "navigation-00000000000000cc.bin");
-        File.WriteAllBytes(stale, WithKey("1\nnavigation-00000000000000cc\nbuild-1"));
-        File.SetLastWriteTimeUtc(stale, BeforeThisRun);
+        Written(stale, WithKey("1\nnavigation-00000000000000cc\nbuild-1"));
         Directory.CreateSymbolicLink(Folder, real);
 
         Assert.Equal(0, ThisBuild(Folder).Prune().Files);
