@@ -263,9 +263,14 @@ public sealed class Transform
     /// </summary>
     internal int Version { get; private set; }
 
+    /// <summary>Told of every change of <see cref="Version"/>, so that a system keeping state that
+    /// follows this transform visits only the transforms that changed instead of asking all of them.</summary>
+    internal TransformWatch? Watch;
+
     private void MarkDirty()
     {
         Version++;
+        Watch?.Changed();
         if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
@@ -300,4 +305,11 @@ public sealed class Transform
         _dirty = false;
         MarkDirty();
     }
+}
+
+/// <summary>What a system hangs on a transform to hear of its changes (<see cref="Transform.Watch"/>). It
+/// runs inside the change itself, so it may only note the transform down, never read or move it.</summary>
+internal abstract class TransformWatch
+{
+    public abstract void Changed();
 }

@@ -24,6 +24,8 @@ public abstract partial class Collider
     [RuntimeOnly] internal PhysicsWorld? Registry;
     /// <summary>The <see cref="Transform.Version"/> the body and shape were last brought in line with.</summary>
     [RuntimeOnly] internal int SyncedVersion = -1;
+    /// <summary>Queued for the physics world's next synchronisation.</summary>
+    [RuntimeOnly] internal bool SyncDue;
     /// <summary>For a trigger: its overlap tests of the last step.</summary>
     [RuntimeOnly] internal OverlapMemo? Overlaps;
 

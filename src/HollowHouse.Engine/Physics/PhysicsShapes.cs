@@ -102,6 +102,15 @@ internal sealed class PhysicsBody
     /// <summary>The anchor's <see cref="Transform.Version"/> when the body was last compared with it.</summary>
     public int SyncedVersion = -1;
 
+    /// <summary>The order the body was made in (the bodies' list keeps it).</summary>
+    public long Serial;
+
+    /// <summary>Queued for the next synchronisation.</summary>
+    public bool SyncDue;
+
+    /// <summary>Taken out of the physics world.</summary>
+    public bool Removed;
+
     public bool IsDynamic => Kind == BodyKind.Rigid && Rigidbody is { IsKinematic: false };
 
     public Quaternion AnchorRotation => Kind == BodyKind.Controller ? Quaternion.Identity : Anchor.Rotation;

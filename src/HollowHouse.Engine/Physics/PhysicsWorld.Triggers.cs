@@ -12,6 +12,9 @@ public sealed partial class PhysicsWorld
     private ContactTable _contacts = new();
     private ContactTable _nextContacts = new();
     private readonly List<Collider> _triggerSnapshot = new();
+    // the colliders with a trigger shape, in the order they joined, made again when a shape comes or goes
+    private readonly List<Collider> _triggers = new();
+    private bool _triggersChanged = true;
     private readonly List<ColliderShape> _touching = new();
 
     /// <summary>Number of trigger contacts found by the last step.</summary>
@@ -26,7 +29,14 @@ public sealed partial class PhysicsWorld
     {
         _nextContacts.Clear();
         _triggerSnapshot.Clear();
-        foreach (var c in _colliders)
+        if (_triggersChanged)
+        {
+            _triggersChanged = false;
+            _triggers.Clear();
+            foreach (var c in _colliders)
+                if (c.Shape is { IsTrigger: true }) _triggers.Add(c);
+        }
+        foreach (var c in _triggers)
             if (c.Shape is { IsTrigger: true } && !c.IsDestroyed) _triggerSnapshot.Add(c);
 
         foreach (var trigger in _triggerSnapshot)

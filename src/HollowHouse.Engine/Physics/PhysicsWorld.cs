@@ -108,37 +108,121 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     /// <summary>
     /// Brings every body and shape in line with the transforms (moved, re-parented, resized colliders).
-    /// A collider or body whose transform has not changed since it was last brought in line is passed
-    /// over: most of a house stands still.
+    /// Only the colliders and bodies whose transform changed since they were last brought in line are
+    /// visited (their transforms tell the physics world when they change): most of a house stands
+    /// still, and asking each of its colliders every step costs a cold cache a miss or two apiece. They
+    /// are visited in the order they joined, as a walk over all of them would.
     /// </summary>
     public void SyncTransforms()
     {
         _syncPending = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _changed.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.SyncedVersion == c.Transform.Version && c.Body != null) continue;
+            var f = _changed[i];
+            f.Queued = false;
+            foreach (var c in f.Colliders) Due(c);
+            foreach (var b in f.Bodies) Due(b);
+        }
+        _changed.Clear();
+        LastSyncVisits = _dueColliders.Count + _dueBodies.Count;
+        if (LastSyncVisits == 0) return;
+        // what this sync does may queue more (a shape taken off and put back): that waits for the next one
+        (_dueColliders, _syncColliders) = (_syncColliders, _dueColliders);
+        (_dueBodies, _syncBodies) = (_syncBodies, _dueBodies);
+        foreach (var c in _syncColliders) c.SyncDue = false;
+        foreach (var b in _syncBodies) b.SyncDue = false;
+        if (_syncColliders.Count > 1) _syncColliders.Sort(static (a, b) => a.PhysicsId.CompareTo(b.PhysicsId));
+        if (_syncBodies.Count > 1) _syncBodies.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+
+        foreach (var c in _syncColliders)
+        {
+            if (c.Registry != this || (c.SyncedVersion == c.Transform.Version && c.Body != null)) continue;
             var owner = OwnerFor(c);
             if (owner != c.Body) Rehome(c, owner);
         }
-        for (int i = 0; i < _bodies.Count; i++)
+        foreach (var body in _syncBodies)
         {
-            var body = _bodies[i];
+            if (body.Removed) continue;
             var version = body.Anchor.Version;
             if (body.SyncedVersion == version) continue;
             SyncBodyPose(body);
             body.SyncedVersion = version;
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        foreach (var c in _syncColliders)
         {
-            var c = _colliders[i];
-            if (c.Body == null) continue;
+            if (c.Registry != this || c.Body == null) continue;
             var version = c.Transform.Version;
             if (c.SyncedVersion == version) continue;
             var key = KeyFor(c, c.Body);
             if (!key.SameAs(c.Key)) ReshapeOrMove(c, key);
             c.SyncedVersion = version;
         }
+        _syncColliders.Clear();
+        _syncBodies.Clear();
+    }
+
+    /// <summary>Colliders and bodies looked at by the last synchronisation.</summary>
+    internal int LastSyncVisits { get; private set; }
+
+    // transforms that changed since the last sync, and the colliders and bodies they bring
+    private readonly List<Follower> _changed = new();
+    private List<Collider> _dueColliders = new(), _syncColliders = new();
+    private List<PhysicsBody> _dueBodies = new(), _syncBodies = new();
+    private long _nextBodySerial;
+
+    private void Due(Collider c)
+    {
+        if (c.SyncDue) return;
+        c.SyncDue = true;
+        _dueColliders.Add(c);
+    }
+
+    private void Due(PhysicsBody b)
+    {
+        if (b.SyncDue) return;
+        b.SyncDue = true;
+        _dueBodies.Add(b);
+    }
+
+    /// <summary>The colliders and bodies that follow one transform; queued for the next sync when it changes.</summary>
+    private sealed class Follower(PhysicsWorld owner, Transform transform) : TransformWatch
+    {
+        public readonly PhysicsWorld Owner = owner;
+        public readonly Transform Transform = transform;
+        public readonly List<Collider> Colliders = new(1);
+        public readonly List<PhysicsBody> Bodies = new(1);
+        public bool Queued;
+
+        public override void Changed()
+        {
+            if (Queued) return;
+            Queued = true;
+            Owner._changed.Add(this);
+        }
+    }
+
+    private Follower Follow(Transform t)
+    {
+        if (t.Watch is Follower f && f.Owner == this) return f;
+        f = new Follower(this, t);
+        t.Watch = f;
+        return f;
+    }
+
+    private void Unfollow(Transform t, Collider? c, PhysicsBody? b)
+    {
+        if (t.Watch is not Follower f || f.Owner != this) return;
+        if (c != null) f.Colliders.Remove(c);
+        if (b != null) f.Bodies.Remove(b);
+        if (f.Colliders.Count == 0 && f.Bodies.Count == 0) t.Watch = null;
+    }
+
+    /// <summary>A new body joins the list and follows its anchor.</summary>
+    private void Track(PhysicsBody body)
+    {
+        body.Serial = ++_nextBodySerial;
+        _bodies.Add(body);
+        Follow(body.Anchor).Bodies.Add(body);
     }
 
     private void ApplyForces(float dt)
@@ -156,9 +240,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     private void WriteBack()
     {
-        foreach (var body in _bodies)
+        // the rigid bodies, in the order they joined: the static bodies never move by themselves
+        foreach (var rb in _rigidbodies)
         {
-            if (!body.IsDynamic || !body.Jitter.IsActive) continue;
+            var body = rb.Body;
+            if (body == null || !body.IsDynamic || !body.Jitter.IsActive) continue;
             var t = body.Anchor;
             t.Position = body.Jitter.Position.ToV();
             t.Rotation = body.Jitter.Orientation.ToQ();
@@ -208,6 +294,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c.SyncedVersion = -1;
         c.PhysicsId = ++_nextId;
         _colliders.Add(c);
+        var follower = Follow(c.Transform);
+        if (!follower.Colliders.Contains(c)) follower.Colliders.Add(c);
+        Due(c);
+        _triggersChanged = true;
         if (c is CharacterController cc)
         {
             var j = CreateJitterBody(MotionType.Kinematic);
@@ -215,7 +305,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             j.Tag = body;
             j.AffectedByGravity = false;
             j.AllowedMotion = MotionAxes.Linear;
-            _bodies.Add(body);
+            Track(body);
             PlaceBody(body, cc.Transform.Position, Quaternion.Identity);
             cc.ControllerBody = body;
         }
@@ -234,6 +324,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             cc.ControllerBody = null;
         }
         _colliders.Remove(c);
+        Unfollow(c.Transform, c, null);
+        _triggersChanged = true;
         c.Registry = null;
         c.Key = default;
     }
@@ -246,7 +338,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var body = new PhysicsBody(j, BodyKind.Rigid, rb.Transform, rb, null);
         j.Tag = body;
         rb.Body = body;
-        _bodies.Add(body);
+        Track(body);
         _rigidbodies.Add(rb);
         PlaceBody(body, rb.Transform.Position, rb.Transform.Rotation);
         ApplyMotion(rb);
@@ -281,8 +373,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     private void DestroyBody(PhysicsBody body)
     {
-        foreach (var c in body.Colliders.ToArray()) DetachShape(c);
+        foreach (var c in body.Colliders.ToArray())
+        {
+            DetachShape(c);
+            // one left without a body finds its home again at the next sync
+            if (c.Registry == this) Due(c);
+        }
         _bodies.Remove(body);
+        Unfollow(body.Anchor, null, body);
+        body.Removed = true;
         if (body.Jitter.IsValid) _jitter.Remove(body.Jitter);
     }
 
@@ -301,7 +400,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             var j = CreateJitterBody(MotionType.Static);
             var body = new PhysicsBody(j, BodyKind.Static, c.Transform, null, null);
             j.Tag = body;
-            _bodies.Add(body);
+            Track(body);
             PlaceBody(body, c.Transform.Position, c.Transform.Rotation);
             c.OwnStaticBody = body;
         }
@@ -374,6 +473,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c.Body = body;
         c.Shape = shape;
         c.Key = key;
+        _triggersChanged = true;
         if (body.Rigidbody != null) UpdateMass(body.Rigidbody);
         if (body.Jitter.MotionType != MotionType.Static) body.Jitter.SetActivationState(true);
     }
@@ -386,6 +486,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.Colliders.Remove(c);
         c.Body = null;
         c.Shape = null;
+        _triggersChanged = true;
         if (body.Rigidbody != null && body.Jitter.IsValid) UpdateMass(body.Rigidbody);
     }
 
