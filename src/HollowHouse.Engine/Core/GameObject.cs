@@ -99,7 +99,14 @@ public sealed class GameObject
         World.Lifecycle.OnComponentAdded(c);
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        if (_components.Remove(c) && c is Behaviour { HandlesTriggers: true }) TriggerHandlers--;
+    }
+
+    /// <summary>How many of the components are behaviours with a trigger message of their own: a trigger
+    /// contact touching a wall need not look through the wall's components to find none.</summary>
+    internal int TriggerHandlers;
 
     public T? GetComponent<T>() where T : class
     {

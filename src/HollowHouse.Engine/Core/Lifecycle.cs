@@ -56,6 +56,7 @@ internal sealed class Lifecycle
         if (update) _updaters.Add(b);
         if (late) _lateUpdaters.Add(b);
         b.HandlesTriggers = triggers;
+        if (triggers) b.GameObject.TriggerHandlers++;
         if (Batching)
         {
             _batch.Add(c);
@@ -242,7 +243,7 @@ internal sealed class Lifecycle
     /// copy of its components taken first (a handler may add or remove some).</summary>
     public void SendTrigger(GameObject target, Collider other, TriggerPhase phase)
     {
-        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
+        if (target.TriggerHandlers == 0 || target.IsDestroyed || !target.ActiveInHierarchy) return;
         var profile = _world.Profile;
         var copy = _triggerCopies.Count > 0 ? _triggerCopies.Pop() : new List<Behaviour>();
         var comps = target.Components;

@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
 
     private static void SendTo(Lifecycle lifecycle, GameObject target, Collider other, TriggerPhase phase)
     {
-        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
+        if (target.TriggerHandlers == 0 || target.IsDestroyed || !target.ActiveInHierarchy) return;
         lifecycle.SendTrigger(target, other, phase);
     }
 

@@ -244,6 +244,35 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_handler_added_or_removed_while_a_contact_lasts_is_heard_from_its_next_step()
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        var post = w.Box("Post", new Vector3(0.5f, 1, 0), new Vector3(0.2f, 2, 0.2f));
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Enter:Post" }, volumeLog.Events);
+
+        var first = post.AddComponent<TriggerLog>();
+        var second = post.AddComponent<TriggerLog>();
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Stay:Volume" }, first.Events);
+        Assert.Equal(new[] { "Stay:Volume" }, second.Events);
+
+        w.Destroy(first);
+        w.Step(P.Dt);
+        w.Step(P.Dt);
+        Assert.Single(first.Events);
+        Assert.Equal(3, second.Events.Count);
+
+        w.Destroy(second);
+        w.Step(P.Dt);
+        Assert.Equal(3, second.Events.Count);
+        var third = post.AddComponent<TriggerLog>();
+        w.Step(P.Dt);
+        Assert.Equal(new[] { "Stay:Volume" }, third.Events);
+        Assert.Equal(5, volumeLog.Count("Stay:Post"));
+    }
+
+    [Fact]
     public void Triggers_do_not_block_falling_bodies()
     {
         var w = P.NewWorld();
