@@ -12,6 +12,8 @@ public readonly record struct LogLine(LogLevel Level, string Text)
 /// diagnostics, bounded) and handed to sinks (the executable's --dev-log file, the console when echo is on).
 /// A line that comes again right after itself (a state logged every frame) is kept as one more count of
 /// the line before, so writing it again allocates nothing; <see cref="Lines"/> still lists every line.
+/// Lines that take turns (two states logged in alternation) make a run each; the runs are kept in room
+/// made once, so that once it is full a line costs no allocation either: the oldest lines go instead.
 /// </summary>
 public sealed class DevLog
 {
@@ -33,6 +35,13 @@ public sealed class DevLog
 
     /// <summary>Most lines kept in memory; the oldest go first.</summary>
     public int Capacity { get; set; } = 100_000;
+
+    /// <summary>Most runs of lines kept (a line unlike the one before starts a run); past it the oldest
+    /// lines go as past <see cref="Capacity"/>.</summary>
+    public int RunCapacity { get; set; } = 4096;
+
+    /// <summary>Room for the runs made at the first line: most logs never need more, so the list never grows in play.</summary>
+    private const int FirstRoom = 1024;
 
     /// <summary>When true, lines are also written to standard error.</summary>
     public bool Echo { get; set; }
@@ -79,6 +88,13 @@ public sealed class DevLog
                 return;
             }
         }
+        if (_runs.Count >= RunCapacity)
+        {
+            int lines = 0;
+            for (int r = 0; r < Math.Max(1, RunCapacity / 10) && r < _runs.Count; r++) lines += _runs[r].Count;
+            DropOldest(lines);
+        }
+        if (_runs.Capacity == 0) _runs.Capacity = Math.Min(FirstRoom, Math.Max(1, RunCapacity));
         _runs.Add(new Run { Line = new LogLine(level, text), Start = _first + _count, Count = 1 });
         _count++;
     }

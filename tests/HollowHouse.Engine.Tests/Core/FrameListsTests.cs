@@ -164,6 +164,25 @@ public class FrameListsTests
         Assert.Equal(new[] { "c" }, log.Lines.Select(l => l.Text));
     }
 
+    [Fact]
+    public void Lines_that_take_turns_drop_the_oldest_past_the_run_room_and_then_cost_nothing()
+    {
+        var log = new DevLog { RunCapacity = 20 };
+        for (int i = 0; i < 3; i++) log.Info("start");
+        for (int i = 0; i < 40; i++) log.Info(i % 2 == 0 ? "walking" : "turning");
+
+        // the oldest tenth of the runs went, the run of three starts among them
+        Assert.Equal(19, log.Lines.Count);
+        Assert.False(log.Contains("start"));
+        Assert.Equal(new[] { "walking", "turning" }, log.Lines.TakeLast(2).Select(l => l.Text));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) log.Info(i % 2 == 0 ? "walking" : "turning");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("turning", log.Lines[^1].Text);
+        Assert.InRange(log.Lines.Count, 18, 20);
+    }
+
     /// <summary>Walks to and fro through a trigger, looks about with the queries a frame makes, logs a state line.</summary>
     public sealed class Pacer : Behaviour
     {
