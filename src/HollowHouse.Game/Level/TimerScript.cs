@@ -1,6 +1,5 @@
 using System.Collections;
 using HollowHouse.Engine;
-using EngineWait = HollowHouse.Engine.Wait;
 
 namespace HollowHouse.Game;
 
@@ -53,7 +52,8 @@ public class TimerScript : Behaviour
                 _tickEnd += TickSeconds;
             }
             ShowTime();
-            _tick = StartCoroutine(FinishTick(_tickEnd));
+            _tickUnderWay = true;
+            _tick = StartCoroutine(Ticker());
         }
     }
 
@@ -66,6 +66,7 @@ public class TimerScript : Behaviour
         var handler = LevelContext.Of(World).Flow;
         if (handler != null && SelectedLevel >= 1 && SelectedLevel <= handler.GameLevel.Length)
             timeLeft = handler.GameLevel[SelectedLevel - 1].LevelTime;
+        WarmTimes(timeLeft);
     }
 
     [NonSerialized] private bool _timeUp;
@@ -73,36 +74,75 @@ public class TimerScript : Behaviour
     protected override void Update()
     {
         if (LevelCompleteOrFailed || timeLeft <= 0f || clock) return;
-        // A watched video clears the clock in the middle of a tick: the count starts afresh from its new time.
-        _tick?.Stop();
+        // A watched video clears the clock in the middle of a tick: the count starts afresh from its new
+        // time (the tick under way is dropped for the new one).
         clock = true;
-        _tick = StartCoroutine(Wait());
+        BeginTick();
+        if (_tick is not { IsRunning: true }) _tick = StartCoroutine(Ticker());
     }
 
-    /// <summary>One tick: count down, show it, wait a second of game time, then fail the level at zero.</summary>
-    private IEnumerator Wait()
+    /// <summary>The start of one tick: count down, show it, and the tick ends a second of game time later.</summary>
+    private void BeginTick()
     {
         timeLeft -= 1f;
         ShowTime();
         if (timeLeft is > 0f and <= CaptionSeconds)
             Captions.Of(World).Show($"[Countdown: {timeLeft:0} s left]", TickSeconds, key: "countdown");
         _tickEnd = Clock.TimeAsDouble + TickSeconds;
-        return FinishTick(_tickEnd);
+        _tickUnderWay = true;
     }
 
-    private IEnumerator FinishTick(double end)
+    [NonSerialized] private bool _tickUnderWay;
+    [NonSerialized] private TickEnds? _ticker;
+
+    /// <summary>The routine that ends the ticks, one after the other: one routine and one wait made for
+    /// the whole count rather than for every second of it.</summary>
+    private TickEnds Ticker() => (_ticker ??= new TickEnds(this)).Restarted();
+
+    /// <summary>The end of a tick: at zero the level fails (once the last tick is over); otherwise the
+    /// clock is free for the next tick, which the next frame's update begins.</summary>
+    private bool EndTick()
     {
-        yield return EngineWait.Until(() => Clock.TimeAsDouble >= end - 1e-7);
-        _tick = null;
+        _tickUnderWay = false;
         // A whole-second count lands on exactly 0; a count that started from a fraction passes below 0 and
         // is up all the same. A result panel that came up during the last tick has the last word.
         if (timeLeft <= 0f)
         {
             _timeUp = true;
             if (!LevelCompleteOrFailed) LevelContext.Of(World).FailLevel();
-            yield break; // clock stays set: no further tick
+            return false; // clock stays set: no further tick
         }
         clock = false;
+        return true;
+    }
+
+    /// <summary>Waits for the end of the tick under way and ends it, again and again, until the time is up.</summary>
+    private sealed class TickEnds(TimerScript timer) : IEnumerator
+    {
+        private readonly TickDue _due = new(timer);
+        private bool _started;
+
+        public TickEnds Restarted()
+        {
+            _started = false;
+            return this;
+        }
+
+        public object Current => _due;
+
+        public bool MoveNext()
+        {
+            if (_started) return timer.EndTick();
+            _started = true;
+            return true;
+        }
+
+        public void Reset() => _started = false;
+    }
+
+    private sealed class TickDue(TimerScript timer) : IWait
+    {
+        public bool KeepWaiting(Clock clock) => !timer._tickUnderWay || clock.TimeAsDouble < timer._tickEnd - 1e-7;
     }
 
     private void ShowTime()
@@ -117,6 +157,19 @@ public class TimerScript : Behaviour
         if (!(seconds > 0f)) seconds = 0f;
         int minutes = (int)MathF.Floor(seconds / 60f);
         int rest = (int)MathF.Floor(seconds % 60f);
-        return $"{minutes:00}:{rest:00}";
+        int whole = minutes * 60 + rest;
+        if ((uint)whole >= ShownTimes.Length) return $"{minutes:00}:{rest:00}";
+        // every second of a count is shown once, and the level's are made at its start (see WarmTimes)
+        return ShownTimes[whole] ??= $"{minutes:00}:{rest:00}";
+    }
+
+    /// <summary>The texts of the whole seconds up to 100 minutes, made once each and shared (strings do not change).</summary>
+    private static readonly string?[] ShownTimes = new string?[6000];
+
+    /// <summary>Makes the texts of a count from <paramref name="seconds"/> down, so the ticks of play make none.</summary>
+    private static void WarmTimes(float seconds)
+    {
+        int top = (int)Math.Min(MathF.Ceiling(MathF.Max(seconds, 0f)), ShownTimes.Length - 1);
+        for (int s = 0; s <= top; s++) Format(s);
     }
 }

@@ -71,6 +71,21 @@ public class TimerScriptTests
     }
 
     [Fact]
+    public void Ticks_of_play_allocate_nothing_once_the_count_runs()
+    {
+        using var c = new Countdown(120);
+        c.Fx.Advance(2.5f);
+        var profile = new StepProfile();
+        c.Fx.World.Profile = profile;
+        c.Fx.Advance(5f);
+        c.Fx.World.Profile = null;
+
+        Assert.Equal("01:52", c.Display.text);
+        // the ticks begin in the timer's update (the routine that ends them runs on from the first)
+        Assert.Equal(0, profile.Sections.Single(x => x.Name == "Update TimerScript").Bytes);
+    }
+
+    [Fact]
     public void A_paused_game_freezes_the_count_and_resuming_continues_it()
     {
         using var c = new Countdown(120);
