@@ -52,9 +52,24 @@ public sealed class DevLogFile : IDisposable
 
     public static string Format(LogLevel level, string text)
     {
-        var head = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
         var body = text.Replace("\r\n", "\n").TrimEnd('\n').Replace("\n", "\n  ");
-        return $"{head}: {body}";
+        return $"{Head(level)}: {body}";
+    }
+
+    private static string Head(LogLevel level) => level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+
+    /// <summary>Writes <see cref="Format"/>'s line; a one-line text (nearly all are) goes out in its parts,
+    /// with no string made for it: a state line that alternates with another is written again and again.</summary>
+    private void WriteEntry(LogLevel level, string text)
+    {
+        if (text.AsSpan().IndexOfAny('\r', '\n') >= 0)
+        {
+            _writer.WriteLine(Format(level, text));
+            return;
+        }
+        _writer.Write(Head(level));
+        _writer.Write(": ");
+        _writer.WriteLine(text);
     }
 
     public void Write(LogLevel level, string text)
@@ -72,7 +87,7 @@ public sealed class DevLogFile : IDisposable
                 FlushRepeats();
                 _lastLevel = level;
                 _lastText = text;
-                _writer.WriteLine(Format(level, text));
+                WriteEntry(level, text);
             }
             catch (IOException)
             {
@@ -87,7 +102,13 @@ public sealed class DevLogFile : IDisposable
     private void FlushRepeats()
     {
         if (_repeats == 0) return;
-        _writer.WriteLine(Format(_lastLevel, RepeatLine(_repeats)));
+        // RepeatLine's text, in its parts
+        Span<char> digits = stackalloc char[20];
+        _repeats.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        _writer.Write(Head(_lastLevel));
+        _writer.Write(": (the last line repeated ");
+        _writer.Write(digits[..n]);
+        _writer.WriteLine(" times)");
         _repeats = 0;
     }
 

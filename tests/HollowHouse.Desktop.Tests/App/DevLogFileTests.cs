@@ -76,6 +76,48 @@ public class DevLogFileTests
     }
 
     [Fact]
+    public void Lines_that_take_turns_are_written_whole_without_allocating()
+    {
+        var dir = Directory.CreateTempSubdirectory("hh-log-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "dev.log");
+            Assert.True(DevLogFile.TryOpen(path, out var file, out var error), error);
+            var log = new DevLog();
+            long allocated;
+            using (file)
+            {
+                file!.Attach(log);
+                void Round()
+                {
+                    log.Info("current WayPoint up");
+                    for (int i = 0; i < 12; i++) log.Info("Enemy aLIVE");
+                    log.Warning("no audio device");
+                }
+                Round();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 50; i++) Round();
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal(0, allocated);
+            var lines = ReadShared(path);
+            Assert.Equal(51 * 4, lines.Length);
+            Assert.Equal(new[]
+            {
+                "info: current WayPoint up",
+                "info: Enemy aLIVE",
+                "info: (the last line repeated 11 times)",
+                "warning: no audio device",
+            }, lines.Take(4));
+            Assert.Equal(new[] { "warning: no audio device" }, lines.TakeLast(1));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_path_that_cannot_be_written_is_reported_plainly()
     {
         var dir = Directory.CreateTempSubdirectory("hh-log-");
