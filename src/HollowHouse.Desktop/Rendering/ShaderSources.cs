@@ -250,7 +250,11 @@ internal static class ShaderSources
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>The sky dome: a night panorama turned by the sky rotation, with the moon drawn sharp.</summary>
+    /// <summary>
+    /// The sky dome: a night panorama turned by the sky rotation, with the moon drawn sharp. The texture
+    /// holds the panorama's upper rows only (<c>uSkyRows</c>: its rows, the panorama's); under them the
+    /// panorama is a plain gradient from the horizon to the nadir, worked out here instead.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -274,6 +278,10 @@ internal static class ShaderSources
         uniform vec3 uMoonColor;
         uniform vec3 uTint;
         uniform vec3 uFogColor;
+        uniform vec2 uSkyRows;
+        uniform vec3 uHorizon;
+        uniform vec3 uNadir;
+        uniform float uNadirFade;
         out vec4 finalColor;
         const float PI = 3.14159265;
         vec3 turn(vec3 d, float a)
@@ -289,7 +297,15 @@ internal static class ShaderSources
             float lon = atan(s.x, s.z);
             float lat = asin(clamp(s.y, -1.0, 1.0));
             vec2 uv = vec2(lon / (2.0 * PI) + 0.5, 0.5 - lat / PI);
-            vec4 sky = texture(texture0, uv);
+            // Rows of the panorama: the texture's last two are still read for the rows just above them.
+            float row = uv.y * uSkyRows.y;
+            vec4 sky;
+            if (row < uSkyRows.x - 2.0) sky = texture(texture0, vec2(uv.x, row / uSkyRows.x));
+            else
+            {
+                float t = clamp(s.y / -uNadirFade, 0.0, 1.0);
+                sky = vec4(mix(uHorizon, uNadir, t * t * (3.0 - 2.0 * t)), 1.0);
+            }
             vec3 color = sky.rgb * uTint;
             float cloud = sky.a;
             vec3 m = turn(normalize(uMoonDir), -radians(uRotation));

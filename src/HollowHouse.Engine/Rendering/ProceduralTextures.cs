@@ -388,15 +388,44 @@ public static class ProceduralTextures
         return c * (1 - 0.35f * Cracks(u, v, 2, 163, 0.01f) * Smooth(0.55f, 0.7f, Noise(u, v, 2, 164)));
     }
 
+    /// <summary>The night sky's colour at the horizon, where the gradient below it starts.</summary>
+    public static Vector3 NightSkyHorizon => Rgb(0x18233a);
+
+    /// <summary>The night sky's colour from <see cref="NightSkyNadirFade"/> below the horizon down to the nadir.</summary>
+    public static Vector3 NightSkyNadir => Rgb(0x05070b);
+
+    /// <summary>How far below the horizon (as the sine of the elevation) the sky has faded to <see cref="NightSkyNadir"/>.</summary>
+    public const float NightSkyNadirFade = 0.3f;
+
+    /// <summary>Below this (the sine of the elevation) the night sky has neither stars nor clouds, only <see cref="NightSkyBelow"/>.</summary>
+    public const float NightSkyPlainBelow = -0.02f;
+
+    /// <summary>The plain night sky below the horizon at <paramref name="up"/> (the sine of the elevation, negative).</summary>
+    public static Vector3 NightSkyBelow(float up) => Mix(NightSkyHorizon, NightSkyNadir, Smooth(0, -NightSkyNadirFade, up));
+
+    /// <summary>
+    /// Rows of a night sky <paramref name="height"/> rows high, from the zenith, that hold more than the
+    /// plain gradient below the horizon, with a few rows of that gradient after them (a multiple of 16):
+    /// a renderer that works out the gradient itself needs only these.
+    /// </summary>
+    public static int NightSkyRows(int height)
+    {
+        // the first row whose centre lies below the plain limit
+        int plain = (int)MathF.Ceiling((0.5f - MathF.Asin(NightSkyPlainBelow) / MathF.PI) * height - 0.5f);
+        return Math.Min(height, (plain + 8 + 15) / 16 * 16);
+    }
+
     /// <summary>
     /// The night sky as an equirectangular panorama (u = longitude, v = 0 at the zenith): a deep blue
     /// gradient, stars and soft clouds, tiling seamlessly around the horizon. The moon is drawn by the
-    /// renderer so it stays a sharp disc.
+    /// renderer so it stays a sharp disc. Only the first <paramref name="rows"/> rows of the panorama
+    /// (all when not given) are made, the texture being that many rows high.
     /// </summary>
-    public static TextureData NightSky(int width = 2048, int height = 1024)
+    public static TextureData NightSky(int width = 2048, int height = 1024, int? rows = null)
     {
-        var data = new byte[width * height * 4];
-        Parallel.For(0, height, y =>
+        int made = Math.Clamp(rows ?? height, 1, height);
+        var data = new byte[width * made * 4];
+        Parallel.For(0, made, y =>
         {
             float v = (y + 0.5f) / height;
             float elevation = (0.5f - v) * MathF.PI; // +pi/2 at the zenith
@@ -405,9 +434,7 @@ public static class ProceduralTextures
             {
                 float u = (x + 0.5f) / width;
                 var zenith = Rgb(0x03060f);
-                var horizon = Rgb(0x18233a);
-                var c = Mix(horizon, zenith, Smooth(-0.05f, 0.7f, up));
-                if (up < 0) c = Mix(horizon, Rgb(0x05070b), Smooth(0, -0.3f, up));
+                var c = up < 0 ? NightSkyBelow(up) : Mix(NightSkyHorizon, zenith, Smooth(-0.05f, 0.7f, up));
                 // Stars: one at a random spot of each small cell, a soft dot about a texel across, for some cells;
                 // fainter and fewer near the horizon haze.
                 const int cell = 5;
@@ -426,7 +453,7 @@ public static class ProceduralTextures
                 // Clouds: layered fbm, thicker towards the horizon, lit faintly blue-grey.
                 float cloud = Fbm(u, v * 2f, 6, 6, 173);
                 float density = Smooth(0.0f, 0.45f, cloud + 0.15f - 0.25f * up);
-                if (up > -0.02f)
+                if (up > NightSkyPlainBelow)
                     c = Mix(c, Rgb(0x2a3346) * (0.7f + 0.3f * (0.5f + 0.5f * Fbm(u, v, 12, 3, 174))), density * 0.85f);
                 int i = (y * width + x) * 4;
                 data[i] = ToByte(c.X);
@@ -435,6 +462,6 @@ public static class ProceduralTextures
                 data[i + 3] = 255;
             }
         });
-        return new TextureData("nightsky", width, height, data);
+        return new TextureData("nightsky", width, made, data);
     }
 }

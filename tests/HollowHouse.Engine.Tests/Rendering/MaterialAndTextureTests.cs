@@ -131,4 +131,38 @@ public class MaterialAndTextureTests
         Assert.False(ProceduralTextures.Exists("velvet"));
         Assert.True(ProceduralTextures.Exists("Wood"));
     }
+
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(2048)]
+    public void The_night_sky_under_its_upper_rows_is_the_plain_gradient(int height)
+    {
+        const int width = 128;
+        var whole = ProceduralTextures.NightSky(width, height);
+        int rows = ProceduralTextures.NightSkyRows(height);
+        Assert.True(rows < height * 0.55, $"{rows} of {height} rows kept");
+        Assert.Equal(0, rows % 16);
+
+        // The upper rows alone are the same as the top of the whole panorama.
+        var upper = ProceduralTextures.NightSky(width, height, rows);
+        Assert.Equal((width, rows), (upper.Width, upper.Height));
+        Assert.Equal(whole.Rgba.AsSpan(0, width * rows * 4).ToArray(), upper.Rgba);
+
+        // Under them (and in the last few rows kept) every texel is the gradient alone.
+        for (int y = rows - 4; y < height; y++)
+        {
+            float up = MathF.Sin((0.5f - (y + 0.5f) / height) * MathF.PI);
+            var c = ProceduralTextures.NightSkyBelow(up);
+            for (int x = 0; x < width; x += 7)
+            {
+                var p = whole.GetPixel(x, y);
+                Assert.True(Math.Abs(p.R - c.X) <= 0.5f / 255 + 1e-5f && Math.Abs(p.G - c.Y) <= 0.5f / 255 + 1e-5f && Math.Abs(p.B - c.Z) <= 0.5f / 255 + 1e-5f,
+                    $"row {y} of {height}, texel {x}: {p} is not the gradient {c}");
+            }
+        }
+        // The row above the gradient still has clouds in it somewhere: the rows kept are not too many.
+        int plain = Enumerable.Range(0, height).First(y => MathF.Sin((0.5f - (y + 0.5f) / height) * MathF.PI) < ProceduralTextures.NightSkyPlainBelow);
+        Assert.InRange(rows - plain, 1, 24);
+        Assert.True(Enumerable.Range(0, width).Any(x => Diff(whole, x, plain - 1, x, plain) > 3), "the clouds reach down to the plain limit");
+    }
 }

@@ -4,7 +4,11 @@ using Raylib_cs;
 
 namespace HollowHouse.Desktop.Rendering;
 
-/// <summary>The night sky: a dome around the camera with the star texture, the moon and the fog at the horizon.</summary>
+/// <summary>
+/// The night sky: a dome around the camera with the star texture, the moon and the fog at the horizon.
+/// The texture is the panorama down to just below the horizon (half of it): lower down there are
+/// neither stars nor clouds, and the shader works the plain gradient out for itself.
+/// </summary>
 internal sealed unsafe class SkyPass : IDisposable
 {
     private readonly UniformSet _u;
@@ -13,7 +17,12 @@ internal sealed unsafe class SkyPass : IDisposable
     private readonly Raylib_cs.Mesh _dome;
     private Raylib_cs.Material _material;
 
-    public SkyPass(GpuCache gpu)
+    /// <summary>The panorama's size in texels (the texture holds only its upper rows).</summary>
+    public const int PanoramaWidth = 2048, PanoramaHeight = 1024;
+
+    /// <param name="gpu">Where the texture and the dome go.</param>
+    /// <param name="rows">Rows of the panorama the texture holds (<see cref="ProceduralTextures.NightSkyRows"/> when not given).</param>
+    public SkyPass(GpuCache gpu, int? rows = null)
     {
         _u = UniformSet.Compile(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
         _vp = _u.Location("uSkyVP");
@@ -22,7 +31,14 @@ internal sealed unsafe class SkyPass : IDisposable
         _moonColor = _u.Location("uMoonColor");
         _tint = _u.Location("uTint");
         _fog = _u.Location("uFogColor");
-        _texture = gpu.Upload(gpu.Generated("nightsky", 2048, 1024, () => ProceduralTextures.NightSky(2048, 1024)), mipmaps: false, repeat: true);
+        int made = rows ?? ProceduralTextures.NightSkyRows(PanoramaHeight);
+        _texture = gpu.Upload(gpu.Generated("nightsky", PanoramaWidth, made, () => ProceduralTextures.NightSky(PanoramaWidth, PanoramaHeight, made)), mipmaps: false, repeat: true);
+        // Around the zenith the rows must not wrap to the texture's bottom, which is below the horizon.
+        Rlgl.TextureParameters(_texture.Id, 0x2803 /* GL_TEXTURE_WRAP_T */, 0x812F /* GL_CLAMP_TO_EDGE */);
+        _u.Set(_u.Location("uSkyRows"), new Vector2(made, PanoramaHeight));
+        _u.Set(_u.Location("uHorizon"), ProceduralTextures.NightSkyHorizon);
+        _u.Set(_u.Location("uNadir"), ProceduralTextures.NightSkyNadir);
+        _u.Set(_u.Location("uNadirFade"), ProceduralTextures.NightSkyNadirFade);
         _dome = gpu.Mesh(MeshBuilder.Sphere(10f, 48, 24, "SkyDome"), pinned: true);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _u.Shader;
