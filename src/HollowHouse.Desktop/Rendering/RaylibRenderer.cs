@@ -150,7 +150,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         _width = width;
         _height = height;
-        _finalTarget = Raylib.LoadRenderTexture(width, height);
+        _finalTarget = ColorTarget.Load(width, height);
         Raylib.SetTextureFilter(_finalTarget.Texture, TextureFilter.Bilinear);
         LoadSceneTarget();
     }
@@ -203,7 +203,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         clock?.BeginFrame();
         ComposeFrame(world, overlays);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
+        ColorTarget.ClearColour(RColor.Black);
         var src = new Rectangle(0, 0, _width, -_height);
         // The finished picture is opaque and covers the window: copied, not blended.
         Rlgl.DisableColorBlend();
