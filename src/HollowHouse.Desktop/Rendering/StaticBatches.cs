@@ -16,7 +16,9 @@ namespace HollowHouse.Desktop.Rendering;
 /// drawn with the blended surfaces, back to front by their centres.
 /// The shadow passes see no materials, so each cell's shadow-casting batches are merged once more into
 /// one position-only <see cref="ShadowCell"/>; while one of its batches waits to be merged again, the
-/// cell's other batches are drawn on their own.
+/// cell's other batches are drawn on their own. The depth pre-pass sees no materials either: the opaque
+/// batches of each column of <see cref="DepthCellSpan"/> by <see cref="DepthCellSpan"/> cells are merged once
+/// more into a <see cref="DepthCell"/> (one for each sidedness).
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -39,6 +41,15 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<Key> _empty = new();
     private readonly Dictionary<CellKey, ShadowCell> _cells = new();
     private readonly List<ShadowCell> _cellList = new();
+    private readonly Dictionary<(CellKey, bool), DepthCell> _depthCells = new();
+    private readonly List<DepthCell> _depthCellList = new();
+    private readonly List<Batch> _drawn = new();
+
+    /// <summary>Every cell holding opaque batches, for the depth pre-pass (<see cref="AddDepthDraws"/>).</summary>
+    public IReadOnlyList<DepthCell> DepthCells => _depthCellList;
+
+    /// <summary>One draw of the depth pre-pass: a mesh in the world, front to back by <paramref name="Distance"/>.</summary>
+    internal readonly record struct DepthDraw(Raylib_cs.Mesh Mesh, Matrix4x4 Model, bool DoubleSided, float Distance, bool Merged);
 
     /// <summary>Every cell holding shadow-casting batches; draw it with <see cref="ShadowCell.AddMeshes"/>.</summary>
     public IReadOnlyList<ShadowCell> ShadowCells => _cellList;
@@ -84,6 +95,21 @@ internal sealed class StaticBatches : IDisposable
         public int Vertices;
 
         public ShadowCell? Cell;
+        public DepthCell? Depth;
+
+        /// <summary>Goes up each time the batch is merged again: a depth cell's copy of an older one is stale.</summary>
+        public int Generation;
+
+        /// <summary>The batch's world-space positions and indices, chunk by chunk as uploaded (opaque batches
+        /// only): the depth cells copy these very numbers, so their depths match the lit pass's to the bit.</summary>
+        public readonly List<(Vector3[] Positions, int[] Indices)> DepthGeometry = new();
+
+        /// <summary>The last frame the camera drew the batch (<see cref="MarkDrawn"/>), and how near its front was then.</summary>
+        public int DrawnFrame = -1;
+        public float DrawnDistance;
+
+        /// <summary>The last frame a depth cell drew the batch's depths.</summary>
+        public int DepthFrame = -1;
 
         public Material Material => Key.Material;
         public bool CastShadows => Key.CastShadows;
@@ -143,6 +169,7 @@ internal sealed class StaticBatches : IDisposable
     {
         _frame++;
         _appeared.Clear();
+        _drawn.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -219,14 +246,81 @@ internal sealed class StaticBatches : IDisposable
                 gone.Cell = null;
                 ShadowVersion++;
             }
+            if (gone.Depth is { } depth)
+            {
+                depth.Parts.Remove(gone);
+                depth.Dirty = true;
+                gone.Depth = null;
+            }
             _batches.Remove(k);
         }
         foreach (var b in _rebuilt)
+        {
             if (b.Cell != null) b.Cell.Dirty = true;
-        UpdateCells(budget);
+            if (b.Depth != null) b.Depth.Dirty = true;
+        }
+        budget = UpdateCells(budget);
+        UpdateDepthCells(budget);
     }
 
-    private void UpdateCells(int budget)
+    /// <summary>Merges again the depth cells whose batches are all up to date, within what is left of the budget.</summary>
+    private void UpdateDepthCells(int budget)
+    {
+        for (int i = _depthCellList.Count - 1; i >= 0; i--)
+        {
+            var cell = _depthCellList[i];
+            if (!cell.Dirty) continue;
+            if (cell.Parts.Count == 0)
+            {
+                cell.Unload();
+                _depthCells.Remove((cell.Key, cell.DoubleSided));
+                _depthCellList.RemoveAt(i);
+                continue;
+            }
+            if (budget <= 0) continue;
+            bool ready = true;
+            foreach (var p in cell.Parts) ready &= !p.Dirty;
+            if (!ready) continue;
+            budget -= cell.Rebuild(MaxBatchVertices);
+        }
+    }
+
+    /// <summary>
+    /// A depth cell spans this many cells along X and Z, and the whole height: a draw of the pre-pass costs
+    /// much the same whatever it holds, and a depth cell drawn in part draws only its batches that show.
+    /// </summary>
+    public const int DepthCellSpan = 4;
+
+    private static CellKey DepthCellOf(Key key) => new(FloorDiv(key.X, DepthCellSpan), 0, FloorDiv(key.Z, DepthCellSpan));
+
+    private static int FloorDiv(int a, int b) => (int)MathF.Floor(a / (float)b);
+
+    /// <summary>Tells the depth pre-pass that the camera draws <paramref name="b"/> this frame, its front <paramref name="distance"/> away.</summary>
+    public void MarkDrawn(Batch b, float distance)
+    {
+        b.DrawnFrame = _frame;
+        b.DrawnDistance = distance;
+        if (!b.Blended) _drawn.Add(b);
+    }
+
+    /// <summary>
+    /// Adds the depth draws of the still geometry the camera draws this frame (see <see cref="MarkDrawn"/>):
+    /// the depth cells' merged meshes, trimmed to the batches drawn, and on their own the drawn batches that
+    /// no cell holds as they are now (merged again since their cell was). Nothing else: what is culled,
+    /// blended, moving or carried never writes a depth the lit pass does not draw over.
+    /// </summary>
+    public void AddDepthDraws(List<DepthDraw> into)
+    {
+        foreach (var cell in _depthCellList) cell.AddDraws(_frame, into);
+        foreach (var b in _drawn)
+        {
+            if (b.DepthFrame == _frame) continue;
+            foreach (var c in b.Chunks) into.Add(new DepthDraw(c, Matrix4x4.Identity, b.Material.DoubleSided, b.DrawnDistance, Merged: false));
+        }
+        _drawn.Clear();
+    }
+
+    private int UpdateCells(int budget)
     {
         for (int i = _cellList.Count - 1; i >= 0; i--)
         {
@@ -247,6 +341,7 @@ internal sealed class StaticBatches : IDisposable
             ShadowVersion++;
             budget -= RebuildCell(cell);
         }
+        return budget;
     }
 
     private static int RebuildCell(ShadowCell cell)
@@ -321,7 +416,7 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    private static Raylib_cs.Mesh UploadPositions(List<Vector3> positions, List<int> indices)
+    internal static Raylib_cs.Mesh UploadPositions(List<Vector3> positions, List<int> indices)
     {
         var m = new Raylib_cs.Mesh(positions.Count, indices.Count / 3);
         m.AllocVertices();
@@ -343,6 +438,19 @@ internal sealed class StaticBatches : IDisposable
         {
             b = new Batch { Key = key };
             _batches[key] = b;
+            if (!blended)
+            {
+                var depthKey = (DepthCellOf(key), material.DoubleSided);
+                if (!_depthCells.TryGetValue(depthKey, out var depth))
+                {
+                    depth = new DepthCell(depthKey.Item1, material.DoubleSided);
+                    _depthCells[depthKey] = depth;
+                    _depthCellList.Add(depth);
+                }
+                depth.Parts.Add(b);
+                depth.Dirty = true;
+                b.Depth = depth;
+            }
             if (b.Shadows)
             {
                 if (!_cells.TryGetValue(key.Cell, out var cell))
@@ -379,6 +487,8 @@ internal sealed class StaticBatches : IDisposable
         if (b.Shadows) ShadowVersion++;
         foreach (var c in b.Chunks) Raylib.UnloadMesh(c);
         b.Chunks.Clear();
+        b.DepthGeometry.Clear();
+        b.Generation++;
         b.Dirty = false;
         b.Vertices = 0;
         if (b.Members.Count == 0) return;
@@ -394,19 +504,22 @@ internal sealed class StaticBatches : IDisposable
             var mesh = r.SharedMesh;
             if (positions.Count + mesh.VertexCount > MaxBatchVertices)
             {
-                b.Chunks.Add(Upload(positions, normals, uvs, indices));
+                AddChunk(b, positions, normals, uvs, indices);
                 positions.Clear(); normals.Clear(); uvs.Clear(); indices.Clear();
             }
             Append(r, positions, normals, uvs, indices, ref min, ref max);
             b.Vertices += mesh.VertexCount;
         }
-        if (positions.Count > 0) b.Chunks.Add(Upload(positions, normals, uvs, indices));
+        if (positions.Count > 0) AddChunk(b, positions, normals, uvs, indices);
         b.Min = min;
         b.Max = max;
     }
 
-    private static Raylib_cs.Mesh Upload(List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices) =>
-        GpuCache.UploadMesh(positions, normals, uvs, indices);
+    private static void AddChunk(Batch b, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices)
+    {
+        b.Chunks.Add(GpuCache.UploadMesh(positions, normals, uvs, indices));
+        if (!b.Blended) b.DepthGeometry.Add((positions.ToArray(), indices.ToArray()));
+    }
 
     public void Dispose()
     {
@@ -417,6 +530,10 @@ internal sealed class StaticBatches : IDisposable
             foreach (var c in cell.Chunks) Raylib.UnloadMesh(c);
         _cellList.Clear();
         _cells.Clear();
+        foreach (var cell in _depthCellList) cell.Unload();
+        _depthCellList.Clear();
+        _depthCells.Clear();
+        _drawn.Clear();
         _trackers.Clear();
     }
 }

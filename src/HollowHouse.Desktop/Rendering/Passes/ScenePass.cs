@@ -78,6 +78,8 @@ internal sealed unsafe class ScenePass : IDisposable
         public bool Batched;
         /// <summary>The frame's lights that can reach what this draws (bit i: light i).</summary>
         public uint Lights;
+        /// <summary>The bounding sphere's radius of a renderer drawn on its own.</summary>
+        public float Radius;
     }
 
     public ScenePass(RendererOptions options, UniformSet scene, GpuCache gpu, StartupTimeline timeline, Action<string>? log)
@@ -363,6 +365,7 @@ internal sealed unsafe class ScenePass : IDisposable
         // Beyond this the fog has swallowed everything.
         float fogLimit = settings.Fog && settings.FogDensity > 0 ? 2.6f / settings.FogDensity : float.MaxValue;
         var view = new ViewCone(proj, MathF.Min(proj.Far, fogLimit));
+        _tanHalfFov = proj.TanHalfFov;
 
         var renderers = registry.Renderers;
         _batches.Update(renderers, carrier);
@@ -377,6 +380,7 @@ internal sealed unsafe class ScenePass : IDisposable
                 stats.Culled++;
                 continue;
             }
+            _batches.MarkDrawn(b, depth - radius);
             long key = SortKey(b.Material);
             uint lights = LightsReaching(b.Material, b.Min, b.Max);
             foreach (var chunk in b.Chunks)
@@ -415,7 +419,7 @@ internal sealed unsafe class ScenePass : IDisposable
             var reach = new Vector3(radius);
             var item = new DrawItem
             {
-                Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = depth,
+                Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = depth, Radius = radius,
                 Lights = LightsReaching(material, centre - reach, centre + reach),
             };
             if (r.Transform.IsChildOf(carrier)) _held.Add(item);
@@ -464,23 +468,45 @@ internal sealed unsafe class ScenePass : IDisposable
         }
     }
 
-    /// <summary>Writes the depths of the opaque surfaces, no colour (see <see cref="ShaderSources.PrepassVertex"/>).</summary>
+    /// <summary>
+    /// Writes the depths of the opaque surfaces, no colour (see <see cref="ShaderSources.PrepassVertex"/>),
+    /// front to back: the still ones a cell at a time across materials, the others one by one.
+    /// </summary>
     private void DrawDepths(ref RenderStats stats)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
+        _depthDraws.Clear();
+        _batches.AddDepthDraws(_depthDraws);
         foreach (var item in _opaque)
+            if (!item.Batched && PaysForDepth(item)) _depthDraws.Add(new StaticBatches.DepthDraw(item.Mesh, item.Model, item.Material.DoubleSided, item.Distance, Merged: false));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_depthDraws).Sort(s_nearFirst);
+        foreach (var draw in _depthDraws)
         {
-            bool twoSided = item.Material.DoubleSided;
-            if (twoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(item.Mesh, _prepassMaterial, Matrix4x4.Transpose(item.Model));
-            if (twoSided) Rlgl.EnableBackfaceCulling();
+            if (draw.DoubleSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(draw.Mesh, _prepassMaterial, Matrix4x4.Transpose(draw.Model));
+            if (draw.DoubleSided) Rlgl.EnableBackfaceCulling();
             stats.DrawCalls++;
             stats.DepthCalls++;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
     }
+
+    private readonly List<StaticBatches.DepthDraw> _depthDraws = new();
+    private float _tanHalfFov = 1;
+
+    /// <summary>A renderer drawn on its own under this share of the view's half height saves less lighting
+    /// behind it than its depth draw costs; the lit pass still finds its pixels, over the still geometry's depths.</summary>
+    internal const float DepthWorthSize = 0.08f;
+
+    /// <summary>Whether a renderer drawn on its own is big enough on screen to earn its depth draw.</summary>
+    private bool PaysForDepth(in DrawItem item)
+    {
+        float depth = MathF.Max(item.Distance + item.Radius, 0.01f);
+        return item.Radius >= DepthWorthSize * depth * _tanHalfFov;
+    }
+    private static readonly Comparison<StaticBatches.DepthDraw> s_nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     private void DrawItemNow(in DrawItem item, ref Material? last, ref float lastAlpha, ref RenderStats stats)
     {
