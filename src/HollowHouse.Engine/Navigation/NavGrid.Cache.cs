@@ -9,7 +9,7 @@ namespace HollowHouse.Engine;
 public sealed partial class NavGrid
 {
     // bumped whenever what is stored changes shape
-    private const int CacheFormat = 1;
+    private const int CacheFormat = 2;
 
     /// <summary>The kind of the cache's navigation entries (the start of their names).</summary>
     public const string CacheKind = "navigation";
@@ -20,9 +20,9 @@ public sealed partial class NavGrid
     /// <summary>
     /// Bakes the grid, or reads the bake of the very same boxes and settings from <paramref name="cache"/>
     /// (<paramref name="fromCache"/> says which). The entry is named by a checksum of every box and
-    /// setting, so a house whose walls or furniture move gets a bake of its own; what is stored is the
-    /// floor surfaces and their walkability, and the links and areas are worked out from them on
-    /// reading exactly as after a bake. A stored entry that does not hold together is baked again and rewritten.
+    /// setting, so a house whose walls or furniture move gets a bake of its own; the whole grid is stored
+    /// (floor surfaces, walkability, links and areas). A stored entry that does not hold together is
+    /// baked again and rewritten.
     /// </summary>
     public static NavGrid Bake(IReadOnlyList<NavBox> boxes, NavSettings? settings, DerivedCache? cache, out bool fromCache)
     {
@@ -32,14 +32,13 @@ public sealed partial class NavGrid
         settings = (settings ?? new NavSettings()).Clone();
         settings.Validate();
         var warnings = new List<string>();
-        Surfaces? baked = null;
-        var stored = cache.GetOrMake(CacheName(boxes, settings), CacheVersion,
-            () => Write(baked = BakeSurfaces(boxes, settings, warnings)),
-            accept: bytes => Read(bytes) != null);
-        var surfaces = baked ?? Read(stored);
-        if (surfaces == null) surfaces = BakeSurfaces(boxes, settings, warnings); // the cache refused it and made it again: cannot happen twice
-        else fromCache = baked == null;
-        var grid = Finish(settings, surfaces);
+        NavGrid? baked = null, stored = null;
+        // the check that accepts the stored bytes is also what turns them into the grid: they are read once
+        cache.GetOrMake(CacheName(boxes, settings), CacheVersion,
+            () => Write(baked = Finish(settings, BakeSurfaces(boxes, settings, warnings))),
+            accept: bytes => (stored = Read(settings, bytes)) != null);
+        var grid = baked ?? stored ?? Finish(settings, BakeSurfaces(boxes, settings, warnings));
+        fromCache = baked == null && stored != null;
         grid.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
         return grid;
     }
@@ -63,29 +62,37 @@ public sealed partial class NavGrid
         return $"{CacheKind}-{hash.GetCurrentHashAsUInt64():x16}";
     }
 
-    // layout: width, depth, node count (int32); cell size, origin x, origin z (float32); warning count,
-    // then each warning as a length and UTF-8; column starts (int32), node heights (float32), node flags (byte)
-    private static byte[] Write(Surfaces s)
+    // layout: width, depth, node count, walkable count, area count (int32); cell size, origin x, origin z
+    // (float32); warning count, then each warning as a length and UTF-8; column starts (int32), node
+    // heights (float32), node flags (byte), links (eight int32 a node), areas (int32 a node). The links
+    // and areas are kept too: working them out again costs more than reading them.
+    private static byte[] Write(NavGrid g)
     {
-        var texts = s.Warnings.Select(Encoding.UTF8.GetBytes).ToArray();
-        int columns = s.Width * s.Depth, nodes = s.NodeY.Length;
-        var bytes = new byte[28 + texts.Sum(t => 4 + t.Length) + (columns + 1) * 4 + nodes * 5];
+        var texts = g._warnings.Select(Encoding.UTF8.GetBytes).ToArray();
+        int columns = g.Width * g.Depth, nodes = g.NodeCount;
+        var bytes = new byte[HeaderBytes + texts.Sum(t => 4 + t.Length) + (columns + 1) * 4 + (long)nodes * NodeBytes];
         int at = 0;
         void Int(int v) { BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), v); at += 4; }
         void Float(float v) { BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(at), v); at += 4; }
-        var w = bytes.AsSpan();
-        Int(s.Width); Int(s.Depth); Int(nodes);
-        Float(s.CellSize); Float(s.OriginX); Float(s.OriginZ);
+        void Ints(int[] a) { MemoryMarshal.AsBytes(a.AsSpan()).CopyTo(bytes.AsSpan(at)); at += a.Length * 4; }
+        Int(g.Width); Int(g.Depth); Int(nodes); Int(g.WalkableCount); Int(g.RegionCount);
+        Float(g.CellSize); Float(g.OriginX); Float(g.OriginZ);
         Int(texts.Length);
-        foreach (var t in texts) { Int(t.Length); t.CopyTo(w[at..]); at += t.Length; }
-        MemoryMarshal.AsBytes(s.ColumnStart.AsSpan()).CopyTo(w[at..]); at += (columns + 1) * 4;
-        MemoryMarshal.AsBytes(s.NodeY.AsSpan()).CopyTo(w[at..]); at += nodes * 4;
-        s.Flags.CopyTo(w[at..]);
+        foreach (var t in texts) { Int(t.Length); t.CopyTo(bytes.AsSpan(at)); at += t.Length; }
+        Ints(g._columnStart);
+        MemoryMarshal.AsBytes(g._nodeY.AsSpan()).CopyTo(bytes.AsSpan(at)); at += nodes * 4;
+        g._nodeFlags.CopyTo(bytes.AsSpan(at)); at += nodes;
+        Ints(g._links);
+        Ints(g._region);
         return bytes;
     }
 
-    /// <summary>The surfaces stored in <paramref name="bytes"/>, or null when they do not hold together.</summary>
-    private static Surfaces? Read(byte[] bytes)
+    private const int HeaderBytes = 36;
+    // height, flags, eight links, area
+    private const int NodeBytes = 4 + 1 + 8 * 4 + 4;
+
+    /// <summary>The grid stored in <paramref name="bytes"/>, or null when it does not hold together.</summary>
+    private static NavGrid? Read(NavSettings settings, byte[] bytes)
     {
         if (!BitConverter.IsLittleEndian) return null; // the arrays are stored as they lie in memory
         int at = 0;
@@ -107,6 +114,7 @@ public sealed partial class NavGrid
         }
         var r = bytes.AsSpan();
         if (!Int(out int width) || !Int(out int depth) || !Int(out int nodes) || width < 1 || depth < 1 || nodes < 0) return null;
+        if (!Int(out int walkable) || !Int(out int regions) || walkable < 0 || walkable > nodes || regions < 0 || regions > walkable) return null;
         if (!Float(out float cs) || !Float(out float originX) || !Float(out float originZ) || !(cs > 0)) return null;
         if (!Int(out int warningCount) || warningCount < 0 || warningCount > 64) return null;
         var warnings = new List<string>(warningCount);
@@ -117,13 +125,23 @@ public sealed partial class NavGrid
             at += length;
         }
         long columns = (long)width * depth;
-        if (columns + 1 > int.MaxValue / 4 || r.Length - at != (columns + 1) * 4 + (long)nodes * 5) return null;
-        var columnStart = MemoryMarshal.Cast<byte, int>(r.Slice(at, (int)(columns + 1) * 4)).ToArray();
-        at += (int)(columns + 1) * 4;
+        if (columns + 1 > int.MaxValue / 4 || (long)nodes * NodeBytes > int.MaxValue ||
+            r.Length - at != (columns + 1) * 4 + (long)nodes * NodeBytes) return null;
+        int[] Ints(int count)
+        {
+            var a = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(at, count * 4)).ToArray();
+            at += count * 4;
+            return a;
+        }
+        var columnStart = Ints((int)columns + 1);
         var nodeY = MemoryMarshal.Cast<byte, float>(r.Slice(at, nodes * 4)).ToArray();
         at += nodes * 4;
         var flags = r.Slice(at, nodes).ToArray();
-        // every node in exactly one column, in column order; heights finite; flags walkable or not
+        at += nodes;
+        var links = Ints(nodes * 8);
+        var region = Ints(nodes);
+        // every node in exactly one column, in column order; heights finite; flags walkable or not; links
+        // to nodes of the grid; an area for each walkable node and none for the others
         if (columnStart[0] != 0 || columnStart[^1] != nodes) return null;
         var nodeColumn = new int[nodes];
         for (int c = 0; c < columns; c++)
@@ -134,8 +152,17 @@ public sealed partial class NavGrid
         }
         foreach (var y in nodeY)
             if (!float.IsFinite(y)) return null;
-        foreach (var f in flags)
-            if (f > FlagWalkable) return null;
-        return new Surfaces(cs, originX, originZ, width, depth, columnStart, nodeY, nodeColumn, flags, warnings);
+        foreach (var l in links)
+            if (l < -1 || l >= nodes) return null;
+        int counted = 0;
+        for (int n = 0; n < nodes; n++)
+        {
+            if (flags[n] > FlagWalkable) return null;
+            if (flags[n] == FlagWalkable) counted++;
+            if (flags[n] == FlagWalkable ? (uint)region[n] >= (uint)regions : region[n] != -1) return null;
+        }
+        if (counted != walkable) return null;
+        return new NavGrid(settings, cs, originX, originZ, width, depth, columnStart, nodeY, nodeColumn,
+            flags, links, region, walkable, regions, warnings);
     }
 }

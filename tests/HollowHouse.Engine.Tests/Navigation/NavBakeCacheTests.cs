@@ -103,7 +103,7 @@ public sealed class NavBakeCacheTests : IDisposable
         var boxes = House();
         var settings = new NavSettings();
         var name = NavGrid.CacheName(boxes, settings);
-        var version = $"1-{DerivedCache.BuildOf(typeof(NavGrid))}";
+        var version = NavGrid.CacheVersion;
         new DerivedCache(_folder).GetOrMake(name, version, () => [1, 0, 0, 0, 1, 0, 0, 0, 5, 0, 0, 0]);
         var logged = new List<string>();
         var cache = new DerivedCache(_folder, logged.Add);
