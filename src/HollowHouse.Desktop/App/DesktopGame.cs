@@ -585,6 +585,8 @@ public sealed class DesktopGame
             input.Source = source;
 
             var overlays = new AdOverlaySource(world);
+            // Only a script takes screenshots; without them the frame goes straight to the window.
+            renderer.KeepFrames = script?.Commands.Any(c => c.Op == ScriptOp.Screenshot) == true;
             if (_o.Bench) return new FrameBench(world, renderer, _out, _o.BenchFrames, _o.BenchWarmup, _o.BenchAllocations).RunWindow(overlays);
 
             var shotDir = _o.ScreenshotDir ?? Directory.GetCurrentDirectory();

@@ -1,22 +1,27 @@
 using System.Numerics;
 using HollowHouse.Engine;
 using Raylib_cs;
+using Material = HollowHouse.Engine.Material;
 
 namespace HollowHouse.Desktop.Rendering;
 
 /// <summary>
 /// The bare loop of the frame benchmark: the meshes of the scene's enabled renderers as they stand, each
-/// drawn once a frame with the renderer's surface shader (its light uniforms as the last game frame left
-/// them) straight to the screen from the active camera, through the renderer's own view set-up.
+/// drawn once a frame with the renderer's surface shader straight to the screen from the active camera,
+/// through the renderer's own view set-up. Each mesh gets its own surface's uniforms and sidedness, and
+/// every one the last game frame's whole light list with the shadow maps it was lit with, so each pixel
+/// costs what the same surface costs in the game.
 /// </summary>
 public sealed class BareMeshLoop
 {
-    private readonly (Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Matrix4x4 Model)[] _items;
+    private readonly RaylibRenderer _renderer;
+    private readonly (Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Matrix4x4 Model, Material Surface, float Alpha)[] _items;
     private readonly Matrix4x4 _view, _projection;
     private readonly float _near, _far;
 
     public BareMeshLoop(RaylibRenderer renderer, World world)
     {
+        _renderer = renderer;
         var registry = RenderRegistry.Of(world);
         var camera = registry.ActiveCamera ?? Camera.ActiveIn(world)
             ?? throw new InvalidOperationException("The benchmarked scene has no active camera to draw from.");
@@ -24,13 +29,14 @@ public sealed class BareMeshLoop
         _view = proj.GlView();
         _projection = proj.GlProjection();
         (_near, _far) = (proj.Near, proj.Far);
-        var list = new List<(Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4)>();
+        var list = new List<(Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4, Material, float)>();
         foreach (var r in registry.Renderers)
         {
             if (!r.IsActiveAndEnabled) continue;
             var material = renderer.Gpu.MaterialFor(renderer.Gpu.Texture(r.Material.Texture));
             material.Shader = renderer.SceneShader;
-            list.Add((renderer.Gpu.Mesh(r.SharedMesh, pinned: true), material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix)));
+            list.Add((renderer.Gpu.Mesh(r.SharedMesh, pinned: true), material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix),
+                r.Material, Math.Clamp(r.Alpha, 0, 1)));
         }
         _items = list.ToArray();
     }
@@ -42,7 +48,18 @@ public sealed class BareMeshLoop
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         ViewSetup.Begin(_view, _projection, _near, _far);
-        foreach (var (mesh, material, model) in _items) Raylib.DrawMesh(mesh, material, model);
+        var scene = _renderer.Scene;
+        scene.BindLastShadowMaps();
+        Material? last = null;
+        float lastAlpha = -1;
+        foreach (var (mesh, material, model, surface, alpha) in _items)
+        {
+            scene.UseSurface(surface, alpha, ref last, ref lastAlpha);
+            if (surface.DoubleSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(mesh, material, model);
+            if (surface.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+        scene.UnbindLastShadowMaps();
         ViewSetup.End();
         Raylib.EndDrawing();
     }

@@ -46,8 +46,9 @@ public sealed class RendererOptions
 /// <summary>
 /// The game's renderer on raylib. A frame is composed in passes: the <see cref="ScenePass"/> draws the
 /// active camera's view (with the moon's and the lamps' shadow maps and the sky) into the 3D target at
-/// the render scale; the <see cref="PostPass"/> grades it into the window-sized final target; then the
-/// UI and the full-screen overlays go on top. Screenshots are taken from the final target.
+/// the render scale; the <see cref="PostPass"/> grades it into the window; then the UI and the
+/// full-screen overlays go on top. While frames are kept (<see cref="KeepFrames"/>) the grading and the
+/// UI go into a window-sized final target instead, copied to the window, and screenshots are taken from it.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -62,6 +63,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly CanvasDrawer _canvas;
     private readonly Func<string, float, bool, float> _previousMeasurer;
     private RenderTexture2D _sceneTarget, _finalTarget;
+    private bool _hasFinalTarget, _lastFrameKept;
     private int _width, _height, _sceneWidth, _sceneHeight;
     private readonly float _autoRenderScale;
     private float _renderScale;
@@ -110,6 +112,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public RenderStats LastFrame => _stats;
 
+    /// <summary>
+    /// Whether each frame is composed in a picture of its own before it is copied to the window, so that
+    /// <see cref="SaveScreenshot"/> can read it after the buffers are swapped. Off (as in play, where
+    /// nothing takes screenshots), the frame is graded and its UI drawn straight into the window: the
+    /// same picture, without a full-screen copy.
+    /// </summary>
+    public bool KeepFrames { get; set; } = true;
+
     /// <summary>Times the passes of each frame while set (the window benchmark only: it waits for the driver after each pass).</summary>
     internal PassClock? PassClock
     {
@@ -135,6 +145,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     internal GpuCache Gpu => _gpu;
 
+    internal ScenePass Scene => _scene;
+
     /// <summary>The moon's shadow pass (null when the moon casts no shadows), for checks of its kept map.</summary>
     internal MoonShadowPass? MoonShadows => _scene.MoonShadows;
 
@@ -143,16 +155,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (width == _width && height == _height) return;
-        if (_width > 0)
-        {
-            Raylib.UnloadRenderTexture(_sceneTarget);
-            Raylib.UnloadRenderTexture(_finalTarget);
-        }
+        if (_width > 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        UnloadFinalTarget();
         _width = width;
         _height = height;
-        _finalTarget = ColorTarget.Load(width, height);
-        Raylib.SetTextureFilter(_finalTarget.Texture, TextureFilter.Bilinear);
         LoadSceneTarget();
+    }
+
+    /// <summary>The window-sized picture kept frames are composed in, made when first needed.</summary>
+    private RenderTexture2D FinalTarget()
+    {
+        if (_hasFinalTarget) return _finalTarget;
+        _finalTarget = ColorTarget.Load(_width, _height);
+        Raylib.SetTextureFilter(_finalTarget.Texture, TextureFilter.Bilinear);
+        _hasFinalTarget = true;
+        return _finalTarget;
+    }
+
+    private void UnloadFinalTarget()
+    {
+        if (!_hasFinalTarget) return;
+        Raylib.UnloadRenderTexture(_finalTarget);
+        _hasFinalTarget = false;
+        _lastFrameKept = false;
     }
 
     private void ResizeScene()
@@ -201,16 +226,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
         ObjectDisposedException.ThrowIf(_disposed, this);
         var clock = _scene.Clock;
         clock?.BeginFrame();
-        ComposeFrame(world, overlays);
-        Raylib.BeginDrawing();
-        ColorTarget.ClearColour(RColor.Black);
-        var src = new Rectangle(0, 0, _width, -_height);
-        // The finished picture is opaque and covers the window: copied, not blended.
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_finalTarget.Texture, src, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.EndDrawing();
+        // A window whose drawing size is not its size (a scaled desktop) gets the picture scaled by the copy.
+        bool keep = KeepFrames || Raylib.GetScreenWidth() != Raylib.GetRenderWidth() || Raylib.GetScreenHeight() != Raylib.GetRenderHeight();
+        if (!keep)
+        {
+            UnloadFinalTarget();
+            Raylib.BeginDrawing();
+            ComposeFrame(world, overlays, toWindow: true);
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            ComposeFrame(world, overlays, toWindow: false);
+            Raylib.BeginDrawing();
+            ColorTarget.ClearColour(RColor.Black);
+            var src = new Rectangle(0, 0, _width, -_height);
+            // The finished picture is opaque and covers the window: copied, not blended.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_finalTarget.Texture, src, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.EndDrawing();
+        }
+        _lastFrameKept = keep;
         if (clock != null)
         {
             clock.Mark(FramePass.Present);
@@ -218,8 +256,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    /// <summary>Draws the whole frame into the final render texture without presenting it.</summary>
-    internal void ComposeFrame(World world, IOverlaySource? overlays)
+    /// <summary>Draws the whole frame, into the window (between the caller's begin and end of drawing) or
+    /// into the final render texture, without presenting it.</summary>
+    private void ComposeFrame(World world, IOverlaySource? overlays, bool toWindow)
     {
         ForgetUnloadedScenes(world);
         var picture = PictureSettings.Of(world);
@@ -231,6 +270,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ResizeScene();
         }
         Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!toWindow) FinalTarget();
         var screen = ScreenInfo.Of(world);
         if (screen.Width != _width || screen.Height != _height)
         {
@@ -249,8 +289,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         else _scene.Draw(world, camera, settings, registry, time, _sceneTarget, _width, _height, ref _stats);
         Raylib.EndTextureMode();
 
-        Raylib.BeginTextureMode(_finalTarget);
-        Raylib.ClearBackground(RColor.Black);
+        if (!toWindow) Raylib.BeginTextureMode(_finalTarget);
+        ColorTarget.ClearColour(RColor.Black);
         var post = new PostParams
         {
             Time = time,
@@ -275,7 +315,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Raylib.DrawTexturePro(moon, new Rectangle(0, 0, moon.Width, moon.Height), new Rectangle(0, 0, 360, 360), Vector2.Zero, 0, RColor.White);
         if (overlays != null) DrawOverlays(overlays);
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        if (!toWindow) Raylib.EndTextureMode();
         _scene.Clock?.Mark(FramePass.Ui);
     }
 
@@ -317,6 +357,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         try
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!_lastFrameKept)
+            {
+                error = $"The screenshot {path} could not be taken: the last frame went straight to the window (frames are kept only when screenshots are asked for).";
+                return false;
+            }
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var img = Raylib.LoadImageFromTexture(_finalTarget.Texture);
             Raylib.ImageFlipVertical(ref img);
@@ -335,6 +380,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Reads back the composed frame (RGBA, top row first) for checks and tests.</summary>
     internal byte[] ReadFrame(out int width, out int height)
     {
+        if (!_lastFrameKept) throw new InvalidOperationException("The last frame went straight to the window; nothing was kept to read.");
         var img = Raylib.LoadImageFromTexture(_finalTarget.Texture);
         Raylib.ImageFlipVertical(ref img);
         width = img.Width;
@@ -362,7 +408,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _scene.Dispose();
         _gpu.Dispose();
         Raylib.UnloadRenderTexture(_sceneTarget);
-        Raylib.UnloadRenderTexture(_finalTarget);
+        UnloadFinalTarget();
         _post.Dispose();
         _sceneShader.Dispose();
     }

@@ -228,6 +228,7 @@ internal sealed unsafe class ScenePass : IDisposable
         // What draws with this shader outside the pass (the benchmark's bare loop) gets the frame's whole list.
         UseLights(AllLights);
 
+        (_moonBound, _lampsBound) = (moonLight >= 0, lampShadows);
         if (moonLight >= 0) UniformSet.UnbindTexture(MoonShadowUnit);
         if (lampShadows) UniformSet.UnbindTexture(LampShadowUnit);
         ViewSetup.End();
@@ -511,22 +512,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private void DrawItemNow(in DrawItem item, ref Material? last, ref float lastAlpha, ref RenderStats stats)
     {
         var m = item.Material;
-        float alpha = item.Alpha;
-        if (!ReferenceEquals(m, last) || alpha != lastAlpha)
-        {
-            var color = m.Color;
-            _u.Set(_uColor, new Vector4(color.R, color.G, color.B, (m.Transparent ? color.A : 1f) * alpha));
-            if (!ReferenceEquals(m, last))
-            {
-                _u.Set(_uEmission, RaylibRenderer.ToVec3(m.Emission));
-                _u.Set(_uTiling, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y));
-                _u.Set(_uMapping, m.Mapping == TextureMapping.World);
-                _u.Set(_uSmooth, Math.Clamp(m.Smoothness, 0, 1));
-                _u.Set(_uUnlit, m.Unlit);
-            }
-            last = m;
-            lastAlpha = alpha;
-        }
+        UseSurface(m, item.Alpha, ref last, ref lastAlpha);
         stats.SceneLights += UseLights(item.Lights);
         var gpuMesh = item.Mesh;
         var material = _gpu.MaterialFor(_gpu.Texture(m.Texture));
@@ -537,6 +523,45 @@ internal sealed unsafe class ScenePass : IDisposable
         if (item.Batched) stats.BatchCalls++;
         else stats.LooseCalls++;
         stats.Triangles += gpuMesh.TriangleCount;
+    }
+
+    /// <summary>Gives the next draws the surface's own colour, texture mapping and lighting model; sent only
+    /// when the surface or the opacity differs from the last one sent (<paramref name="last"/>, <paramref name="lastAlpha"/>).</summary>
+    internal void UseSurface(Material m, float alpha, ref Material? last, ref float lastAlpha)
+    {
+        if (ReferenceEquals(m, last) && alpha == lastAlpha) return;
+        var color = m.Color;
+        _u.Set(_uColor, new Vector4(color.R, color.G, color.B, (m.Transparent ? color.A : 1f) * alpha));
+        if (!ReferenceEquals(m, last))
+        {
+            _u.Set(_uEmission, RaylibRenderer.ToVec3(m.Emission));
+            _u.Set(_uTiling, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y));
+            _u.Set(_uMapping, m.Mapping == TextureMapping.World);
+            _u.Set(_uSmooth, Math.Clamp(m.Smoothness, 0, 1));
+            _u.Set(_uUnlit, m.Unlit);
+        }
+        last = m;
+        lastAlpha = alpha;
+    }
+
+    private bool _moonBound, _lampsBound;
+
+    /// <summary>
+    /// Binds the shadow maps the last frame was lit with again, for draws with this shader outside the
+    /// pass (the benchmark's bare loop): unbound, the shader's shadow lookups would read nothing at all,
+    /// which a software rasteriser does for free.
+    /// </summary>
+    internal void BindLastShadowMaps()
+    {
+        if (_moonBound) _moon!.Bind(_u, _uShadowMap, _uShadowTexel, _uShadowOffset, MoonShadowUnit);
+        if (_lampsBound) _u.BindTexture(_uPointShadows, LampShadowUnit, _lamps!.Atlas.Id);
+    }
+
+    /// <summary>Takes away what <see cref="BindLastShadowMaps"/> bound.</summary>
+    internal void UnbindLastShadowMaps()
+    {
+        if (_moonBound) UniformSet.UnbindTexture(MoonShadowUnit);
+        if (_lampsBound) UniformSet.UnbindTexture(LampShadowUnit);
     }
 
     public void Dispose()
