@@ -34,7 +34,6 @@ public sealed class BareMeshLoop
         {
             if (!r.IsActiveAndEnabled) continue;
             var material = renderer.Gpu.MaterialFor(renderer.Gpu.Texture(r.Material.Texture));
-            material.Shader = renderer.SceneShader;
             list.Add((renderer.Gpu.Mesh(r.SharedMesh, pinned: true), material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix),
                 r.Material, Math.Clamp(r.Alpha, 0, 1)));
         }
@@ -49,17 +48,17 @@ public sealed class BareMeshLoop
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         ViewSetup.Begin(_view, _projection, _near, _far);
         var scene = _renderer.Scene;
-        scene.BindLastShadowMaps();
-        Material? last = null;
-        float lastAlpha = -1;
+        var shader = scene.BeginOutsideDraws();
         foreach (var (mesh, material, model, surface, alpha) in _items)
         {
-            scene.UseSurface(surface, alpha, ref last, ref lastAlpha);
+            var m = material;
+            m.Shader = shader;
+            scene.UseSurface(surface, alpha);
             if (surface.DoubleSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(mesh, material, model);
+            Raylib.DrawMesh(mesh, m, model);
             if (surface.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
-        scene.UnbindLastShadowMaps();
+        scene.EndOutsideDraws();
         ViewSetup.End();
         Raylib.EndDrawing();
     }

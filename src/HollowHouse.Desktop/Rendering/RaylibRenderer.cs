@@ -54,7 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 {
     private readonly RendererOptions _options;
     private readonly Action<string>? _log;
-    private readonly UniformSet _sceneShader;
+    private readonly LitShaders _lit;
     private readonly GpuCache _gpu;
     private readonly ScenePass _scene;
     private readonly PostPass _post;
@@ -80,15 +80,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         using (timeline.Measure("shaders"))
         {
-            _sceneShader = UniformSet.Compile(ShaderSources.SceneVertex, ShaderSources.SceneFragment, "surface");
+            _lit = new LitShaders();
             _post = new PostPass();
         }
         using (timeline.Measure("textures"))
         {
-            _gpu = new GpuCache(_sceneShader.Shader, log, _options.Cache);
+            _gpu = new GpuCache(SceneShader, log, _options.Cache);
             _gpu.Preload(_options.TextureSize);
         }
-        _scene = new ScenePass(_options, _sceneShader, _gpu, timeline, log);
+        _scene = new ScenePass(_options, _lit, _gpu, timeline, log);
 
         using (timeline.Measure("fonts"))
         {
@@ -135,7 +135,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public RendererOptions Options => _options;
 
-    internal Shader SceneShader => _sceneShader.Shader;
+    /// <summary>The surface shader with every kind of light (the one surface materials are made with).</summary>
+    internal Shader SceneShader => _lit.Get(LitKinds.All).U.Shader;
 
     /// <summary>The OpenGL renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), when it can be read.</summary>
     public string? GraphicsDevice { get; }
@@ -410,6 +411,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.UnloadRenderTexture(_sceneTarget);
         UnloadFinalTarget();
         _post.Dispose();
-        _sceneShader.Dispose();
+        _lit.Dispose();
     }
 }

@@ -34,8 +34,16 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SceneFragment = """
-        #version 330
+    /// <summary>The lit surfaces' fragment shader with the loops of <paramref name="kinds"/> only (see <see cref="LitShaders"/>).</summary>
+    public static string SceneFragmentFor(LitKinds kinds) =>
+        "#version 330\n" +
+        ((kinds & LitKinds.Moon) != 0 ? "#define MOON_LIGHT\n" : "") +
+        ((kinds & LitKinds.Directional) != 0 ? "#define DIRECTIONAL_LIGHTS\n" : "") +
+        ((kinds & LitKinds.LampShadowed) != 0 ? "#define SHADOWED_LAMPS\n" : "") +
+        ((kinds & LitKinds.Plain) != 0 ? "#define PLAIN_LAMPS\n" : "") +
+        SceneFragmentBody;
+
+    private const string SceneFragmentBody = """
         #define MAX_LIGHTS 8
         in vec3 fragPos;
         in vec2 fragUV;
@@ -55,8 +63,9 @@ internal static class ShaderSources
         uniform float uFogDensity;
         // Where each kind of light ends in this draw's list: the directional light the moon's map shadows,
         // the other directional ones, the lamp-shadowed ones, the unshadowed ones. Each kind has a loop of
-        // its own bounded by these: a software rasteriser runs every branch for every pixel, masked or
-        // not, and only a loop that ends skips work.
+        // its own bounded by these, in the variant of the shader for draws that have that kind at all: a
+        // software rasteriser runs every branch for every pixel, masked or not, and a loop's body at least
+        // once. The loops test their end after the body, so a kind of n lights costs n bodies, not n + 1.
         uniform ivec4 uLightRanges;
         uniform float uShadowTexel;
         uniform vec4 uLightPos[MAX_LIGHTS];
@@ -172,26 +181,39 @@ internal static class ShaderSources
             vec3 specular = vec3(0.0);
             float shininess = mix(6.0, 90.0, uSmooth);
             float specularStrength = mix(0.03, 0.7, uSmooth);
-            for (int i = 0; i < uLightRanges.x; i++)
+        #ifdef MOON_LIGHT
+            // the moon's light is the first of the list when the draw has it, and the only one of its kind
             {
-                vec3 l = -uLightDir[i].xyz;
-                addLight(i, l, shadowFactor(n, l), n, v, shininess, specularStrength, diffuse, specular);
+                vec3 l = -uLightDir[0].xyz;
+                addLight(0, l, shadowFactor(n, l), n, v, shininess, specularStrength, diffuse, specular);
             }
-            for (int i = uLightRanges.x; i < uLightRanges.y; i++)
-                addLight(i, -uLightDir[i].xyz, 1.0, n, v, shininess, specularStrength, diffuse, specular);
-            for (int i = uLightRanges.y; i < uLightRanges.z; i++)
+        #endif
+        #ifdef DIRECTIONAL_LIGHTS
+            int d = uLightRanges.x;
+            do addLight(d, -uLightDir[d].xyz, 1.0, n, v, shininess, specularStrength, diffuse, specular);
+            while (++d < uLightRanges.y);
+        #endif
+        #ifdef SHADOWED_LAMPS
+            int s = uLightRanges.y;
+            do
             {
                 vec3 l;
-                float att = localLight(i, l);
-                if (att > 0.0) att *= pointShadow(i, n);
-                addLight(i, l, att, n, v, shininess, specularStrength, diffuse, specular);
+                float att = localLight(s, l);
+                if (att > 0.0) att *= pointShadow(s, n);
+                addLight(s, l, att, n, v, shininess, specularStrength, diffuse, specular);
             }
-            for (int i = uLightRanges.z; i < uLightRanges.w; i++)
+            while (++s < uLightRanges.z);
+        #endif
+        #ifdef PLAIN_LAMPS
+            int p = uLightRanges.z;
+            do
             {
                 vec3 l;
-                float att = localLight(i, l);
-                addLight(i, l, att, n, v, shininess, specularStrength, diffuse, specular);
+                float att = localLight(p, l);
+                addLight(p, l, att, n, v, shininess, specularStrength, diffuse, specular);
             }
+            while (++p < uLightRanges.w);
+        #endif
             vec3 color = albedo * diffuse + specular * tex.rgb * 1.5 + uEmission;
             finalColor = vec4(mix(color, uFogColor, fog), alpha);
         }

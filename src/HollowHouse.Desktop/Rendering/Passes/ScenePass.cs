@@ -19,7 +19,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private const int LampShadowUnit = 7;
 
     private readonly RendererOptions _options;
-    private readonly UniformSet _u;
+    private readonly LitShaders _lit;
     private readonly UniformSet _particle;
     private readonly UniformSet _prepass;
     private Raylib_cs.Material _prepassMaterial;
@@ -29,9 +29,6 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly PointShadows? _lamps;
     private readonly StaticBatches _batches = new();
 
-    private readonly int _uColor, _uEmission, _uTiling, _uMapping, _uSmooth, _uUnlit, _uCamPos, _uAmbient, _uFogColor,
-        _uFogDensity, _uLightRanges, _uLightPos, _uLightDir, _uLightColor, _uLightSpot, _uShadowVP, _uShadowMap,
-        _uShadowTexel, _uShadowOffset, _uLightShadow, _uPointShadows, _uFaceRP, _uAtlas;
 
     // Per-frame scratch, reused so a frame allocates nothing.
     private readonly List<ELight> _pickedLights = new();
@@ -53,8 +50,16 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly Vector4[] _drawSpot = new Vector4[ShaderSources.MaxLights];
     private readonly Vector4[] _drawShadow = new Vector4[ShaderSources.MaxLights];
     private int _moonLight = -1;
-    private long _uploadedLights = -1;
-    private int _uploadedCount;
+    // The draw list last laid out (a mask of the frame's lights) and how.
+    private long _arrangedLights = -1;
+    private LightRanges _arranged;
+    // The frame-wide values every variant of the surface shader gets once a frame (see Prepare).
+    private long _frame;
+    private Vector3 _camPos, _ambient, _fogColor;
+    private float _fogDensity;
+    private Matrix4x4 _shadowVP;
+    private bool _moonBound, _lampsBound;
+    private LitShader? _outside;
     private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
@@ -82,38 +87,15 @@ internal sealed unsafe class ScenePass : IDisposable
         public float Radius;
     }
 
-    public ScenePass(RendererOptions options, UniformSet scene, GpuCache gpu, StartupTimeline timeline, Action<string>? log)
+    public ScenePass(RendererOptions options, LitShaders lit, GpuCache gpu, StartupTimeline timeline, Action<string>? log)
     {
         _options = options;
-        _u = scene;
+        _lit = lit;
         _gpu = gpu;
         _particle = UniformSet.Compile(null, ShaderSources.ParticleFragment, "particle");
         _prepass = UniformSet.Compile(ShaderSources.PrepassVertex, ShaderSources.DepthFragment, "depth pre-pass");
         _prepassMaterial = Raylib.LoadMaterialDefault();
         _prepassMaterial.Shader = _prepass.Shader;
-        _uColor = _u.Location("uColor");
-        _uEmission = _u.Location("uEmission");
-        _uTiling = _u.Location("uTiling");
-        _uMapping = _u.Location("uMapping");
-        _uSmooth = _u.Location("uSmooth");
-        _uUnlit = _u.Location("uUnlit");
-        _uCamPos = _u.Location("uCamPos");
-        _uAmbient = _u.Location("uAmbient");
-        _uFogColor = _u.Location("uFogColor");
-        _uFogDensity = _u.Location("uFogDensity");
-        _uLightRanges = _u.Location("uLightRanges");
-        _uLightPos = _u.Location("uLightPos");
-        _uLightDir = _u.Location("uLightDir");
-        _uLightColor = _u.Location("uLightColor");
-        _uLightSpot = _u.Location("uLightSpot");
-        _uShadowVP = _u.Location("uShadowVP");
-        _uShadowMap = _u.Location("uShadowMap");
-        _uShadowTexel = _u.Location("uShadowTexel");
-        _uShadowOffset = _u.Location("uShadowOffset");
-        _uLightShadow = _u.Location("uLightShadow");
-        _uPointShadows = _u.Location("uPointShadows");
-        _uFaceRP = _u.Location("uFaceRP");
-        _uAtlas = _u.Location("uAtlas");
 
         using (timeline.Measure("textures")) _sky = new SkyPass(gpu);
         using var _ = timeline.Measure("shadow maps");
@@ -190,9 +172,7 @@ internal sealed unsafe class ScenePass : IDisposable
         DrawDepths(ref stats);
         Clock?.Mark(FramePass.DepthPrepass);
 
-        Material? last = null;
-        float lastAlpha = -1;
-        foreach (var item in _opaque) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+        foreach (var item in _opaque) DrawItemNow(item, ref stats);
         Clock?.Mark(FramePass.Opaque);
 
         // The sky goes behind everything, drawn only where no surface is: indoors that is almost nowhere.
@@ -201,7 +181,7 @@ internal sealed unsafe class ScenePass : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var item in _blended) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+        foreach (var item in _blended) DrawItemNow(item, ref stats);
         var frameLights = new Particles.FrameLights(_pickedLights.Count, _lightPos, _lightDir, _lightColor, _lightSpot, RaylibRenderer.ToVec3(settings.AmbientLight));
         Particles.Draw(world, proj, _particle.Shader, frameLights, ref stats);
         Particles.DrawHalos(_pickedLights, _lightColor, proj, _particle.Shader);
@@ -216,19 +196,15 @@ internal sealed unsafe class ScenePass : IDisposable
             ViewSetup.End();
             ViewSetup.Begin(view, HeldProjection(projection), proj.Near, proj.Far);
             foreach (var item in _held)
-                if (!SeeThrough(item)) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+                if (!SeeThrough(item)) DrawItemNow(item, ref stats);
             Rlgl.DisableDepthMask();
             foreach (var item in _held)
-                if (SeeThrough(item)) DrawItemNow(item, ref last, ref lastAlpha, ref stats);
+                if (SeeThrough(item)) DrawItemNow(item, ref stats);
             Rlgl.EnableDepthMask();
         }
 
         Clock?.Mark(FramePass.Held);
 
-        // What draws with this shader outside the pass (the benchmark's bare loop) gets the frame's whole list.
-        UseLights(AllLights);
-
-        (_moonBound, _lampsBound) = (moonLight >= 0, lampShadows);
         if (moonLight >= 0) UniformSet.UnbindTexture(MoonShadowUnit);
         if (lampShadows) UniformSet.UnbindTexture(LampShadowUnit);
         ViewSetup.End();
@@ -259,20 +235,47 @@ internal sealed unsafe class ScenePass : IDisposable
 
     private void SetFrameUniforms(RenderSettings settings, Vector3 camPos, int moonLight, Matrix4x4 shadowVP, bool lampShadows)
     {
-        _u.Set(_uCamPos, camPos);
-        _u.Set(_uAmbient, RaylibRenderer.ToVec3(settings.AmbientLight));
-        _u.Set(_uFogColor, RaylibRenderer.ToVec3(settings.FogColor));
-        _u.Set(_uFogDensity, settings.Fog ? settings.FogDensity : 0);
-        _uploadedLights = -1;
-        if (_lamps != null && lampShadows)
+        _frame++;
+        _camPos = camPos;
+        _ambient = RaylibRenderer.ToVec3(settings.AmbientLight);
+        _fogColor = RaylibRenderer.ToVec3(settings.FogColor);
+        _fogDensity = settings.Fog ? settings.FogDensity : 0;
+        _shadowVP = shadowVP;
+        _moonBound = moonLight >= 0;
+        _lampsBound = _lamps != null && lampShadows;
+        _arrangedLights = -1;
+        BindShadowMaps(_lit.Get(LitKinds.All));
+    }
+
+    /// <summary>Binds this frame's shadow maps to their units and points the variant's samplers at them.</summary>
+    private void BindShadowMaps(LitShader v)
+    {
+        if (_lampsBound) v.U.BindTexture(v.PointShadows, LampShadowUnit, _lamps!.Atlas.Id);
+        if (_moonBound) _moon!.Bind(v.U, v.ShadowMap, v.ShadowTexel, v.ShadowOffset, MoonShadowUnit);
+    }
+
+    /// <summary>Gives a variant this frame's frame-wide uniforms, the first time it draws in the frame.</summary>
+    private void Prepare(LitShader v)
+    {
+        if (v.Frame == _frame) return;
+        v.Frame = _frame;
+        v.Lights = -1;
+        v.Surface = null;
+        v.Alpha = -1;
+        var u = v.U;
+        u.Set(v.CamPos, _camPos);
+        u.Set(v.Ambient, _ambient);
+        u.Set(v.FogColor, _fogColor);
+        u.Set(v.FogDensity, _fogDensity);
+        u.Set(v.ShadowVP, _shadowVP);
+        if (_lampsBound)
         {
-            var size = _lamps.AtlasSize;
-            _u.Set(_uAtlas, new Vector4(size.X, size.Y, 0, 0));
-            _u.SetGl(_uFaceRP, _faceRP);
-            _u.BindTexture(_uPointShadows, LampShadowUnit, _lamps.Atlas.Id);
+            var size = _lamps!.AtlasSize;
+            u.Set(v.Atlas, new Vector4(size.X, size.Y, 0, 0));
+            u.SetGl(v.FaceRP, _faceRP);
+            u.Set(v.PointShadows, LampShadowUnit);
         }
-        _u.Set(_uShadowVP, shadowVP);
-        if (moonLight >= 0) _moon!.Bind(_u, _uShadowMap, _uShadowTexel, _uShadowOffset, MoonShadowUnit);
+        if (_moonBound) _moon!.Bind(u, v.ShadowMap, v.ShadowTexel, v.ShadowOffset, MoonShadowUnit);
     }
 
     private uint AllLights => _pickedLights.Count >= 32 ? uint.MaxValue : (1u << _pickedLights.Count) - 1;
@@ -282,37 +285,44 @@ internal sealed unsafe class ScenePass : IDisposable
         material.Unlit ? 0 : LightSelection.Reaching(_reach.AsSpan(0, _pickedLights.Count), min, max);
 
     /// <summary>
-    /// Gives the next draws only the lights of <paramref name="mask"/>, laid out as the shader walks them
-    /// (<see cref="LightSelection.Arrange"/>): every pixel pays for each light in its draw's list, so a
-    /// lamp across the house costs nothing where it cannot reach. Sent only when the list changes; returns
-    /// how many lights the draws get.
+    /// Lays the lights of <paramref name="mask"/> out as the shader walks them (<see cref="LightSelection.Arrange"/>)
+    /// and picks the variant of the shader for their kinds: every pixel pays for each light in its draw's
+    /// list, so a lamp across the house costs nothing where it cannot reach. Returns the variant, ready
+    /// to draw with those lights (they are sent only when its list changes).
     /// </summary>
-    private int UseLights(uint mask)
+    private LitShader UseLights(uint mask)
     {
-        if (mask == _uploadedLights) return _uploadedCount;
-        int count = _pickedLights.Count;
-        var ranges = LightSelection.Arrange(_lightTypes.AsSpan(0, count), mask, _moonLight, _lampShadowed.AsSpan(0, count), _drawOrder);
-        _uploadedLights = mask;
-        int n = _uploadedCount = ranges.Count;
-        for (int k = 0; k < n; k++)
+        if (mask != _arrangedLights)
         {
-            int i = _drawOrder[k];
-            _drawPos[k] = _lightPos[i];
-            _drawDir[k] = _lightDir[i];
-            _drawColor[k] = _lightColor[i];
-            _drawSpot[k] = _lightSpot[i];
-            _drawShadow[k] = _lightShadow[i];
+            int count = _pickedLights.Count;
+            _arranged = LightSelection.Arrange(_lightTypes.AsSpan(0, count), mask, _moonLight, _lampShadowed.AsSpan(0, count), _drawOrder);
+            _arrangedLights = mask;
+            for (int k = 0; k < _arranged.Count; k++)
+            {
+                int i = _drawOrder[k];
+                _drawPos[k] = _lightPos[i];
+                _drawDir[k] = _lightDir[i];
+                _drawColor[k] = _lightColor[i];
+                _drawSpot[k] = _lightSpot[i];
+                _drawShadow[k] = _lightShadow[i];
+            }
         }
+        var v = _lit.Get(LitShaders.KindsOf(_arranged));
+        Prepare(v);
+        if (v.Lights == mask) return v;
+        v.Lights = mask;
+        var u = v.U;
+        int n = _arranged.Count;
         if (n > 0)
         {
-            _u.Set(_uLightPos, _drawPos.AsSpan(0, n));
-            _u.Set(_uLightDir, _drawDir.AsSpan(0, n));
-            _u.Set(_uLightColor, _drawColor.AsSpan(0, n));
-            _u.Set(_uLightSpot, _drawSpot.AsSpan(0, n));
-            _u.Set(_uLightShadow, _drawShadow.AsSpan(0, n));
+            u.Set(v.LightPos, _drawPos.AsSpan(0, n));
+            u.Set(v.LightDir, _drawDir.AsSpan(0, n));
+            u.Set(v.LightColor, _drawColor.AsSpan(0, n));
+            u.Set(v.LightSpot, _drawSpot.AsSpan(0, n));
+            u.Set(v.LightShadow, _drawShadow.AsSpan(0, n));
         }
-        _u.Set(_uLightRanges, ranges.MoonEnd, ranges.DirectionalEnd, ranges.ShadowedEnd, ranges.Count);
-        return n;
+        u.Set(v.LightRanges, _arranged.MoonEnd, _arranged.DirectionalEnd, _arranged.ShadowedEnd, n);
+        return v;
     }
 
     private readonly List<ELight> _deadLights = new();
@@ -509,13 +519,16 @@ internal sealed unsafe class ScenePass : IDisposable
     }
     private static readonly Comparison<StaticBatches.DepthDraw> s_nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
-    private void DrawItemNow(in DrawItem item, ref Material? last, ref float lastAlpha, ref RenderStats stats)
+
+    private void DrawItemNow(in DrawItem item, ref RenderStats stats)
     {
         var m = item.Material;
-        UseSurface(m, item.Alpha, ref last, ref lastAlpha);
-        stats.SceneLights += UseLights(item.Lights);
+        var v = UseLights(item.Lights);
+        UseSurface(v, m, item.Alpha);
+        stats.SceneLights += _arranged.Count;
         var gpuMesh = item.Mesh;
         var material = _gpu.MaterialFor(_gpu.Texture(m.Texture));
+        material.Shader = v.U.Shader;
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpuMesh, material, Matrix4x4.Transpose(item.Model));
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -525,43 +538,48 @@ internal sealed unsafe class ScenePass : IDisposable
         stats.Triangles += gpuMesh.TriangleCount;
     }
 
-    /// <summary>Gives the next draws the surface's own colour, texture mapping and lighting model; sent only
-    /// when the surface or the opacity differs from the last one sent (<paramref name="last"/>, <paramref name="lastAlpha"/>).</summary>
-    internal void UseSurface(Material m, float alpha, ref Material? last, ref float lastAlpha)
+    /// <summary>Gives the variant's next draws the surface's own colour, texture mapping and lighting model;
+    /// sent only when the surface or the opacity differs from what the variant holds.</summary>
+    private static void UseSurface(LitShader v, Material m, float alpha)
     {
-        if (ReferenceEquals(m, last) && alpha == lastAlpha) return;
+        if (ReferenceEquals(m, v.Surface) && alpha == v.Alpha) return;
+        var u = v.U;
         var color = m.Color;
-        _u.Set(_uColor, new Vector4(color.R, color.G, color.B, (m.Transparent ? color.A : 1f) * alpha));
-        if (!ReferenceEquals(m, last))
+        u.Set(v.Color, new Vector4(color.R, color.G, color.B, (m.Transparent ? color.A : 1f) * alpha));
+        if (!ReferenceEquals(m, v.Surface))
         {
-            _u.Set(_uEmission, RaylibRenderer.ToVec3(m.Emission));
-            _u.Set(_uTiling, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y));
-            _u.Set(_uMapping, m.Mapping == TextureMapping.World);
-            _u.Set(_uSmooth, Math.Clamp(m.Smoothness, 0, 1));
-            _u.Set(_uUnlit, m.Unlit);
+            u.Set(v.Emission, RaylibRenderer.ToVec3(m.Emission));
+            u.Set(v.Tiling, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y));
+            u.Set(v.Mapping, m.Mapping == TextureMapping.World);
+            u.Set(v.Smooth, Math.Clamp(m.Smoothness, 0, 1));
+            u.Set(v.Unlit, m.Unlit);
         }
-        last = m;
-        lastAlpha = alpha;
+        v.Surface = m;
+        v.Alpha = alpha;
     }
-
-    private bool _moonBound, _lampsBound;
 
     /// <summary>
-    /// Binds the shadow maps the last frame was lit with again, for draws with this shader outside the
-    /// pass (the benchmark's bare loop): unbound, the shader's shadow lookups would read nothing at all,
-    /// which a software rasteriser does for free.
+    /// Readies the surface shader for draws outside the pass (the benchmark's bare loop), lit as the last
+    /// frame was with the frame's whole light list and its shadow maps bound again: unbound, the shader's
+    /// shadow lookups would read nothing at all, which a software rasteriser does for free. Returns the
+    /// shader to draw with; <see cref="UseSurface(Material, float)"/> gives it each draw's surface.
     /// </summary>
-    internal void BindLastShadowMaps()
+    internal Raylib_cs.Shader BeginOutsideDraws()
     {
-        if (_moonBound) _moon!.Bind(_u, _uShadowMap, _uShadowTexel, _uShadowOffset, MoonShadowUnit);
-        if (_lampsBound) _u.BindTexture(_uPointShadows, LampShadowUnit, _lamps!.Atlas.Id);
+        var v = _outside = UseLights(AllLights);
+        BindShadowMaps(v);
+        return v.U.Shader;
     }
 
-    /// <summary>Takes away what <see cref="BindLastShadowMaps"/> bound.</summary>
-    internal void UnbindLastShadowMaps()
+    /// <summary>The surface of the next draw outside the pass.</summary>
+    internal void UseSurface(Material m, float alpha) => UseSurface(_outside!, m, alpha);
+
+    /// <summary>Takes away what <see cref="BeginOutsideDraws"/> bound.</summary>
+    internal void EndOutsideDraws()
     {
         if (_moonBound) UniformSet.UnbindTexture(MoonShadowUnit);
         if (_lampsBound) UniformSet.UnbindTexture(LampShadowUnit);
+        _outside = null;
     }
 
     public void Dispose()
