@@ -63,8 +63,12 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
-    // What the camera carries (the torch, the flask, the gun in the player's hands), drawn over the world.
+    // What the camera carries (the torch, the flask, the gun in the player's hands), drawn over the world:
+    // its opaque parts front to back (they fill a corner of the view, so each of its pixels is dear and
+    // shared by few of the rasteriser's threads: a part hidden behind another is then never shaded), then
+    // its see-through ones in the order they are listed.
     private readonly List<DrawItem> _held = new();
+    private readonly List<DrawItem> _heldSeeThrough = new();
     // Opaque surfaces front to back: a software rasteriser then skips most hidden pixels by depth.
     private static readonly Comparison<DrawItem> s_byState = static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.SortKey.CompareTo(b.SortKey);
     private static readonly Comparison<DrawItem> s_backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -189,17 +193,15 @@ internal sealed unsafe class ScenePass : IDisposable
         Rlgl.EnableDepthMask();
         Clock?.Mark(FramePass.Blended);
 
-        if (_held.Count > 0)
+        if (_held.Count + _heldSeeThrough.Count > 0)
         {
             // The held things get the front sliver of the depth range to themselves, so a wall closer
             // than the torch's lens never cuts into them, while they still hide their own far sides.
             ViewSetup.End();
             ViewSetup.Begin(view, HeldProjection(projection), proj.Near, proj.Far);
-            foreach (var item in _held)
-                if (!SeeThrough(item)) DrawItemNow(item, ref stats);
+            foreach (var item in _held) DrawItemNow(item, ref stats);
             Rlgl.DisableDepthMask();
-            foreach (var item in _held)
-                if (SeeThrough(item)) DrawItemNow(item, ref stats);
+            foreach (var item in _heldSeeThrough) DrawItemNow(item, ref stats);
             Rlgl.EnableDepthMask();
         }
 
@@ -373,6 +375,7 @@ internal sealed unsafe class ScenePass : IDisposable
         _opaque.Clear();
         _blended.Clear();
         _held.Clear();
+        _heldSeeThrough.Clear();
         // Beyond this the fog has swallowed everything.
         float fogLimit = settings.Fog && settings.FogDensity > 0 ? 2.6f / settings.FogDensity : float.MaxValue;
         var view = new ViewCone(proj, MathF.Min(proj.Far, fogLimit));
@@ -433,7 +436,17 @@ internal sealed unsafe class ScenePass : IDisposable
                 Material = material, Mesh = _gpu.Mesh(mesh), Model = model, Alpha = MathF.Min(r.Alpha, 1f), Distance = depth, Radius = radius,
                 Lights = LightsReaching(material, centre - reach, centre + reach),
             };
-            if (r.Transform.IsChildOf(carrier)) _held.Add(item);
+            if (r.Transform.IsChildOf(carrier))
+            {
+                if (SeeThrough(item)) _heldSeeThrough.Add(item);
+                else
+                {
+                    item.Distance = depth - radius;
+                    // parts as far away keep the order they are listed in
+                    item.SortKey = _held.Count;
+                    _held.Add(item);
+                }
+            }
             else if (r.IsBlended) _blended.Add(item);
             else
             {
@@ -444,6 +457,7 @@ internal sealed unsafe class ScenePass : IDisposable
         }
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque).Sort(s_byState);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blended).Sort(s_backToFront);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_held).Sort(s_byState);
     }
 
     // Opaque draws are grouped by texture, then by material, so the state changes least.
