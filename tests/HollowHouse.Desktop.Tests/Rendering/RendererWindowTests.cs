@@ -202,6 +202,100 @@ public class RendererWindowTests(RaylibWindowFixture window)
         Assert.True(dark.Brightness(0, 0, dark.Width, dark.Height) < 3, "with the light off the scene is black");
     }
 
+    /// <summary>
+    /// Each light of a draw's list shows, whatever other kinds of light the list holds: a red lamp at the
+    /// left of a floor drawn as one piece, a green one at its right, with or without lamp shadows and
+    /// the moon.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    public void Every_lamp_of_a_draw_lights_the_floor_whichever_kinds_of_light_it_has(bool redShadows, bool greenShadows, bool moon)
+    {
+        var (world, cam) = EmptyWorld();
+        RenderSettings.Of(world).AmbientLight = EColor.Black;
+        cam.Transform.Position = new Vector3(0, 9, 0);
+        cam.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var floor = new GameObject("Floor", world).AddComponent<MeshRenderer>();
+        floor.Primitive = PrimitiveType.Plane;
+        floor.Material = new Material("White", new EColor(0.9f, 0.9f, 0.9f));
+        Light Lamp(float x, EColor colour, bool shadows)
+        {
+            var lamp = new GameObject("Lamp", world);
+            lamp.Transform.Position = new Vector3(x, 0.8f, 0);
+            var light = lamp.AddComponent<Light>();
+            light.Range = 3;
+            light.Intensity = 4;
+            light.Color = colour;
+            light.Shadows = shadows;
+            // a box beside it to cast the shadows (a lamp with nothing near gets no map)
+            var box = new GameObject("Box", world);
+            box.Transform.Position = new Vector3(x, 0.3f, 1.2f);
+            box.Transform.LocalScale = new Vector3(0.6f);
+            box.AddComponent<MeshRenderer>().Material = floor.Material;
+            return light;
+        }
+        Lamp(-2.5f, new EColor(1, 0, 0), redShadows);
+        Lamp(2.5f, new EColor(0, 1, 0), greenShadows);
+        if (moon)
+        {
+            var light = new GameObject("Moon", world).AddComponent<Light>();
+            light.Type = LightType.Directional;
+            light.Transform.LocalEulerAngles = new Vector3(60, 0, 0);
+            light.Color = new EColor(0, 0, 1);
+            light.Intensity = 0.6f;
+            light.Shadows = true;
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        var frame = Render(world);
+        (int r, int g, int b) Under(float x)
+        {
+            var p = cam.WorldToScreenPoint(new Vector3(x, 0, 0));
+            return frame.At((int)p.X, frame.Height - (int)p.Y);
+        }
+        var left = Under(-2.5f);
+        var right = Under(2.5f);
+        Assert.True(left.r > 60 && left.r > left.g + 40, $"under the red lamp {left}");
+        Assert.True(right.g > 60 && right.g > right.r + 40, $"under the green lamp {right}");
+        var middle = Under(0);
+        if (moon) Assert.True(middle.b > 20 && middle.b > middle.r && middle.b > middle.g, $"between the lamps, in moonlight {middle}");
+        else Assert.True(middle.b < 10, $"between the lamps without the moon {middle}");
+    }
+
+    [Fact]
+    public void A_frame_not_kept_is_drawn_in_the_window_and_a_screenshot_of_it_is_refused_with_the_reason()
+    {
+        var (world, _) = EmptyWorld();
+        Red(world, PrimitiveType.Cube, new Vector3(0, 0, 5));
+        var kept = Render(world);
+        Assert.NotNull(kept.RedCentre());
+        var path = Path.Combine(Path.GetTempPath(), "hollowhouse-render-tests", Guid.NewGuid().ToString("N"), "direct.png");
+        try
+        {
+            Renderer.KeepFrames = false;
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+            Assert.False(Renderer.SaveScreenshot(path, out var error));
+            Assert.Contains("straight to the window", error);
+            Assert.False(File.Exists(path));
+        }
+        finally
+        {
+            Renderer.KeepFrames = true;
+        }
+        var again = Render(world);
+        Assert.Equal(kept.RedCentre(), again.RedCentre());
+    }
+
     private (World world, Camera cam, GameObject wall, Light light) LampAndWall(bool shadows)
     {
         var (world, cam) = EmptyWorld();
