@@ -15,6 +15,25 @@ public sealed partial class PhysicsWorld
     // the colliders with a trigger shape, in the order they joined, made again when a shape comes or goes
     private readonly List<Collider> _triggers = new();
     private bool _triggersChanged = true;
+    // shapes of bodies that move by themselves or by their transforms (rigid bodies, controllers)
+    private readonly List<ColliderShape> _movingShapes = new();
+    // static shapes placed, added, moved within their body or taken off since the last trigger pass
+    private readonly List<ColliderShape> _staticChanges = new();
+    // more static changes than are worth keeping came between two passes (play paused, code moving
+    // things): every trigger looks again at all it touches
+    private bool _staticChangesLost;
+    private const int MostStaticChanges = 512;
+
+    private void NoteStaticChange(ColliderShape shape)
+    {
+        if (_staticChangesLost) return;
+        if (_staticChanges.Count < MostStaticChanges) _staticChanges.Add(shape);
+        else
+        {
+            _staticChanges.Clear();
+            _staticChangesLost = true;
+        }
+    }
     private readonly List<ColliderShape> _touching = new();
 
     /// <summary>Number of trigger contacts found by the last step.</summary>
@@ -38,6 +57,14 @@ public sealed partial class PhysicsWorld
         }
         foreach (var c in _triggers)
             if (c.Shape is { IsTrigger: true } && !c.IsDestroyed) _triggerSnapshot.Add(c);
+        if (_staticChanges.Count > 0 || _staticChangesLost)
+        {
+            foreach (var trigger in _triggerSnapshot)
+                if (trigger.Overlaps is { StaticKnown: true } memo && (_staticChangesLost || StaticChangeReaches(memo, trigger.Shape!)))
+                    memo.StaticKnown = false;
+            _staticChanges.Clear();
+            _staticChangesLost = false;
+        }
 
         foreach (var trigger in _triggerSnapshot)
         {
@@ -66,7 +93,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The shapes of other enabled colliders that overlap the trigger, in the order they joined.</summary>
+    /// <summary>
+    /// The shapes of other enabled colliders that overlap the trigger, in the order they joined. A trigger
+    /// that stands still keeps the static shapes it overlaps from step to step: they stay the same until
+    /// the trigger moves or a static shape comes, goes or moves where it could touch it, so then only the
+    /// shapes that move are looked at (a house's trigger volumes among its walls search its tree once).
+    /// </summary>
     private void FindTouching(Collider trigger, List<ColliderShape> into)
     {
         into.Clear();
@@ -74,8 +106,6 @@ public sealed partial class PhysicsWorld
         if (shape == null) return;
         var body = trigger.Body!;
         var box = shape.WorldBoundingBox;
-        _candidates.Clear();
-        _jitter.DynamicTree.Query(_candidates, box);
         var oriA = body.Jitter.Orientation;
         var posA = body.Jitter.Position;
         var memo = trigger.Overlaps ??= new OverlapMemo();
@@ -83,27 +113,94 @@ public sealed partial class PhysicsWorld
         bool sameA = ReferenceEquals(memo.Shape, shape) && memo.Revision == shape.Revision && Same(memo.Position, posA) && Same(memo.Orientation, oriA);
         (memo.Shape, memo.Revision, memo.Position, memo.Orientation) = (shape, shape.Revision, posA, oriA);
         memo.Swap();
+        bool keepStatic = sameA && memo.StaticKnown;
         int hint = 0;
-        foreach (var proxy in _candidates)
+        if (keepStatic)
         {
-            if (proxy is not ColliderShape s) continue;
-            var other = s.Collider;
-            if (other == trigger || s.RigidBody == shape.RigidBody || other.IsDestroyed || other.Body == null) continue;
-            if (ReferenceEquals(other.GameObject, trigger.GameObject)) continue;
-            var oriB = s.RigidBody.Orientation;
-            var posB = s.RigidBody.Position;
-            bool overlap;
-            int known = sameA ? memo.FindLast(s, ref hint) : -1;
-            ref readonly var was = ref memo.Last(known);
-            if (known >= 0 && was.Revision == s.Revision && Same(was.Position, posB) && Same(was.Orientation, oriB))
-                overlap = was.Overlap;
-            else
-                overlap = NarrowPhase.Overlap(in shape, in s, in oriA, in oriB, in posA, in posB);
-            memo.Add(new OverlapMemo.Pair(s, s.Revision, posB, oriB, overlap));
-            if (overlap) into.Add(s);
+            foreach (var s in memo.StaticTouching)
+                if (Candidate(trigger, shape, s)) into.Add(s);
+            var wide = Widened(box);
+            foreach (var s in _movingShapes)
+                if (Reaches(wide, s.WorldBoundingBox) && Candidate(trigger, shape, s))
+                    Test(shape, s, sameA, memo, ref hint, oriA, posA, into);
         }
-        _candidates.Clear();
+        else
+        {
+            _candidates.Clear();
+            _jitter.DynamicTree.Query(_candidates, box);
+            memo.StaticTouching.Clear();
+            foreach (var proxy in _candidates)
+            {
+                if (proxy is not ColliderShape s || !Candidate(trigger, shape, s)) continue;
+                if (Test(shape, s, sameA, memo, ref hint, oriA, posA, into) && s.Collider.Body!.Kind == BodyKind.Static)
+                    memo.StaticTouching.Add(s);
+            }
+            _candidates.Clear();
+            memo.StaticKnown = true;
+        }
         into.Sort(static (x, y) => x.Collider.PhysicsId.CompareTo(y.Collider.PhysicsId));
+    }
+
+    private static bool Candidate(Collider trigger, ColliderShape shape, ColliderShape s)
+    {
+        var other = s.Collider;
+        if (other == trigger || s.RigidBody == shape.RigidBody || other.IsDestroyed || other.Body == null) return false;
+        return !ReferenceEquals(other.GameObject, trigger.GameObject);
+    }
+
+    /// <summary>Whether the trigger overlaps <paramref name="s"/> (from the last step's answer when
+    /// neither has moved), noted for the next step and added to <paramref name="into"/> when it does.</summary>
+    private static bool Test(ColliderShape shape, ColliderShape s, bool sameA, OverlapMemo memo, ref int hint,
+        in JQuaternion oriA, in JVector posA, List<ColliderShape> into)
+    {
+        var oriB = s.RigidBody.Orientation;
+        var posB = s.RigidBody.Position;
+        bool overlap;
+        int known = sameA ? memo.FindLast(s, ref hint) : -1;
+        ref readonly var was = ref memo.Last(known);
+        if (known >= 0 && was.Revision == s.Revision && Same(was.Position, posB) && Same(was.Orientation, oriB))
+            overlap = was.Overlap;
+        else
+            overlap = NarrowPhase.Overlap(in shape, in s, in oriA, in oriB, in posA, in posB);
+        memo.Add(new OverlapMemo.Pair(s, s.Revision, posB, oriB, overlap));
+        if (overlap) into.Add(s);
+        return overlap;
+    }
+
+    /// <summary>Whether a static shape that changed since the last pass may touch the trigger now or did
+    /// before: one it overlapped, or one (still in the world) whose box now reaches the trigger's.</summary>
+    private bool StaticChangeReaches(OverlapMemo memo, ColliderShape trigger)
+    {
+        var wide = Widened(trigger.WorldBoundingBox);
+        foreach (var changed in _staticChanges)
+        {
+            if (memo.StaticTouching.Contains(changed)) return true;
+            if (ReferenceEquals(changed.Collider.Shape, changed) && Reaches(wide, changed.WorldBoundingBox)) return true;
+        }
+        return false;
+    }
+
+    // The box a shape that overlaps the trigger surely reaches, with room for the overlap test's tolerance.
+    private static JBoundingBox Widened(in JBoundingBox box)
+    {
+        var margin = new JVector(0.01f, 0.01f, 0.01f);
+        return new JBoundingBox(box.Min - margin, box.Max + margin);
+    }
+
+    private static bool Reaches(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>Keeps the lists the trigger pass reads in line with a shape put on or taken off a body,
+    /// or a static body's shape moved.</summary>
+    private void ShapeChanged(ColliderShape shape, PhysicsBody body, bool attached)
+    {
+        if (body.Kind == BodyKind.Static)
+        {
+            NoteStaticChange(shape);
+            return;
+        }
+        if (attached) _movingShapes.Add(shape);
+        else _movingShapes.Remove(shape);
     }
 
     private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
@@ -158,6 +255,12 @@ internal sealed class OverlapMemo
 
     public ColliderShape? Shape;
     public int Revision;
+
+    /// <summary><see cref="StaticTouching"/> holds the static shapes the trigger overlaps, as long as
+    /// neither it nor any static shape that could touch it has changed.</summary>
+    public bool StaticKnown;
+
+    public readonly List<ColliderShape> StaticTouching = new();
     public JVector Position;
     public JQuaternion Orientation;
     private Pair[] _now = new Pair[8];

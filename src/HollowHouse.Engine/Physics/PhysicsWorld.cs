@@ -261,9 +261,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
         PlaceBody(body, pos, rot);
     }
 
-    private static void PlaceBody(PhysicsBody body, Vector3 pos, Quaternion rot)
+    private void PlaceBody(PhysicsBody body, Vector3 pos, Quaternion rot)
     {
         var j = body.Jitter;
+        if (body.Kind == BodyKind.Static)
+            foreach (var c in body.Colliders)
+                if (c.Shape != null) NoteStaticChange(c.Shape);
         j.Position = pos.ToJ();
         j.Orientation = rot.ToJ();
         if (j.MotionType == MotionType.Kinematic)
@@ -452,6 +455,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         shape.Transformation = JMatrix.CreateFromQuaternion(key.Rotation.ToJ());
         shape.Revision++;
         _jitter.DynamicTree.Update(shape);
+        if (body.Kind == BodyKind.Static) NoteStaticChange(shape);
         c.Key = key;
         if (body.Rigidbody != null) UpdateMass(body.Rigidbody);
         if (body.Jitter.MotionType != MotionType.Static) body.Jitter.SetActivationState(true);
@@ -472,6 +476,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.Colliders.Add(c);
         c.Body = body;
         c.Shape = shape;
+        ShapeChanged(shape, body, attached: true);
         c.Key = key;
         _triggersChanged = true;
         if (body.Rigidbody != null) UpdateMass(body.Rigidbody);
@@ -483,6 +488,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var body = c.Body;
         if (body == null) return;
         if (c.Shape != null && body.Jitter.IsValid) body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        if (c.Shape != null) ShapeChanged(c.Shape, body, attached: false);
         body.Colliders.Remove(c);
         c.Body = null;
         c.Shape = null;

@@ -82,6 +82,66 @@ public class TriggerTests
     }
 
     [Theory]
+    [InlineData("moved in", "Enter:Near")]
+    [InlineData("moved out", "Exit:Inside")]
+    [InlineData("moved within", "Stay:Inside")]
+    [InlineData("made inside", "Enter:New")]
+    [InlineData("switched off", "Exit:Inside")]
+    [InlineData("grown to reach", "Enter:Near")]
+    [InlineData("parent moved in", "Enter:Child")]
+    [InlineData("moved in while time stood still, among many moves", "Enter:Near")]
+    public void A_still_volume_sees_every_change_of_the_static_shapes_around_it(string change, string heard)
+    {
+        var (w, _, volumeLog) = TriggerScene();
+        var inside = w.Box("Inside", new Vector3(0.5f, 1, 0), new Vector3(0.4f, 0.4f, 0.4f));
+        var near = w.Box("Near", new Vector3(2.5f, 1, 0), new Vector3(0.4f, 0.4f, 0.4f));
+        var far = w.Box("Far", new Vector3(9, 1, 0), Vector3.One);
+        var holder = new GameObject("Holder", w);
+        holder.Transform.Position = new Vector3(0, 1, 6);
+        w.Box("Child", new Vector3(0, 1, 6), new Vector3(0.4f, 0.4f, 0.4f)).Transform.SetParent(holder.Transform);
+        // a walker goes by far off all along, so something moves every step
+        var walker = w.Sphere("Walker", new Vector3(-9, 1, 9), 0.3f);
+        walker.Body(kinematic: true);
+        for (int i = 0; i < 5; i++)
+        {
+            walker.Transform.Position += new Vector3(0.1f, 0, 0);
+            w.Step(P.Dt);
+        }
+        volumeLog.Events.Clear();
+
+        switch (change)
+        {
+            case "moved in": near.Transform.Position = new Vector3(0, 1, -0.5f); break;
+            case "moved out": inside.Transform.Position = new Vector3(0, 1, 4); break;
+            case "moved within": inside.Transform.Position = new Vector3(-0.5f, 0.5f, 0.5f); break;
+            case "made inside": w.Box("New", new Vector3(0, 1.5f, 0), new Vector3(0.2f, 0.2f, 0.2f)); break;
+            case "switched off": inside.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "grown to reach": near.Transform.LocalScale = new Vector3(12, 1, 1); break;
+            case "parent moved in": holder.Transform.Position = new Vector3(0, 0, 0); break;
+            case "moved in while time stood still, among many moves":
+                w.Clock.TimeScale = 0;
+                near.Transform.Position = new Vector3(0, 1, -0.5f);
+                for (int i = 0; i < 700; i++)
+                {
+                    w.Physics().SyncTransforms();
+                    w.Step(P.Dt);
+                    far.Transform.Position = new Vector3(9 + (i % 7), 1, 0);
+                }
+                w.Clock.TimeScale = 1;
+                break;
+        }
+        walker.Transform.Position += new Vector3(0.1f, 0, 0);
+        w.Step(P.Dt);
+
+        Assert.Contains(heard, volumeLog.Events);
+        // the shapes that did not change are heard from as before
+        bool insideStays = change is not ("moved out" or "switched off");
+        Assert.Equal(insideStays, volumeLog.Events.Contains("Stay:Inside"));
+        Assert.DoesNotContain("Enter:Far", volumeLog.Events);
+        Assert.DoesNotContain(volumeLog.Events, e => e.Contains("Walker"));
+    }
+
+    [Theory]
     [InlineData("moved on its body")]
     [InlineData("resized")]
     [InlineData("trigger resized")]
