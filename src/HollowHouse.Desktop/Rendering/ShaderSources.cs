@@ -74,7 +74,6 @@ internal static class ShaderSources
         uniform vec4 uLightSpot[MAX_LIGHTS];
         uniform vec4 uLightShadow[MAX_LIGHTS];
         uniform sampler2D uPointShadows;
-        uniform mat4 uFaceRP[6];
         uniform vec4 uAtlas;
         out vec4 finalColor;
 
@@ -85,12 +84,17 @@ internal static class ShaderSources
             float slot = uLightShadow[i].x;
             vec3 p = fragPos + n * uLightShadow[i].y - uLightPos[i].xyz;
             vec3 a = abs(p);
+            // The face the way to the pixel leaves the lamp by, and where on it: each face's view looks
+            // along its axis, so its projection is two of the way's components over the third, read off
+            // the faces' view matrices (PointShadows.FaceMatrices). A matrix picked per pixel would be
+            // fetched by a software rasteriser lane by lane.
             int face;
-            if (a.x >= a.y && a.x >= a.z) face = p.x > 0.0 ? 0 : 1;
-            else if (a.y >= a.z) face = p.y > 0.0 ? 2 : 3;
-            else face = p.z > 0.0 ? 4 : 5;
-            vec4 clip = uFaceRP[face] * vec4(p, 1.0);
-            vec2 uv = clip.xy / clip.w * 0.5 + 0.5;
+            vec2 st;
+            float w;
+            if (a.x >= a.y && a.x >= a.z) { face = p.x > 0.0 ? 0 : 1; st = vec2(p.x > 0.0 ? -p.z : p.z, p.y); w = a.x; }
+            else if (a.y >= a.z) { face = p.y > 0.0 ? 2 : 3; st = vec2(p.y > 0.0 ? -p.x : p.x, p.z); w = a.y; }
+            else { face = p.z > 0.0 ? 4 : 5; st = vec2(p.z > 0.0 ? p.x : -p.x, p.y); w = a.z; }
+            vec2 uv = st / w * 0.5 + 0.5;
             float side = uLightShadow[i].w;
             float texel = 1.0 / side;
             uv = clamp(uv, vec2(texel * 1.5), vec2(1.0 - texel * 1.5));

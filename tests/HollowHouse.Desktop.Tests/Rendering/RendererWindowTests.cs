@@ -271,6 +271,61 @@ public class RendererWindowTests(RaylibWindowFixture window)
         else Assert.True(middle.b < 10, $"between the lamps without the moon {middle}");
     }
 
+    /// <summary>
+    /// A lamp's shadow falls behind its caster along each of the six faces of its map: a box a metre from
+    /// the lamp and off to one side, a wall two metres behind it, seen from behind the lamp.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(-1, 0, 0)]
+    [InlineData(0, 1, 0)]
+    [InlineData(0, -1, 0)]
+    [InlineData(0, 0, 1)]
+    [InlineData(0, 0, -1)]
+    public void A_lamp_shadows_what_is_behind_a_caster_on_every_side_of_it(int x, int y, int z)
+    {
+        var d = new Vector3(x, y, z);
+        var side = x != 0 ? Vector3.UnitZ : Vector3.UnitX;
+        var (world, cam) = EmptyWorld();
+        RenderSettings.Of(world).AmbientLight = EColor.Black;
+        var lampAt = new Vector3(0, 3, 0);
+        var grey = new Material("Grey", new EColor(0.8f, 0.8f, 0.8f)) { DoubleSided = true };
+        var wall = new GameObject("Wall", world);
+        wall.Transform.Position = lampAt + d * 3;
+        wall.Transform.LocalEulerAngles = x != 0 ? new Vector3(0, 0, 90) : z != 0 ? new Vector3(90, 0, 0) : Vector3.Zero;
+        var plane = wall.AddComponent<MeshRenderer>();
+        plane.Primitive = PrimitiveType.Plane;
+        plane.Material = grey;
+        var box = new GameObject("Box", world);
+        box.Transform.Position = lampAt + d + side * 0.5f;
+        box.Transform.LocalScale = new Vector3(0.6f);
+        box.AddComponent<MeshRenderer>().Material = grey;
+        var lamp = new GameObject("Lamp", world);
+        lamp.Transform.Position = lampAt;
+        var light = lamp.AddComponent<Light>();
+        light.Range = 8;
+        light.Intensity = 4;
+        cam.Transform.Position = lampAt - d;
+        cam.Transform.LocalEulerAngles = y > 0 ? new Vector3(-90, 0, 0) : y < 0 ? new Vector3(90, 0, 0)
+            : new Vector3(0, x > 0 ? 90 : x < 0 ? -90 : z > 0 ? 0 : 180, 0);
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        var frame = Render(world);
+        double Patch(Vector3 p)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            return frame.Brightness((int)s.X - 2, frame.Height - (int)s.Y - 2, (int)s.X + 2, frame.Height - (int)s.Y + 2);
+        }
+        // The box stands off to one side: seen from behind the lamp it hides the wall up to about 1.9 m
+        // that way, its shadow reaches to 3.4 m; the other way the wall is lit (a face read mirrored swaps them).
+        double shadowed = Patch(wall.Transform.Position + side * 2.4f), lit = Patch(wall.Transform.Position - side * 2.4f);
+        Assert.True(lit > 30, $"the wall on the side away from the box {lit:F0}");
+        Assert.True(shadowed < lit * 0.25, $"the wall behind the box {shadowed:F0} against {lit:F0} on the other side");
+    }
+
     [Fact]
     public void A_frame_not_kept_is_drawn_in_the_window_and_a_screenshot_of_it_is_refused_with_the_reason()
     {

@@ -54,7 +54,7 @@ internal sealed class LitShader
     public readonly UniformSet U;
     public readonly int Color, Emission, Tiling, Mapping, Smooth, Unlit, CamPos, Ambient, FogColor, FogDensity, LightRanges,
         LightPos, LightDir, LightColor, LightSpot, ShadowVP, ShadowMap, ShadowTexel, ShadowOffset, LightShadow, PointShadows,
-        FaceRP, Atlas;
+        Atlas;
 
     /// <summary>The scene pass's frame whose frame-wide uniforms it holds.</summary>
     public long Frame = -1;
@@ -90,7 +90,6 @@ internal sealed class LitShader
         ShadowOffset = u.Location("uShadowOffset");
         LightShadow = u.Location("uLightShadow");
         PointShadows = u.Location("uPointShadows");
-        FaceRP = u.Location("uFaceRP");
         Atlas = u.Location("uAtlas");
     }
 }

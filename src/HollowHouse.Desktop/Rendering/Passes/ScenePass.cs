@@ -60,7 +60,6 @@ internal sealed unsafe class ScenePass : IDisposable
     private Matrix4x4 _shadowVP;
     private bool _moonBound, _lampsBound;
     private LitShader? _outside;
-    private readonly Matrix4x4[] _faceRP = new Matrix4x4[PointShadows.Faces];
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
     // What the camera carries (the torch, the flask, the gun in the player's hands), drawn over the world:
@@ -104,12 +103,7 @@ internal sealed unsafe class ScenePass : IDisposable
         using (timeline.Measure("textures")) _sky = new SkyPass(gpu);
         using var _ = timeline.Measure("shadow maps");
         if (options.ShadowMapSize > 0) _moon = MoonShadowPass.Create(options.ShadowMapSize, options.ShadowExtent, log);
-        if (options.LampShadowSize > 0)
-        {
-            _lamps = PointShadows.Create(options.LampShadowSize, log);
-            _lamps?.FaceMatrices(_faceRP);
-            for (int f = 0; f < _faceRP.Length; f++) _faceRP[f] = Matrix4x4.Transpose(_faceRP[f]);
-        }
+        if (options.LampShadowSize > 0) _lamps = PointShadows.Create(options.LampShadowSize, log);
     }
 
     /// <summary>Times the passes of each frame (the window benchmark); null in play.</summary>
@@ -274,7 +268,6 @@ internal sealed unsafe class ScenePass : IDisposable
         {
             var size = _lamps!.AtlasSize;
             u.Set(v.Atlas, new Vector4(size.X, size.Y, 0, 0));
-            u.SetGl(v.FaceRP, _faceRP);
             u.Set(v.PointShadows, LampShadowUnit);
         }
         if (_moonBound) _moon!.Bind(u, v.ShadowMap, v.ShadowTexel, v.ShadowOffset, MoonShadowUnit);
