@@ -62,3 +62,10 @@ if [ "$need_xvfb" = 1 ]; then
 else
     dotnet test tests/HollowHouse.Desktop.Tests -c Release --no-build -nologo
 fi
+
+# The game as players get it: the published executable, every night headless and the window's pictures.
+if [ "$need_xvfb" = 1 ]; then
+    xvfb-run -a -s "-screen 0 1280x720x24" tests/published-smoke.sh
+else
+    tests/published-smoke.sh
+fi
