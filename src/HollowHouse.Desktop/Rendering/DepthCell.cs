@@ -21,6 +21,9 @@ internal sealed class DepthCell
     public readonly List<Chunk> Chunks = new();
     public bool Dirty = true;
 
+    // Chunks of an earlier merge, their arrays filled again by the next one.
+    private readonly List<Chunk> _spareChunks = new();
+
     public DepthCell(StaticBatches.CellKey key, bool doubleSided)
     {
         Key = key;
@@ -33,13 +36,24 @@ internal sealed class DepthCell
     internal sealed class Chunk
     {
         public Raylib_cs.Mesh Mesh;
+        // The first IndexCount entries are the chunk's; the arrays are kept from merge to merge and
+        // may be longer (the pieces' arrays are read up to Pieces.Count).
         public ushort[] Indices = [];
+        public int IndexCount;
         public readonly List<Piece> Pieces = new();
         // Which pieces the GPU's index list holds now (all of them after an upload of the whole list).
         public bool[] Uploaded = [];
         public bool[] Shown = [];
         public int UploadedCount;
         public ushort[] Scratch = [];
+    }
+
+    /// <summary>The lists a merge fills, shared by the cells (they are merged one at a time) and kept between merges.</summary>
+    internal sealed class Scratch
+    {
+        public readonly List<Vector3> Positions = new();
+        public readonly List<int> Indices = new();
+        public readonly List<Piece> Pieces = new();
     }
 
     /// <summary>
@@ -54,21 +68,26 @@ internal sealed class DepthCell
     }
 
     /// <summary>Merges the parts again from their kept vertices; returns the vertices copied.</summary>
-    public int Rebuild(int maxVertices)
+    public int Rebuild(int maxVertices, Scratch scratch)
     {
         Unload();
         Dirty = false;
-        var positions = new List<Vector3>();
-        var indices = new List<int>();
-        var pieces = new List<Piece>();
+        var positions = scratch.Positions;
+        var indices = scratch.Indices;
+        var pieces = scratch.Pieces;
+        positions.Clear();
+        indices.Clear();
+        pieces.Clear();
         int total = 0;
         foreach (var b in Parts)
         {
             if (b.Blended || !b.IsValid) continue;
             for (int c = 0; c < b.DepthGeometry.Count; c++)
             {
-                var (p, idx) = b.DepthGeometry[c];
-                if (positions.Count > 0 && positions.Count + p.Length > maxVertices)
+                var g = b.DepthGeometry[c];
+                var p = g.Positions;
+                var idx = g.Indices;
+                if (positions.Count > 0 && positions.Count + p.Count > maxVertices)
                 {
                     Add(positions, indices, pieces);
                     positions.Clear();
@@ -76,25 +95,40 @@ internal sealed class DepthCell
                     pieces.Clear();
                 }
                 int baseVertex = positions.Count;
-                pieces.Add(new Piece(b, b.Generation, c, indices.Count, idx.Length));
+                pieces.Add(new Piece(b, b.Generation, c, indices.Count, idx.Count));
                 positions.AddRange(p);
-                foreach (int i in idx) indices.Add(baseVertex + i);
-                total += p.Length;
+                for (int i = 0; i < idx.Count; i++) indices.Add(baseVertex + idx[i]);
+                total += p.Count;
             }
         }
         if (positions.Count > 0) Add(positions, indices, pieces);
+        positions.Clear();
+        indices.Clear();
+        pieces.Clear();
         return total;
     }
 
     private void Add(List<Vector3> positions, List<int> indices, List<Piece> pieces)
     {
-        var chunk = new Chunk { Mesh = StaticBatches.UploadPositions(positions, indices) };
-        chunk.Indices = new ushort[indices.Count];
+        Chunk chunk;
+        if (_spareChunks.Count > 0)
+        {
+            chunk = _spareChunks[^1];
+            _spareChunks.RemoveAt(_spareChunks.Count - 1);
+        }
+        else chunk = new Chunk();
+        chunk.Mesh = StaticBatches.UploadPositions(positions, indices);
+        if (chunk.Indices.Length < indices.Count) chunk.Indices = new ushort[indices.Count];
         for (int i = 0; i < indices.Count; i++) chunk.Indices[i] = (ushort)indices[i];
+        chunk.IndexCount = indices.Count;
+        chunk.Pieces.Clear();
         chunk.Pieces.AddRange(pieces);
-        chunk.Uploaded = new bool[pieces.Count];
-        Array.Fill(chunk.Uploaded, true);
-        chunk.Shown = new bool[pieces.Count];
+        if (chunk.Uploaded.Length < pieces.Count)
+        {
+            chunk.Uploaded = new bool[pieces.Count];
+            chunk.Shown = new bool[pieces.Count];
+        }
+        Array.Fill(chunk.Uploaded, true, 0, pieces.Count);
         chunk.UploadedCount = indices.Count;
         Chunks.Add(chunk);
     }
@@ -124,10 +158,10 @@ internal sealed class DepthCell
             {
                 // The GPU's index list is made again only when the set of pieces drawn changes.
                 ushort[] source;
-                if (shownIndices == chunk.Indices.Length) source = chunk.Indices;
+                if (shownIndices == chunk.IndexCount) source = chunk.Indices;
                 else
                 {
-                    if (chunk.Scratch.Length < shownIndices) chunk.Scratch = new ushort[chunk.Indices.Length];
+                    if (chunk.Scratch.Length < shownIndices) chunk.Scratch = new ushort[chunk.IndexCount];
                     int n = 0;
                     for (int i = 0; i < chunk.Pieces.Count; i++)
                     {
@@ -140,7 +174,7 @@ internal sealed class DepthCell
                 }
                 fixed (ushort* p = source)
                     Raylib.UpdateMeshBuffer(chunk.Mesh, IndexBuffer, p, shownIndices * sizeof(ushort), 0);
-                Array.Copy(chunk.Shown, chunk.Uploaded, chunk.Shown.Length);
+                Array.Copy(chunk.Shown, chunk.Uploaded, chunk.Pieces.Count);
                 chunk.UploadedCount = shownIndices;
             }
             for (int i = 0; i < chunk.Pieces.Count; i++)
@@ -156,7 +190,12 @@ internal sealed class DepthCell
 
     public void Unload()
     {
-        foreach (var c in Chunks) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in Chunks)
+        {
+            Raylib.UnloadMesh(c.Mesh);
+            c.Pieces.Clear(); // a kept chunk holds on to no batch (nor its material)
+        }
+        _spareChunks.AddRange(Chunks);
         Chunks.Clear();
     }
 }

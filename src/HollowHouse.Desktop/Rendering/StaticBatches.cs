@@ -45,6 +45,19 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<DepthCell> _depthCellList = new();
     private readonly List<Batch> _drawn = new();
 
+    // Merging fills these and uploads them; kept from merge to merge so a merge allocates nothing once
+    // they have grown to the largest chunk.
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<int> _indices = new();
+    private readonly DepthCell.Scratch _depthScratch = new();
+
+    // Batches whose members all left, ready for the next batch made: a character standing still for a
+    // while joins batches and leaves them again when it moves on.
+    private readonly List<Batch> _spareBatches = new();
+    private const int MaxSpareBatches = 16;
+
     /// <summary>Every cell holding opaque batches, for the depth pre-pass (<see cref="AddDepthDraws"/>).</summary>
     public IReadOnlyList<DepthCell> DepthCells => _depthCellList;
 
@@ -102,7 +115,11 @@ internal sealed class StaticBatches : IDisposable
 
         /// <summary>The batch's world-space positions and indices, chunk by chunk as uploaded (opaque batches
         /// only): the depth cells copy these very numbers, so their depths match the lit pass's to the bit.</summary>
-        public readonly List<(Vector3[] Positions, int[] Indices)> DepthGeometry = new();
+        public readonly List<Geometry> DepthGeometry = new();
+
+        // The lists of an earlier merge, filled again by the next one: a batch that a walker keeps
+        // joining and leaving is merged over and over, and each merge would otherwise copy anew.
+        public readonly List<Geometry> SpareGeometry = new();
 
         /// <summary>The last frame the camera drew the batch (<see cref="MarkDrawn"/>), and how near its front was then.</summary>
         public int DrawnFrame = -1;
@@ -118,6 +135,13 @@ internal sealed class StaticBatches : IDisposable
 
         /// <summary>Whether the batch is drawn into shadow maps (lit, opaque surfaces that cast shadows).</summary>
         public bool Shadows => Key.CastShadows && !Key.Blended && !Key.Material.Unlit;
+    }
+
+    /// <summary>Positions and indices of one merged chunk, kept so that a depth cell can copy them.</summary>
+    internal sealed class Geometry
+    {
+        public readonly List<Vector3> Positions = new();
+        public readonly List<int> Indices = new();
     }
 
     /// <summary>The shadow-casting geometry of one cell merged across materials, positions only.</summary>
@@ -253,6 +277,7 @@ internal sealed class StaticBatches : IDisposable
                 gone.Depth = null;
             }
             _batches.Remove(k);
+            Spare(gone);
         }
         foreach (var b in _rebuilt)
         {
@@ -281,7 +306,7 @@ internal sealed class StaticBatches : IDisposable
             bool ready = true;
             foreach (var p in cell.Parts) ready &= !p.Dirty;
             if (!ready) continue;
-            budget -= cell.Rebuild(MaxBatchVertices);
+            budget -= cell.Rebuild(MaxBatchVertices, _depthScratch);
         }
     }
 
@@ -344,15 +369,17 @@ internal sealed class StaticBatches : IDisposable
         return budget;
     }
 
-    private static int RebuildCell(ShadowCell cell)
+    private int RebuildCell(ShadowCell cell)
     {
         foreach (var c in cell.Chunks) Raylib.UnloadMesh(c);
         cell.Chunks.Clear();
         cell.Dirty = false;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        var positions = new List<Vector3>();
-        var indices = new List<int>();
+        var positions = _positions;
+        var indices = _indices;
+        positions.Clear();
+        indices.Clear();
         int total = 0;
         foreach (var p in cell.Parts)
         {
@@ -371,6 +398,8 @@ internal sealed class StaticBatches : IDisposable
             }
         }
         if (positions.Count > 0) cell.Chunks.Add(UploadPositions(positions, indices));
+        positions.Clear();
+        indices.Clear();
         cell.Min = min;
         cell.Max = max;
         return total;
@@ -436,7 +465,7 @@ internal sealed class StaticBatches : IDisposable
             (int)MathF.Floor(centre.Z / CellSize));
         if (!_batches.TryGetValue(key, out var b))
         {
-            b = new Batch { Key = key };
+            b = NewBatch(key);
             _batches[key] = b;
             if (!blended)
             {
@@ -487,16 +516,18 @@ internal sealed class StaticBatches : IDisposable
         if (b.Shadows) ShadowVersion++;
         foreach (var c in b.Chunks) Raylib.UnloadMesh(c);
         b.Chunks.Clear();
+        b.SpareGeometry.AddRange(b.DepthGeometry);
         b.DepthGeometry.Clear();
         b.Generation++;
         b.Dirty = false;
         b.Vertices = 0;
         if (b.Members.Count == 0) return;
 
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var indices = new List<int>();
+        var positions = _positions;
+        var normals = _normals;
+        var uvs = _uvs;
+        var indices = _indices;
+        positions.Clear(); normals.Clear(); uvs.Clear(); indices.Clear();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in b.Members)
@@ -511,6 +542,7 @@ internal sealed class StaticBatches : IDisposable
             b.Vertices += mesh.VertexCount;
         }
         if (positions.Count > 0) AddChunk(b, positions, normals, uvs, indices);
+        positions.Clear(); normals.Clear(); uvs.Clear(); indices.Clear();
         b.Min = min;
         b.Max = max;
     }
@@ -518,7 +550,55 @@ internal sealed class StaticBatches : IDisposable
     private static void AddChunk(Batch b, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices)
     {
         b.Chunks.Add(GpuCache.UploadMesh(positions, normals, uvs, indices));
-        if (!b.Blended) b.DepthGeometry.Add((positions.ToArray(), indices.ToArray()));
+        if (b.Blended) return;
+        Geometry g;
+        if (b.SpareGeometry.Count > 0)
+        {
+            g = b.SpareGeometry[^1];
+            b.SpareGeometry.RemoveAt(b.SpareGeometry.Count - 1);
+        }
+        else g = new Geometry();
+        CopyInto(g.Positions, positions);
+        CopyInto(g.Indices, indices);
+        b.DepthGeometry.Add(g);
+    }
+
+    /// <summary>Replaces <paramref name="into"/>'s items with <paramref name="from"/>'s, growing it to the exact size when it must grow.</summary>
+    internal static void CopyInto<T>(List<T> into, List<T> from)
+    {
+        into.Clear();
+        if (into.Capacity < from.Count) into.Capacity = from.Count;
+        into.AddRange(from);
+    }
+
+    private Batch NewBatch(Key key)
+    {
+        if (_spareBatches.Count == 0) return new Batch { Key = key };
+        var b = _spareBatches[^1];
+        _spareBatches.RemoveAt(_spareBatches.Count - 1);
+        b.Key = key;
+        return b;
+    }
+
+    /// <summary>Keeps a dropped batch for reuse, holding on to nothing of the scene it was in.</summary>
+    private void Spare(Batch b)
+    {
+        if (_spareBatches.Count >= MaxSpareBatches) return;
+        // Its Generation goes on counting: a depth cell that still lists it as it was must never match it.
+        b.Key = default;
+        b.Members.Clear();
+        b.Chunks.Clear();
+        b.SpareGeometry.AddRange(b.DepthGeometry);
+        b.DepthGeometry.Clear();
+        b.Dirty = true;
+        b.Vertices = 0;
+        b.Min = b.Max = default;
+        b.Cell = null;
+        b.Depth = null;
+        b.DrawnFrame = -1;
+        b.DrawnDistance = 0;
+        b.DepthFrame = -1;
+        _spareBatches.Add(b);
     }
 
     public void Dispose()
@@ -535,5 +615,6 @@ internal sealed class StaticBatches : IDisposable
         _depthCells.Clear();
         _drawn.Clear();
         _trackers.Clear();
+        _spareBatches.Clear();
     }
 }
