@@ -45,7 +45,6 @@ internal sealed class DepthCell
         public bool[] Uploaded = [];
         public bool[] Shown = [];
         public int UploadedCount;
-        public ushort[] Scratch = [];
     }
 
     /// <summary>The lists a merge fills, shared by the cells (they are merged one at a time) and kept between merges.</summary>
@@ -54,6 +53,9 @@ internal sealed class DepthCell
         public readonly List<Vector3> Positions = new();
         public readonly List<int> Indices = new();
         public readonly List<Piece> Pieces = new();
+
+        // An index list of some pieces on its way to the GPU: the upload copies it at once, so one serves every chunk.
+        public ushort[] ShownIndices = [];
     }
 
     /// <summary>
@@ -137,7 +139,7 @@ internal sealed class DepthCell
     /// Adds this frame's depth draws of the cell: for each chunk holding a piece the lit pass draws, the
     /// chunk with an index list of only those pieces. Marks the batches it drew (<see cref="StaticBatches.Batch.DepthFrame"/>).
     /// </summary>
-    public unsafe void AddDraws(int frame, List<StaticBatches.DepthDraw> into)
+    public unsafe void AddDraws(int frame, List<StaticBatches.DepthDraw> into, Scratch scratch)
     {
         foreach (var chunk in Chunks)
         {
@@ -161,16 +163,16 @@ internal sealed class DepthCell
                 if (shownIndices == chunk.IndexCount) source = chunk.Indices;
                 else
                 {
-                    if (chunk.Scratch.Length < shownIndices) chunk.Scratch = new ushort[chunk.IndexCount];
+                    if (scratch.ShownIndices.Length < shownIndices) scratch.ShownIndices = new ushort[chunk.IndexCount];
                     int n = 0;
                     for (int i = 0; i < chunk.Pieces.Count; i++)
                     {
                         if (!chunk.Shown[i]) continue;
                         var piece = chunk.Pieces[i];
-                        Array.Copy(chunk.Indices, piece.Start, chunk.Scratch, n, piece.Count);
+                        Array.Copy(chunk.Indices, piece.Start, scratch.ShownIndices, n, piece.Count);
                         n += piece.Count;
                     }
-                    source = chunk.Scratch;
+                    source = scratch.ShownIndices;
                 }
                 fixed (ushort* p = source)
                     Raylib.UpdateMeshBuffer(chunk.Mesh, IndexBuffer, p, shownIndices * sizeof(ushort), 0);

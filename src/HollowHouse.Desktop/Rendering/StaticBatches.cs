@@ -336,7 +336,7 @@ internal sealed class StaticBatches : IDisposable
     /// </summary>
     public void AddDepthDraws(List<DepthDraw> into)
     {
-        foreach (var cell in _depthCellList) cell.AddDraws(_frame, into);
+        foreach (var cell in _depthCellList) cell.AddDraws(_frame, into, _depthScratch);
         foreach (var b in _drawn)
         {
             if (b.DepthFrame == _frame) continue;

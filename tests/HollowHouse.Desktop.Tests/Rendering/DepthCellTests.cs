@@ -264,4 +264,49 @@ public class DepthCellTests(RaylibWindowFixture window)
             if (frame[i] > 200 && frame[i + 1] < 60) red++;
         Assert.True(red > 0, "the thing shows");
     }
+    /// <summary>
+    /// A box that keeps walking off and stopping again is merged over and over: once the first round has
+    /// grown what merging keeps, later rounds (its batch emptied and made again, the cells merged again,
+    /// the depth draws of some batches only) allocate nothing.
+    /// </summary>
+    [Fact]
+    public void Merging_again_after_a_box_walks_off_and_stops_allocates_nothing_once_warm()
+    {
+        Assert.True(window.Opened, window.Error);
+        var (world, boxes) = OneCell();
+        using var batches = new StaticBatches();
+        var renderers = RenderRegistry.Of(world).Renderers;
+        var draws = new List<StaticBatches.DepthDraw>(64);
+        var brick = boxes["brick"];
+        var bulb = boxes["bulb"];
+        int rebuilds = 0;
+        long Round(float offset)
+        {
+            // The step runs outside the count: only the drawing's side is measured.
+            brick.Transform.Position = new Vector3(3, 0.5f, 1 + offset);
+            long bytes = 0;
+            for (int f = 0; f < StaticBatches.SettleFrames + 3; f++)
+            {
+                world.Step(1f / 60);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                batches.Update(renderers);
+                rebuilds += batches.Rebuilt.Count;
+                var valid = batches.Valid;
+                for (int i = 0; i < valid.Count; i++)
+                    if (!valid[i].Members.Contains(bulb)) batches.MarkDrawn(valid[i], 1f);
+                draws.Clear();
+                batches.AddDepthDraws(draws);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return bytes;
+        }
+
+        Round(0);
+        Round(0.25f);
+        Round(0);
+        int warm = rebuilds;
+        Assert.Equal(0, Round(0.25f) + Round(0));
+        Assert.True(rebuilds - warm >= 4, $"the brick's batch was merged again {rebuilds - warm} times, expected each round");
+        Assert.Contains(draws, d => d.Merged && !d.DoubleSided);
+    }
 }
