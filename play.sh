@@ -3,8 +3,9 @@
 #
 # The game is published ready-to-run for this machine into src/HollowHouse/bin/play/ (its code and the
 # runtime it carries compiled ahead of time, so it starts without waiting for the JIT; see
-# src/HollowHouse/HollowHouse.csproj) and that executable is started with the options given. Publishing again when nothing changed only checks that it is up to date. What the
-# publish says goes to standard error, so the game's own output stays alone on standard output.
+# src/HollowHouse/HollowHouse.csproj) and that executable is started with the options given.
+# Publishing again when nothing changed only checks that it is up to date. What the publish says goes
+# to standard error, so the game's own output stays alone on standard output.
 # With PLAY_PUBLISH_ONLY=1 it publishes and prints the executable's path instead (the benchmarks use it).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"

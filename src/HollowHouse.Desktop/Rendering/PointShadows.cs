@@ -115,13 +115,6 @@ internal sealed unsafe class PointShadows : IDisposable
         return Math.Clamp(steps * 16, Math.Min(32, maxTile), maxTile);
     }
 
-    /// <summary>Face rotation and projection matrices (row-vector convention) for the surface shader.</summary>
-    public void FaceMatrices(Span<Matrix4x4> result)
-    {
-        var proj = Perspective90(0.05f, 100f);
-        for (int f = 0; f < Faces; f++) result[f] = _faceViews[f] * proj;
-    }
-
     private static Matrix4x4 Perspective90(float n, float f) => new(
         1, 0, 0, 0,
         0, 1, 0, 0,

@@ -86,7 +86,7 @@ internal static class ShaderSources
             vec3 a = abs(p);
             // The face the way to the pixel leaves the lamp by, and where on it: each face's view looks
             // along its axis, so its projection is two of the way's components over the third, read off
-            // the faces' view matrices (PointShadows.FaceMatrices). A matrix picked per pixel would be
+            // the faces' views (PointShadows' face views). A matrix picked per pixel would be
             // fetched by a software rasteriser lane by lane.
             int face;
             vec2 st;
