@@ -140,11 +140,14 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     private void Breakdown(Action? draw = null)
     {
         var profile = new StepProfile();
+        var ui = world.GetSystem<UISystem>();
+        long layouts = 0;
         world.Profile = profile;
         try
         {
             for (int i = 0; i < Math.Min(warmupFrames, 30); i++) world.Step(Dt);
             profile.Reset();
+            layouts = ui?.LayoutCount ?? 0;
             for (int i = 0; i < frames; i++)
             {
                 world.Step(Dt);
@@ -160,12 +163,14 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         {
             world.Profile = null;
         }
+        layouts = (ui?.LayoutCount ?? 0) - layouts;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Breakdown of the logic over {profile.Frames} more frames (profiled{(draw != null ? ", each frame drawn after its step" : "")}):"));
         foreach (var line in profile.Table()) output.WriteLine(line);
         var physics = PhysicsWorld.Of(world);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"behaviours: {world.BehaviourCount}, colliders: {physics.Colliders.Count} ({physics.Colliders.Count(c => c.IsTrigger)} triggers), trigger contacts: {physics.TriggerContactCount}, step routines: {world.RunningRoutineCount}"));
+            $"behaviours: {world.BehaviourCount}, colliders: {physics.Colliders.Count} ({physics.Colliders.Count(c => c.IsTrigger)} triggers), trigger contacts: {physics.TriggerContactCount}, step routines: {world.RunningRoutineCount}, " +
+            $"root canvases: {ui?.RootCanvases.Count ?? 0} ({layouts / (double)Math.Max(1, profile.Frames):0.00} laid out per frame)"));
     }
 
     public int RunWindow(IOverlaySource overlays)
@@ -185,13 +190,13 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         long drawCalls = 0, triangles = 0;
         var passes = new long[12];
         var gameCpu = ProcessCpu();
-        long logicBytes = 0;
+        var stepBytes = new long[frames];
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             world.Step(Dt);
-            logicBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            stepBytes[i] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             var afterLogic = sw.Elapsed.TotalMilliseconds;
             r.RenderFrame(world, overlays);
             total[i] = sw.Elapsed.TotalMilliseconds;
@@ -256,17 +261,36 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             $"lights per scene draw: {(passes[0] + passes[1] > 0 ? passes[9] / (double)(passes[0] + passes[1]) : 0):0.00} of the frame's {stats.Lights} (only those that reach it)"));
         output.WriteLine(moonCheck);
         output.WriteLine(m.ToString());
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"of which the logic (world step): {logicBytes / (double)frames:0} B per frame"));
+        output.WriteLine(StepAllocationLine(stepBytes));
         PassBreakdown(r, overlays, pt.Median);
-        if (sampleAllocations)
-        {
-            Breakdown();
-            Breakdown(() => r.RenderFrame(world, overlays));
-            SampleAllocations(() => r.RenderFrame(world, overlays));
-        }
+        // the same step without drawing (as headless) and with it (as in play), to compare item by item
+        Breakdown();
+        Breakdown(() => r.RenderFrame(world, overlays));
+        if (sampleAllocations) SampleAllocations(() => r.RenderFrame(world, overlays));
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Bench window: game median {pt.Median:0.000} ms (p95 {pt.P95:0.000}, p99 {pt.P99:0.000}), bare median {pb.Median:0.000} ms, ratio {ratio:0.00}x; {m}"));
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// The step's share of the allocations and whether they recur: how many of the measured frames'
+    /// steps allocated at all, and the largest ones with the game time they came at (the measured frames
+    /// start after the warm-up, so a one-off of the level's opening shows as a few frames).
+    /// </summary>
+    private string StepAllocationLine(long[] stepBytes)
+    {
+        long sum = 0;
+        int allocating = 0;
+        for (int i = 0; i < stepBytes.Length; i++)
+        {
+            sum += stepBytes[i];
+            if (stepBytes[i] > 0) allocating++;
+        }
+        var largest = Enumerable.Range(0, stepBytes.Length).Where(i => stepBytes[i] > 0)
+            .OrderByDescending(i => stepBytes[i]).Take(3)
+            .Select(i => string.Create(CultureInfo.InvariantCulture, $"{stepBytes[i]} B at {(warmupFrames + i + 1) * Dt:0.00} s"));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"of which the logic (world step): {sum / (double)Math.Max(1, stepBytes.Length):0} B per frame, in {allocating} of {stepBytes.Length} frames{(allocating > 0 ? $" (largest: {string.Join(", ", largest)})" : "")}");
     }
 
     /// <summary>Frames of the pass breakdown, played after the bare loop.</summary>
