@@ -62,8 +62,18 @@ public static class InputNames
         return false;
     }
 
+    // a button's key cap asks for its caption every frame it is drawn: each is made once
+    private static readonly string?[] KeyLabels = new string?[InputState.KeySlots];
+
     /// <summary>The short caption of a key for a button face: "E", "Esc", "Space", "7", "F11".</summary>
-    public static string Label(KeyCode key) => key switch
+    public static string Label(KeyCode key)
+    {
+        int i = (int)key;
+        if ((uint)i >= (uint)KeyLabels.Length) return MakeLabel(key);
+        return KeyLabels[i] ??= MakeLabel(key);
+    }
+
+    private static string MakeLabel(KeyCode key) => key switch
     {
         KeyCode.None => "",
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
