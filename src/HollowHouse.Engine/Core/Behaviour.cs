@@ -31,6 +31,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || !HasObject) return;
+            MarkLayoutChanged();
             if (value) World.Lifecycle.TryEnable(this);
             else World.Lifecycle.TryDisable(this);
         }

@@ -61,6 +61,9 @@ public abstract class Component
 
     internal bool HasObject => _gameObject != null;
 
+    /// <summary>Tells the canvas that last laid this object out that its layout may have changed.</summary>
+    internal void MarkLayoutChanged() => _gameObject?.Transform.LaidOutBy?.NeedLayout();
+
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

@@ -71,6 +71,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.LaidOutBy?.NeedLayout();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -96,11 +97,13 @@ public sealed class GameObject
     {
         c.Attach(this);
         _components.Add(c);
+        Transform.LaidOutBy?.NeedLayout();
         World.Lifecycle.OnComponentAdded(c);
     }
 
     internal void DetachComponent(Component c)
     {
+        Transform.LaidOutBy?.NeedLayout();
         if (_components.Remove(c) && c is Behaviour { HandlesTriggers: true }) TriggerHandlers--;
     }
 

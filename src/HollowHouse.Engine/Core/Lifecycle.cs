@@ -85,6 +85,7 @@ internal sealed class Lifecycle
         if (!b.Awoken) RunAwake(b);
         if (b.EnabledState || b.IsDestroyed || !b.Enabled || !o.ActiveInHierarchy) return;
         b.EnabledState = true;
+        b.MarkLayoutChanged();
         if (!b.Started) AwaitStart(b);
         Call(b, "OnEnable", static x => x.OnEnable());
     }
@@ -93,6 +94,7 @@ internal sealed class Lifecycle
     {
         if (!b.EnabledState) return;
         b.EnabledState = false;
+        b.MarkLayoutChanged();
         Call(b, "OnDisable", static x => x.OnDisable());
     }
 
@@ -303,7 +305,12 @@ internal sealed class Lifecycle
         foreach (var d in o.SelfAndDescendants())
         {
             d.IsDestroyed = true;
-            foreach (var c in d.Components) c.IsDestroyed = true;
+            d.Transform.LaidOutBy?.NeedLayout();
+            foreach (var c in d.Components)
+            {
+                c.IsDestroyed = true;
+                if (c is Canvas canvas) canvas.RootsMayChange();
+            }
         }
         _pendingObjects.Add(o);
     }
@@ -312,6 +319,8 @@ internal sealed class Lifecycle
     {
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
+        c.MarkLayoutChanged();
+        if (c is Canvas canvas) canvas.RootsMayChange();
         _pendingComponents.Add(c);
     }
 

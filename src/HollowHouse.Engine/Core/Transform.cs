@@ -45,6 +45,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) { GameObject.Scene?.MoveRoot(GameObject, index); return; }
+        LaidOutBy?.NeedLayout();
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
@@ -150,8 +151,12 @@ public sealed class Transform
         else oldScene?.RemoveRoot(GameObject);
 
         _parent = parent;
+        // the canvas it leaves is marked below with the transform; the one it joins, and which canvases
+        // are roots, may change too
+        GameObject.World.HierarchyVersion++;
         if (parent != null)
         {
+            parent.LaidOutBy?.NeedLayout();
             parent._children.Add(this);
             GameObject.SetSceneRecursive(parent.GameObject.Scene);
         }
@@ -267,10 +272,15 @@ public sealed class Transform
     /// follows this transform visits only the transforms that changed instead of asking all of them.</summary>
     internal TransformWatch? Watch;
 
+    /// <summary>The root canvas whose last layout reached this object, if any: a change here (and any
+    /// change of the object's UI components, flags and children) makes that canvas lay itself out again.</summary>
+    internal Canvas? LaidOutBy;
+
     private void MarkDirty()
     {
         Version++;
         Watch?.Changed();
+        LaidOutBy?.NeedLayout();
         if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();

@@ -169,6 +169,10 @@ public sealed class World : IDisposable
 
     internal long NextObjectId() => ++_nextId;
 
+    /// <summary>Counts the changes of parent of any object: which canvases are roots is worked out again
+    /// only after one.</summary>
+    internal int HierarchyVersion;
+
     public void MakeCurrent() => _current = this;
 
     /// <summary>True once the world has been disposed: its objects count as absent everywhere.</summary>

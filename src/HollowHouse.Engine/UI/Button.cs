@@ -12,17 +12,70 @@ public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
 /// </summary>
 public sealed class Button : Behaviour, INavigable
 {
-    public bool Interactable = true;
+    private bool _interactable = true;
+    private Graphic? _targetGraphic;
+    private Color _normalColor = Color.White;
+    private Color _highlightedColor = new(0.96f, 0.96f, 0.96f);
+    private Color _pressedColor = new(0.72f, 0.72f, 0.72f);
+    private Color _disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+    [NonSerialized] private bool _hovered;
+    [NonSerialized] private bool _pressed;
+
+    // what follows is baked into the layout (the tint of the target graphic): a change lays the canvas out again
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set => Change(ref _interactable, value);
+    }
 
     public ButtonClickedEvent OnClick = new();
 
     /// <summary>The graphic tinted by the state; unset: the image on the button's own object.</summary>
-    public Graphic? TargetGraphic;
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            if (ReferenceEquals(_targetGraphic, value)) return;
+            // the graphic it stops tinting may be laid out by another canvas
+            _targetGraphic?.MarkLayoutChanged();
+            _targetGraphic = value;
+            value?.MarkLayoutChanged();
+            MarkLayoutChanged();
+        }
+    }
 
-    public Color NormalColor = Color.White;
-    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
-    public Color PressedColor = new(0.72f, 0.72f, 0.72f);
-    public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+    public Color NormalColor
+    {
+        get => _normalColor;
+        set => Change(ref _normalColor, value);
+    }
+
+    public Color HighlightedColor
+    {
+        get => _highlightedColor;
+        set => Change(ref _highlightedColor, value);
+    }
+
+    public Color PressedColor
+    {
+        get => _pressedColor;
+        set => Change(ref _pressedColor, value);
+    }
+
+    public Color DisabledColor
+    {
+        get => _disabledColor;
+        set => Change(ref _disabledColor, value);
+    }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        MarkLayoutChanged();
+    }
 
     /// <summary>A key that clicks the button while it is shown (None: no key).</summary>
     public KeyCode Hotkey = KeyCode.None;
@@ -51,8 +104,17 @@ public sealed class Button : Behaviour, INavigable
         }
     }
 
-    [NonSerialized] internal bool Hovered;
-    [NonSerialized] internal bool Pressed;
+    internal bool Hovered
+    {
+        get => _hovered;
+        set => Change(ref _hovered, value);
+    }
+
+    internal bool Pressed
+    {
+        get => _pressed;
+        set => Change(ref _pressed, value);
+    }
 
     /// <summary>The look the renderer gives the button now.</summary>
     public ButtonState State =>

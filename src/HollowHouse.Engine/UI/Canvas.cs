@@ -29,21 +29,85 @@ public enum CanvasMatchMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public Vector2 ReferenceResolution = new(1920, 1080);
+    private Vector2 _referenceResolution = new(1920, 1080);
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    private CanvasMatchMode _matchMode = CanvasMatchMode.MatchWidthOrHeight;
+    private float _matchWidthOrHeight = 0.5f;
+    private float _scaleFactor = 1f;
+    private int _sortOrder;
 
-    public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => Change(ref _referenceResolution, value);
+    }
 
-    public CanvasMatchMode MatchMode = CanvasMatchMode.MatchWidthOrHeight;
+    public CanvasScaleMode ScaleMode
+    {
+        get => _scaleMode;
+        set => Change(ref _scaleMode, value);
+    }
+
+    public CanvasMatchMode MatchMode
+    {
+        get => _matchMode;
+        set => Change(ref _matchMode, value);
+    }
 
     /// <summary>0 matches the width, 1 the height, 0.5 half way (in log space, as is usual).</summary>
-    public float MatchWidthOrHeight = 0.5f;
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set => Change(ref _matchWidthOrHeight, value);
+    }
 
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set => Change(ref _scaleFactor, value);
+    }
 
-    public int SortOrder;
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            RootsMayChange();
+        }
+    }
 
     [NonSerialized] internal long EnableSequence;
+
+    /// <summary>Set by any change that may move or recolour what this canvas shows (when it is a root);
+    /// cleared when it has been laid out. A new canvas has never been.</summary>
+    [NonSerialized] internal bool NeedsLayout = true;
+
+    /// <summary>The UI this canvas is registered with while enabled.</summary>
+    [NonSerialized] internal UISystem? RegisteredWith;
+
+    /// <summary>What the canvas's last layout made, when it is a root: its part of the UI's lists.</summary>
+    [NonSerialized] internal readonly UISystem.CanvasLayout LaidOut = new();
+
+    internal void NeedLayout() => NeedsLayout = true;
+
+    /// <summary>The set or the order of the root canvases may have changed.</summary>
+    internal void RootsMayChange()
+    {
+        NeedsLayout = true;
+        RegisteredWith?.RootsMayChange();
+    }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        NeedsLayout = true;
+        // a canvas inside another is laid out with its root
+        MarkLayoutChanged();
+    }
 
     /// <summary>The canvas's rectangle (added when missing).</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
@@ -91,18 +155,47 @@ public sealed class Canvas : Behaviour
 public sealed class CanvasGroup : Behaviour, IHasAlpha
 {
     private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
 
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            var a = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+            if (a == _alpha) return;
+            _alpha = a;
+            MarkLayoutChanged();
+        }
     }
 
-    public bool Interactable = true;
+    /// <summary>When false, the buttons below are not interactable (and show their disabled look).</summary>
+    public bool Interactable
+    {
+        get => _interactable;
+        set => Change(ref _interactable, value);
+    }
 
     /// <summary>When false, nothing below is hit by the pointer (clicks go through to what is behind).</summary>
-    public bool BlocksRaycasts = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => Change(ref _blocksRaycasts, value);
+    }
 
     /// <summary>When true, groups above this one do not count.</summary>
-    public bool IgnoreParentGroups;
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set => Change(ref _ignoreParentGroups, value);
+    }
+
+    private void Change(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        MarkLayoutChanged();
+    }
 }

@@ -8,22 +8,38 @@ namespace HollowHouse.Engine;
 public abstract class Graphic : Behaviour, IHasAlpha
 {
     private Color _color = Color.White;
+    private bool _raycastTarget = true;
 
+    // the layout bakes the colour into what it draws
     public Color Color
     {
         get => _color;
-        set => _color = value;
+        set
+        {
+            if (_color.Equals(value)) return;
+            _color = value;
+            MarkLayoutChanged();
+        }
     }
 
     /// <summary>Opacity, the colour's alpha (0..1).</summary>
     public float Alpha
     {
         get => _color.A;
-        set => _color = _color with { A = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f) };
+        set => Color = _color with { A = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f) };
     }
 
     /// <summary>Whether the pointer can hit it; a hit graphic stops the click from reaching what is behind.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            MarkLayoutChanged();
+        }
+    }
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 

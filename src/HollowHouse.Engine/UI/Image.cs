@@ -29,7 +29,18 @@ public sealed class Image : Graphic, IHasFillAmount
     /// <summary>The sprite that is drawn: the override while set, else the sprite.</summary>
     public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    private ImageType _type = ImageType.Simple;
+
+    public ImageType Type
+    {
+        get => _type;
+        set
+        {
+            bool wasEmpty = IsEmpty;
+            _type = value;
+            if (IsEmpty != wasEmpty) MarkLayoutChanged();
+        }
+    }
 
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
 
@@ -37,7 +48,14 @@ public sealed class Image : Graphic, IHasFillAmount
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            // only whether anything is drawn matters to the layout (an empty image is not hit); the
+            // amount itself is read when drawing
+            bool wasEmpty = IsEmpty;
+            _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (IsEmpty != wasEmpty) MarkLayoutChanged();
+        }
     }
 
     /// <summary>Where the fill starts (see the class summary); wrapped into the valid range of the method.</summary>
@@ -63,5 +81,5 @@ public sealed class Image : Graphic, IHasFillAmount
     public bool PreserveAspect { get; set; }
 
     /// <summary>True when nothing of it would be drawn (filled to 0).</summary>
-    public bool IsEmpty => Type == ImageType.Filled && _fillAmount <= 0f;
+    public bool IsEmpty => _type == ImageType.Filled && _fillAmount <= 0f;
 }

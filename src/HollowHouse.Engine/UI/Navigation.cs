@@ -92,7 +92,6 @@ public sealed partial class UISystem
 
     private void HandleNavigation(InputSystem input)
     {
-        CollectNavigables();
         var top = _scopes.Count > 0 ? _scopes[^1] : null;
         if (!ReferenceEquals(top, _scope))
         {
@@ -275,16 +274,12 @@ public sealed partial class UISystem
         return best;
     }
 
-    /// <summary>Walks the shown canvases as they are drawn: the shown scopes, and the shown navigable controls
-    /// with the scope each belongs to.</summary>
-    private void CollectNavigables()
-    {
-        _scopes.Clear();
-        _navigables.Clear();
-        foreach (var canvas in _roots) CollectFrom(canvas.GameObject, 1f, null, isRoot: true);
-    }
+    /// <summary>Walks a root canvas as it is drawn, when it is laid out: its shown scopes, and its shown
+    /// navigable controls with the scope each belongs to.</summary>
+    private static void CollectNavigables(Canvas canvas, CanvasLayout layout) =>
+        CollectFrom(layout, canvas.GameObject, 1f, null, isRoot: true);
 
-    private void CollectFrom(GameObject o, float alpha, FocusScope? scope, bool isRoot)
+    private static void CollectFrom(CanvasLayout layout, GameObject o, float alpha, FocusScope? scope, bool isRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!isRoot && o.GetComponent<Canvas>() is { } nested && !nested.Enabled) return;
@@ -294,7 +289,7 @@ public sealed partial class UISystem
         if (o.GetComponent<FocusScope>() is { IsActiveAndEnabled: true } s)
         {
             scope = s;
-            _scopes.Add(s);
+            layout.Scopes.Add(s);
         }
         if (scope != null)
         {
@@ -307,10 +302,10 @@ public sealed partial class UISystem
                 if (rect.Width <= 0 || rect.Height <= 0) continue;
                 // a button whose face has not been filled in yet shows nothing to focus
                 if (n.FocusGraphic is Image { IsEmpty: true } || (c as Button)?.ResolvedTargetGraphic is Image { IsEmpty: true }) continue;
-                _navigables.Add((n, scope, rect));
+                layout.Navigables.Add((n, scope, rect));
             }
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectFrom(children[i].GameObject, alpha, scope, isRoot: false);
+        for (int i = 0; i < children.Count; i++) CollectFrom(layout, children[i].GameObject, alpha, scope, isRoot: false);
     }
 }

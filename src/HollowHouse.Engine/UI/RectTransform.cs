@@ -18,18 +18,46 @@ namespace HollowHouse.Engine;
 public sealed class RectTransform : Component
 {
     private Vector2 _anchoredPosition;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
 
     /// <summary>Lower-left anchor, fractions of the parent's rectangle (0,0 bottom-left to 1,1 top-right).</summary>
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Change(ref _anchorMin, value);
+    }
 
     /// <summary>Upper-right anchor.</summary>
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Change(ref _anchorMax, value);
+    }
 
     /// <summary>The object's own reference point, fractions of its size (0.5, 0.5 is the centre).</summary>
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Change(ref _pivot, value);
+    }
 
     /// <summary>Size beyond the anchors' span: the plain size when the anchors coincide.</summary>
-    public Vector2 SizeDelta = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Change(ref _sizeDelta, value);
+    }
+
+    // Equals, not ==: a NaN set again is no change, where == would see one every time
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        MarkLayoutChanged();
+    }
 
     [NonSerialized] private bool _synced;
     [NonSerialized] private Vector2 _syncedAnchored;
@@ -42,7 +70,7 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set => _anchoredPosition = value;
+        set => Change(ref _anchoredPosition, value);
     }
 
     /// <summary>The size after the last layout (in the parent's units, before this object's own scale).</summary>

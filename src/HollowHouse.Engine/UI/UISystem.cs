@@ -105,10 +105,50 @@ public sealed partial class UISystem : IWorldSystem
     {
         if (_canvases.Contains(c)) return;
         c.EnableSequence = ++_enableCounter;
+        c.RegisteredWith = this;
+        c.NeedsLayout = true;
         _canvases.Add(c);
+        _rootsChanged = true;
     }
 
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        if (_canvases.Remove(c)) _rootsChanged = true;
+        if (ReferenceEquals(c.RegisteredWith, this)) c.RegisteredWith = null;
+    }
+
+    internal void RootsMayChange() => _rootsChanged = true;
+
+    /// <summary>How many times a root canvas has been laid out (diagnostics, tests).</summary>
+    public long LayoutCount { get; private set; }
+
+    /// <summary>What one root canvas's layout made: its stretch of the draw list, its shown buttons and
+    /// controls, its shown focus scopes and what can be focused in them.</summary>
+    internal sealed class CanvasLayout
+    {
+        public readonly List<UIDrawItem> Draw = new();
+        public readonly List<Button> Buttons = new();
+        public readonly List<Graphic> Controls = new();
+        public readonly List<FocusScope> Scopes = new();
+        public readonly List<(INavigable Control, FocusScope Scope, Rect Rect)> Navigables = new();
+
+        public void Clear()
+        {
+            Draw.Clear();
+            Buttons.Clear();
+            Controls.Clear();
+            Scopes.Clear();
+            Navigables.Clear();
+        }
+    }
+
+    private readonly List<Canvas> _newRoots = new();
+    private bool _rootsChanged = true;
+    private int _hierarchySeen;
+    private Vector2 _screen = new(float.NaN);
+    // a button tinting a graphic of another root canvas: its canvases are laid out together, all of them
+    private bool _tintAcrossCanvases;
+    private bool _tintAcrossSeen;
 
     void IWorldSystem.PreUpdate()
     {
@@ -130,29 +170,108 @@ public sealed partial class UISystem : IWorldSystem
         if (_scope != null && _scope.GameObject.Scene == scene) { _scope = null; _focus = null; }
     }
 
-    /// <summary>Lays every canvas out for the current screen and rebuilds the draw list.</summary>
+    /// <summary>
+    /// Lays out, for the current screen, each root canvas in which something changed since its last layout
+    /// (anything that moves, sizes, shows, hides, recolours or reorders what it draws: its objects' transforms,
+    /// rectangles, active and enabled flags, components and children, colours, groups, button states),
+    /// and rebuilds the draw list when any did. A canvas nothing touched keeps what it made; the result is
+    /// the same as laying every canvas out again.
+    /// </summary>
     public void Refresh()
     {
+        var screen = UIScreen.Size(World);
+        bool all = false;
+        if (!screen.Equals(_screen))
+        {
+            _screen = screen;
+            all = true;
+        }
+        bool lists = false;
+        if (_rootsChanged || _hierarchySeen != World.HierarchyVersion)
+        {
+            _rootsChanged = false;
+            _hierarchySeen = World.HierarchyVersion;
+            _newRoots.Clear();
+            foreach (var c in _canvases)
+                if (!c.IsDestroyed && c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy && c.IsRoot) _newRoots.Add(c);
+            _newRoots.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableSequence.CompareTo(b.EnableSequence));
+            if (!_newRoots.SequenceEqual(_roots))
+            {
+                _roots.Clear();
+                _roots.AddRange(_newRoots);
+                // a canvas that stopped being a root may have become part of another one
+                all = true;
+            }
+        }
+
+        bool any = all;
+        if (!any)
+            foreach (var canvas in _roots)
+                if (canvas.NeedsLayout) { any = true; break; }
+        if (any)
+        {
+            all |= _tintAcrossCanvases;
+            while (true)
+            {
+                _tintAcrossSeen = false;
+                _tintOf.Clear();
+                foreach (var canvas in _roots)
+                {
+                    if (!all && !canvas.NeedsLayout) continue;
+                    // the tints of a canvas come from its own buttons, unless some reach across canvases
+                    if (!all) _tintOf.Clear();
+                    LayOut(canvas, screen);
+                }
+                // found a tint across canvases while laying out only some: lay them all out together
+                if (_tintAcrossSeen && !all) { all = true; continue; }
+                if (all) _tintAcrossCanvases = _tintAcrossSeen;
+                break;
+            }
+            lists = true;
+        }
+        if (!lists) return;
         _draw.Clear();
         _shownButtons.Clear();
         _shownControls.Clear();
-        _tintOf.Clear();
-        _roots.Clear();
-        foreach (var c in _canvases)
-            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.GameObject.ActiveInHierarchy && c.IsRoot) _roots.Add(c);
-        _roots.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableSequence.CompareTo(b.EnableSequence));
-
-        var screen = UIScreen.Size(World);
+        _scopes.Clear();
+        _navigables.Clear();
         foreach (var canvas in _roots)
         {
-            var rt = canvas.RectTransform;
-            rt.LayoutAsRoot(screen, canvas.ComputeScale(screen));
-            Visit(canvas, canvas.GameObject, rt.Size, rt.Pivot, 1f, true, isRoot: true);
+            _draw.AddRange(canvas.LaidOut.Draw);
+            _shownButtons.AddRange(canvas.LaidOut.Buttons);
+            _shownControls.AddRange(canvas.LaidOut.Controls);
+            _scopes.AddRange(canvas.LaidOut.Scopes);
+            _navigables.AddRange(canvas.LaidOut.Navigables);
         }
     }
 
-    private void Visit(Canvas canvas, GameObject o, Vector2 parentSize, Vector2 parentPivot, float alpha, bool blocks, bool isRoot)
+    /// <summary>Lays every canvas out again whether or not anything changed (tests compare it with what
+    /// <see cref="Refresh"/> kept).</summary>
+    internal void RefreshAll()
     {
+        _rootsChanged = true;
+        _screen = new Vector2(float.NaN);
+        Refresh();
+    }
+
+    private void LayOut(Canvas canvas, Vector2 screen)
+    {
+        var layout = canvas.LaidOut;
+        layout.Clear();
+        var rt = canvas.RectTransform;
+        canvas.Transform.LaidOutBy = canvas;
+        rt.LayoutAsRoot(screen, canvas.ComputeScale(screen));
+        Visit(canvas, layout, canvas.GameObject, rt.Size, rt.Pivot, 1f, true, isRoot: true);
+        CollectNavigables(canvas, layout);
+        // the layout's own moves marked it; nothing else ran meanwhile
+        canvas.NeedsLayout = false;
+        LayoutCount++;
+    }
+
+    private void Visit(Canvas canvas, CanvasLayout layout, GameObject o, Vector2 parentSize, Vector2 parentPivot, float alpha, bool blocks, bool isRoot)
+    {
+        // even an object not shown now: showing it is a change of its own
+        o.Transform.LaidOutBy = canvas;
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var components = o.Components;
         // one walk over the components finds the first of each kind (a GetComponent each would walk them five times)
@@ -192,15 +311,19 @@ public sealed partial class UISystem : IWorldSystem
 
         if (button != null && button.IsActiveAndEnabled)
         {
-            if (button.ResolvedTargetGraphic is { } tg) _tintOf[tg] = button;
-            if (alpha > 0 && rt != null && rt.ScreenRect is { Width: > 0, Height: > 0 }) _shownButtons.Add(button);
+            if (button.ResolvedTargetGraphic is { } tg)
+            {
+                _tintOf[tg] = button;
+                if (!ReferenceEquals(tg.GameObject, o) && !ReferenceEquals(RootCanvasOf(tg.Transform), canvas)) _tintAcrossSeen = true;
+            }
+            if (alpha > 0 && rt != null && rt.ScreenRect is { Width: > 0, Height: > 0 }) layout.Buttons.Add(button);
         }
 
         Span<Vector2> c = stackalloc Vector2[4];
         for (int ci = 0; ci < components.Count; ci++)
         {
             if (components[ci] is not Graphic g || !g.Enabled || g.IsDestroyed || rt == null) continue;
-            if (g is IValueControl && alpha > 0 && rt.ScreenRect is { Width: > 0, Height: > 0 }) _shownControls.Add(g);
+            if (g is IValueControl && alpha > 0 && rt.ScreenRect is { Width: > 0, Height: > 0 }) layout.Controls.Add(g);
             rt.GetScreenCorners(c);
             var color = g.Color;
             _tintOf.TryGetValue(g, out var tintBy);
@@ -208,7 +331,7 @@ public sealed partial class UISystem : IWorldSystem
             color = color with { A = color.A * alpha };
             var m = o.Transform.LocalToWorldMatrix;
             var xAxis = new Vector2(m.M11, m.M12);
-            _draw.Add(new UIDrawItem
+            layout.Draw.Add(new UIDrawItem
             {
                 Graphic = g,
                 Canvas = canvas,
@@ -230,7 +353,16 @@ public sealed partial class UISystem : IWorldSystem
         // Layout runs no game code, so the child list cannot change under the walk.
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            Visit(canvas, children[i].GameObject, size, pivot, alpha, blocks, isRoot: false);
+            Visit(canvas, layout, children[i].GameObject, size, pivot, alpha, blocks, isRoot: false);
+    }
+
+    /// <summary>The top-most canvas at or above a transform.</summary>
+    private static Canvas? RootCanvasOf(Transform t)
+    {
+        Canvas? root = null;
+        for (var p = t; p != null; p = p.Parent)
+            if (p.GameObject.GetComponent<Canvas>() is { } c) root = c;
+        return root;
     }
 
     // Pointer
