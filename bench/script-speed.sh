@@ -8,7 +8,8 @@
 # fill a data folder's cache (textures, sounds, the navigation bake); every measured run starts from a
 # copy of that folder, as a player's second start would. Prints the game's own summary of each run
 # (simulated seconds in real seconds, the whole run and after the first frame, which loads the level)
-# and the medians.
+# and the medians, with the processor time of the game's thread (on a busy machine the real time also counts
+# the time it waited for a processor).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . bench/common.sh
@@ -36,7 +37,7 @@ for i in "${!games[@]}"; do
     mkdir -p "$work/warm$i"
     run "${games[$i]}" "$work/warm$i" >/dev/null
 done
-declare -a whole after
+declare -a whole after busy
 for r in $(seq "$runs"); do
     echo "== run $r (load $(cut -d' ' -f1-3 /proc/loadavg))"
     for i in "${!games[@]}"; do
@@ -48,10 +49,12 @@ for r in $(seq "$runs"); do
         # "... simulated in 0.48 s of real time ... After the first frame: 60.05 s in 0.41 s ..."
         whole[$i]="${whole[$i]:-} $(sed -n 's/.* simulated in \([0-9.]*\) s of real time.*/\1/p' <<<"$line")"
         after[$i]="${after[$i]:-} $(sed -n 's/.*After the first frame: [0-9.]* s in \([0-9.]*\) s.*/\1/p' <<<"$line")"
+        busy[$i]="${busy[$i]:-} $(sed -n 's/.*The game.s thread ran \([0-9.]*\) s of it.*/\1/p' <<<"$line")"
     done
 done
+range() { tr ' ' '\n' | grep -v '^$' | sort -n | sed -n '1p;$p' | paste -sd- -; }
 median() { tr ' ' '\n' | grep -v '^$' | sort -n | awk '{a[NR] = $1} END {if (NR) print a[int((NR + 1) / 2)]; else print "none"}'; }
 echo "== medians of $runs runs (real seconds for the 60 s of play; the target is 0.40 s, 150 simulated seconds per second)"
 for i in "${!games[@]}"; do
-    echo "${games[$i]}: whole run $(median <<<"${whole[$i]}") s, after the first frame $(median <<<"${after[$i]}") s"
+    echo "${games[$i]}: whole run $(median <<<"${whole[$i]}") s (range $(range <<<"${whole[$i]}")), after the first frame $(median <<<"${after[$i]}") s, the game's thread busy $(median <<<"${busy[$i]}") s"
 done

@@ -471,6 +471,7 @@ public sealed class DesktopGame
         if (_o.Bench) return new FrameBench(world, null, _out, _o.BenchFrames, _o.BenchWarmup, _o.BenchAllocations).RunHeadless();
 
         var app = AppServices.Of(world);
+        var costs = RunCosts.Now();
         var sw = Stopwatch.StartNew();
         long frames = 0;
         int code = ExitCodes.Ok;
@@ -497,19 +498,39 @@ public sealed class DesktopGame
         sw.Stop();
         var simulated = world.Clock.WallTimeAsDouble;
         var speed = sw.Elapsed.TotalSeconds > 0 ? simulated / sw.Elapsed.TotalSeconds : double.PositiveInfinity;
-        var summary = $"Headless run: {simulated:0.00} s simulated in {sw.Elapsed.TotalSeconds:0.00} s of real time " +
+        var summary = $"Headless run: {simulated:0.00} s simulated in {sw.Elapsed.TotalSeconds:0.000} s of real time " +
                       $"({speed:0.0} simulated seconds per second), {frames} frames.";
         if (frames > 1)
         {
             // the first frame loads the scene (the start-up's), so the play alone is worth its own figure
             var play = (sw.Elapsed - afterFirst).TotalSeconds;
             var played = simulated - simulatedAfterFirst;
-            summary += $" After the first frame: {played:0.00} s in {play:0.00} s " +
+            summary += $" After the first frame: {played:0.00} s in {play:0.000} s " +
                        $"({(play > 0 ? played / play : double.PositiveInfinity):0.0} simulated seconds per second).";
         }
+        // what a slow run spent its time on besides the game: collections and the JIT compiling again
+        summary += " " + RunCosts.Now().Since(costs);
         world.Log.Info(summary);
         _out.WriteLine(summary);
         return code;
+    }
+
+    /// <summary>The game thread's processor time and the runtime's own work so far: collections, their
+    /// pauses, and the JIT's compilations.</summary>
+    private readonly record struct RunCosts(TimeSpan? Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Compiled, TimeSpan Compiling)
+    {
+        public static RunCosts Now() => new(ThreadClock.Now(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalPauseDuration(), System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+
+        /// <summary>The work done since <paramref name="start"/>, as a sentence.</summary>
+        public string Since(RunCosts start)
+        {
+            var busy = Busy - start.Busy is { } b ? $"The game's thread ran {b.TotalSeconds:0.000} s of it. " : "";
+            return busy +
+                   $"Collections (gen0/gen1/gen2): {Gen0 - start.Gen0}/{Gen1 - start.Gen1}/{Gen2 - start.Gen2}, " +
+                   $"{(Paused - start.Paused).TotalMilliseconds:0.0} ms paused; {Compiled - start.Compiled} methods compiled " +
+                   $"({(Compiling - start.Compiling).TotalMilliseconds:0} ms of the JIT's time, on all threads).";
+        }
     }
 
     // ---- window ----
