@@ -98,8 +98,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         ApplyForces(dt);
         _jitter.Step(dt, false);
         if (profile != null) { profile.End(m, typeof(PhysicsWorld), StepProfile.PhysicsSolver); m = StepProfile.Now(); }
+        // the step leaves the broad phase up to date and writing back moves only transforms: the tree is
+        // not updated a second time (each update also spends time reshaping it)
         WriteBack();
-        _jitter.DynamicTree.Update(false, dt);
         if (profile != null) { profile.End(m, typeof(PhysicsWorld), StepProfile.PhysicsWriteBack); m = StepProfile.Now(); }
         StepCount++;
         UpdateTriggers();
