@@ -136,7 +136,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public RendererOptions Options => _options;
 
     /// <summary>The surface shader with every kind of light (the one surface materials are made with).</summary>
-    internal Shader SceneShader => _lit.Get(LitKinds.All).U.Shader;
+    internal Shader SceneShader => _lit.Full.U.Shader;
 
     /// <summary>The OpenGL renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), when it can be read.</summary>
     public string? GraphicsDevice { get; }

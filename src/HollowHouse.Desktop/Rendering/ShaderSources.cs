@@ -1,3 +1,5 @@
+using HollowHouse.Engine;
+
 namespace HollowHouse.Desktop.Rendering;
 
 /// <summary>GLSL 3.30 sources of the renderer's shaders.</summary>
@@ -34,13 +36,16 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The lit surfaces' fragment shader with the loops of <paramref name="kinds"/> only (see <see cref="LitShaders"/>).</summary>
-    public static string SceneFragmentFor(LitKinds kinds) =>
+    /// <summary>
+    /// The lit surfaces' fragment shader for a draw whose lights are laid out as <paramref name="ranges"/> says
+    /// (see <see cref="LitShaders"/>); with <paramref name="depthCompare"/> the shadow maps are read through a
+    /// comparing sampler (<see cref="DepthCompareSampler"/>).
+    /// </summary>
+    public static string SceneFragmentFor(LightRanges ranges, bool depthCompare) =>
         "#version 330\n" +
-        ((kinds & LitKinds.Moon) != 0 ? "#define MOON_LIGHT\n" : "") +
-        ((kinds & LitKinds.Directional) != 0 ? "#define DIRECTIONAL_LIGHTS\n" : "") +
-        ((kinds & LitKinds.LampShadowed) != 0 ? "#define SHADOWED_LAMPS\n" : "") +
-        ((kinds & LitKinds.Plain) != 0 ? "#define PLAIN_LAMPS\n" : "") +
+        (depthCompare ? "#define DEPTH_COMPARE\n" : "") +
+        $"#define MOON_END {ranges.MoonEnd}\n#define DIRECTIONAL_END {ranges.DirectionalEnd}\n" +
+        $"#define SHADOWED_END {ranges.ShadowedEnd}\n#define LIGHT_COUNT {ranges.Count}\n" +
         SceneFragmentBody;
 
     private const string SceneFragmentBody = """
@@ -50,7 +55,13 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragShadow;
         uniform sampler2D texture0;
+        #ifdef DEPTH_COMPARE
+        uniform sampler2DShadow uShadowMap;
+        uniform sampler2DShadow uPointShadows;
+        #else
         uniform sampler2D uShadowMap;
+        uniform sampler2D uPointShadows;
+        #endif
         uniform vec4 uColor;
         uniform vec3 uEmission;
         uniform vec4 uTiling;
@@ -61,19 +72,18 @@ internal static class ShaderSources
         uniform vec3 uAmbient;
         uniform vec3 uFogColor;
         uniform float uFogDensity;
-        // Where each kind of light ends in this draw's list: the directional light the moon's map shadows,
-        // the other directional ones, the lamp-shadowed ones, the unshadowed ones. Each kind has a loop of
-        // its own bounded by these, in the variant of the shader for draws that have that kind at all: a
-        // software rasteriser runs every branch for every pixel, masked or not, and a loop's body at least
-        // once. The loops test their end after the body, so a kind of n lights costs n bodies, not n + 1.
-        uniform ivec4 uLightRanges;
+        // Where each kind of light ends in this draw's list (MOON_END and the others, set for each variant):
+        // the directional light the moon's map shadows, the other directional ones, the lamp-shadowed ones,
+        // the unshadowed ones. Each kind has a loop of its own with bounds known when the shader is made,
+        // so the compiler unrolls it and every light's values are read from a fixed place: a software
+        // rasteriser reads an array at an index it cannot prove the same for all pixels lane by lane, and
+        // runs every branch for every pixel, masked or not.
         uniform float uShadowTexel;
         uniform vec4 uLightPos[MAX_LIGHTS];
         uniform vec4 uLightDir[MAX_LIGHTS];
         uniform vec4 uLightColor[MAX_LIGHTS];
         uniform vec4 uLightSpot[MAX_LIGHTS];
         uniform vec4 uLightShadow[MAX_LIGHTS];
-        uniform sampler2D uPointShadows;
         uniform vec4 uAtlas;
         out vec4 finalColor;
 
@@ -101,12 +111,17 @@ internal static class ShaderSources
             vec2 tile = vec2(side) / uAtlas.xy;
             vec2 origin = vec2(float(face) * side, slot) / uAtlas.xy;
             float d = length(p) / uLightPos[i].w - uLightShadow[i].z;
+        #ifdef DEPTH_COMPARE
+            // The four texels around the point, each tested, weighed by how near the point is to it.
+            return texture(uPointShadows, vec3(origin + uv * tile, d));
+        #else
             float lit = 0.0;
             lit += d > texture(uPointShadows, origin + (uv + vec2(-0.5, -0.5) * texel) * tile).r ? 0.0 : 1.0;
             lit += d > texture(uPointShadows, origin + (uv + vec2(0.5, -0.5) * texel) * tile).r ? 0.0 : 1.0;
             lit += d > texture(uPointShadows, origin + (uv + vec2(-0.5, 0.5) * texel) * tile).r ? 0.0 : 1.0;
             lit += d > texture(uPointShadows, origin + (uv + vec2(0.5, 0.5) * texel) * tile).r ? 0.0 : 1.0;
             return lit * 0.25;
+        #endif
         }
 
         float shadowFactor(vec3 n, vec3 l)
@@ -114,6 +129,9 @@ internal static class ShaderSources
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0003 + 0.0012 * (1.0 - clamp(dot(n, l), 0.0, 1.0));
+        #ifdef DEPTH_COMPARE
+            return texture(uShadowMap, vec3(p.xy, p.z - bias));
+        #else
             float lit = 0.0;
             for (int x = 0; x < 2; x++)
             for (int y = 0; y < 2; y++)
@@ -122,6 +140,7 @@ internal static class ShaderSources
                 lit += (p.z - bias > d) ? 0.0 : 1.0;
             }
             return lit * 0.25;
+        #endif
         }
 
         // Brightness of a point or spot light at this pixel, before shadows; l gets the way to the light.
@@ -185,39 +204,28 @@ internal static class ShaderSources
             vec3 specular = vec3(0.0);
             float shininess = mix(6.0, 90.0, uSmooth);
             float specularStrength = mix(0.03, 0.7, uSmooth);
-        #ifdef MOON_LIGHT
+        #if MOON_END > 0
             // the moon's light is the first of the list when the draw has it, and the only one of its kind
             {
                 vec3 l = -uLightDir[0].xyz;
                 addLight(0, l, shadowFactor(n, l), n, v, shininess, specularStrength, diffuse, specular);
             }
         #endif
-        #ifdef DIRECTIONAL_LIGHTS
-            int d = uLightRanges.x;
-            do addLight(d, -uLightDir[d].xyz, 1.0, n, v, shininess, specularStrength, diffuse, specular);
-            while (++d < uLightRanges.y);
-        #endif
-        #ifdef SHADOWED_LAMPS
-            int s = uLightRanges.y;
-            do
+            for (int d = MOON_END; d < DIRECTIONAL_END; d++)
+                addLight(d, -uLightDir[d].xyz, 1.0, n, v, shininess, specularStrength, diffuse, specular);
+            for (int s = DIRECTIONAL_END; s < SHADOWED_END; s++)
             {
                 vec3 l;
                 float att = localLight(s, l);
                 if (att > 0.0) att *= pointShadow(s, n);
                 addLight(s, l, att, n, v, shininess, specularStrength, diffuse, specular);
             }
-            while (++s < uLightRanges.z);
-        #endif
-        #ifdef PLAIN_LAMPS
-            int p = uLightRanges.z;
-            do
+            for (int p = SHADOWED_END; p < LIGHT_COUNT; p++)
             {
                 vec3 l;
                 float att = localLight(p, l);
                 addLight(p, l, att, n, v, shininess, specularStrength, diffuse, specular);
             }
-            while (++p < uLightRanges.w);
-        #endif
             vec3 color = albedo * diffuse + specular * tex.rgb * 1.5 + uEmission;
             finalColor = vec4(mix(color, uFogColor, fog), alpha);
         }

@@ -272,6 +272,65 @@ public class RendererWindowTests(RaylibWindowFixture window)
     }
 
     /// <summary>
+    /// A draw with a full list of lights shows every one of them, the first and the last of each kind
+    /// among them: seven small lamps in a row over a floor drawn as one piece (those marked with a box
+    /// beside them to cast lamp shadows), with and without the moon, each lighting the floor under it.
+    /// </summary>
+    [Theory]
+    [InlineData("-------", false)]
+    [InlineData("SSSSSSS", false)]
+    [InlineData("S-S-S-S", true)]
+    [InlineData("---SSSS", true)]
+    [InlineData("SS-----", false)]
+    public void Every_lamp_of_a_full_list_lights_the_floor_under_it(string shadowed, bool moon)
+    {
+        var (world, cam) = EmptyWorld();
+        RenderSettings.Of(world).AmbientLight = EColor.Black;
+        cam.Transform.Position = new Vector3(0, 9, 0);
+        cam.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var floor = new GameObject("Floor", world).AddComponent<MeshRenderer>();
+        floor.Primitive = PrimitiveType.Plane;
+        floor.Material = new Material("White", new EColor(0.9f, 0.9f, 0.9f));
+        var at = new float[shadowed.Length];
+        for (int i = 0; i < shadowed.Length; i++)
+        {
+            at[i] = -4.5f + 1.5f * i;
+            var lamp = new GameObject("Lamp", world);
+            lamp.Transform.Position = new Vector3(at[i], 0.4f, 0);
+            var light = lamp.AddComponent<Light>();
+            light.Range = 0.9f;
+            light.Intensity = 4;
+            light.Shadows = shadowed[i] == 'S';
+            if (!light.Shadows) continue;
+            var box = new GameObject("Box", world);
+            box.Transform.Position = new Vector3(at[i], 0.1f, 0.6f);
+            box.Transform.LocalScale = new Vector3(0.2f);
+            box.AddComponent<MeshRenderer>().Material = floor.Material;
+        }
+        if (moon)
+        {
+            var light = new GameObject("Moon", world).AddComponent<Light>();
+            light.Type = LightType.Directional;
+            light.Transform.LocalEulerAngles = new Vector3(60, 0, 0);
+            light.Color = new EColor(0, 0, 1);
+            light.Intensity = 0.3f;
+            light.Shadows = true;
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        var frame = Render(world);
+        for (int i = 0; i < at.Length; i++)
+        {
+            var p = cam.WorldToScreenPoint(new Vector3(at[i], 0, 0));
+            var (r, g, b) = frame.At((int)p.X, frame.Height - (int)p.Y);
+            Assert.True(r > 60 && g > 60, $"under lamp {i} of {shadowed} ({(moon ? "with" : "without")} the moon): {(r, g, b)}");
+        }
+    }
+
+    /// <summary>
     /// A lamp's shadow falls behind its caster along each of the six faces of its map: a box a metre from
     /// the lamp and off to one side, a wall two metres behind it, seen from behind the lamp.
     /// </summary>

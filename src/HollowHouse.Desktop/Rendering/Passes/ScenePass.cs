@@ -203,6 +203,7 @@ internal sealed unsafe class ScenePass : IDisposable
 
         if (moonLight >= 0) UniformSet.UnbindTexture(MoonShadowUnit);
         if (lampShadows) UniformSet.UnbindTexture(LampShadowUnit);
+        BindCompareSamplers(false);
         ViewSetup.End();
     }
 
@@ -240,7 +241,7 @@ internal sealed unsafe class ScenePass : IDisposable
         _moonBound = moonLight >= 0;
         _lampsBound = _lamps != null && lampShadows;
         _arrangedLights = -1;
-        BindShadowMaps(_lit.Get(LitKinds.All));
+        BindShadowMaps(_lit.Full);
     }
 
     /// <summary>Binds this frame's shadow maps to their units and points the variant's samplers at them.</summary>
@@ -248,6 +249,17 @@ internal sealed unsafe class ScenePass : IDisposable
     {
         if (_lampsBound) v.U.BindTexture(v.PointShadows, LampShadowUnit, _lamps!.Atlas.Id);
         if (_moonBound) _moon!.Bind(v.U, v.ShadowMap, v.ShadowTexel, v.ShadowOffset, MoonShadowUnit);
+        BindCompareSamplers(true);
+    }
+
+    /// <summary>Puts the comparing sampler the surface shader reads the shadow maps through on their units,
+    /// or takes it off again so that other passes read the maps' depths.</summary>
+    private void BindCompareSamplers(bool on)
+    {
+        uint sampler = _lit.CompareSampler;
+        if (sampler == 0) return;
+        DepthCompareSampler.Bind(MoonShadowUnit, on && _moonBound ? sampler : 0);
+        DepthCompareSampler.Bind(LampShadowUnit, on && _lampsBound ? sampler : 0);
     }
 
     /// <summary>Gives a variant this frame's frame-wide uniforms, the first time it draws in the frame.</summary>
@@ -302,7 +314,7 @@ internal sealed unsafe class ScenePass : IDisposable
                 _drawShadow[k] = _lightShadow[i];
             }
         }
-        var v = _lit.Get(LitShaders.KindsOf(_arranged));
+        var v = _lit.Get(_arranged);
         Prepare(v);
         if (v.Lights == mask) return v;
         v.Lights = mask;
@@ -316,7 +328,6 @@ internal sealed unsafe class ScenePass : IDisposable
             u.Set(v.LightSpot, _drawSpot.AsSpan(0, n));
             u.Set(v.LightShadow, _drawShadow.AsSpan(0, n));
         }
-        u.Set(v.LightRanges, _arranged.MoonEnd, _arranged.DirectionalEnd, _arranged.ShadowedEnd, n);
         return v;
     }
 
@@ -586,6 +597,7 @@ internal sealed unsafe class ScenePass : IDisposable
     {
         if (_moonBound) UniformSet.UnbindTexture(MoonShadowUnit);
         if (_lampsBound) UniformSet.UnbindTexture(LampShadowUnit);
+        BindCompareSamplers(false);
         _outside = null;
     }
 
