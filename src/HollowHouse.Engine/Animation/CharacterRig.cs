@@ -145,6 +145,7 @@ public sealed class CharacterRig : Behaviour
     }
 
     [NonSerialized] private readonly Dictionary<Transform, Rest> _rest = new();
+    [NonSerialized] private readonly (Transform? Limb, Rest Pose)[] _restBySlot = new (Transform?, Rest)[13];
     [NonSerialized] private Dictionary<string, RigMotion>? _overrides;
     [NonSerialized] private float _gaitPhase;
     [NonSerialized] private float _clock;
@@ -451,19 +452,19 @@ public sealed class CharacterRig : Behaviour
 
     private void Apply(in Pose p)
     {
-        Set(Body, p.BodyRot, p.BodyPos, 0);
-        Set(Torso, p.Torso, Vector3.Zero, p.Breath * BreathAmount);
-        Set(Head, p.Head, Vector3.Zero, 0);
-        Set(LeftArm, p.LeftArm, Vector3.Zero, 0);
-        Set(RightArm, p.RightArm, Vector3.Zero, 0);
-        Set(LeftLeg, p.LeftLeg, Vector3.Zero, 0);
-        Set(RightLeg, p.RightLeg, Vector3.Zero, 0);
-        Set(Tail, p.Tail, Vector3.Zero, 0);
-        Set(Jaw, p.Jaw, Vector3.Zero, 0);
-        Set(LeftForearm, p.LeftForearm, Vector3.Zero, 0);
-        Set(RightForearm, p.RightForearm, Vector3.Zero, 0);
-        Set(LeftShin, p.LeftShin, Vector3.Zero, 0);
-        Set(RightShin, p.RightShin, Vector3.Zero, 0);
+        Set(0, Body, p.BodyRot, p.BodyPos, 0);
+        Set(1, Torso, p.Torso, Vector3.Zero, p.Breath * BreathAmount);
+        Set(2, Head, p.Head, Vector3.Zero, 0);
+        Set(3, LeftArm, p.LeftArm, Vector3.Zero, 0);
+        Set(4, RightArm, p.RightArm, Vector3.Zero, 0);
+        Set(5, LeftLeg, p.LeftLeg, Vector3.Zero, 0);
+        Set(6, RightLeg, p.RightLeg, Vector3.Zero, 0);
+        Set(7, Tail, p.Tail, Vector3.Zero, 0);
+        Set(8, Jaw, p.Jaw, Vector3.Zero, 0);
+        Set(9, LeftForearm, p.LeftForearm, Vector3.Zero, 0);
+        Set(10, RightForearm, p.RightForearm, Vector3.Zero, 0);
+        Set(11, LeftShin, p.LeftShin, Vector3.Zero, 0);
+        Set(12, RightShin, p.RightShin, Vector3.Zero, 0);
         TurnHeadToTarget();
     }
 
@@ -492,17 +493,24 @@ public sealed class CharacterRig : Behaviour
     /// <summary>The head's current turn toward <see cref="LookTarget"/>, degrees (positive: to the figure's right).</summary>
     public float LookYaw => _lookYaw;
 
-    private void Set(Transform? limb, Vector3 euler, Vector3 offset, float breath)
+    private void Set(int slot, Transform? limb, Vector3 euler, Vector3 offset, float breath)
     {
         if (limb == null || limb.GameObject.IsDestroyed) return;
-        if (!_rest.TryGetValue(limb, out var rest))
+        // each limb slot remembers the rest it last used, so a frame asks the table only for a limb that changed
+        ref var cached = ref _restBySlot[slot];
+        Rest rest;
+        if (ReferenceEquals(cached.Limb, limb)) rest = cached.Pose;
+        else
         {
-            rest = new Rest(limb.LocalPosition, limb.LocalRotation, limb.LocalScale);
-            _rest[limb] = rest;
+            if (!_rest.TryGetValue(limb, out rest))
+            {
+                rest = new Rest(limb.LocalPosition, limb.LocalRotation, limb.LocalScale);
+                _rest[limb] = rest;
+            }
+            cached = (limb, rest);
         }
-        limb.LocalRotation = rest.Rotation * MathX.Euler(euler);
         // Offsets are in the parent's frame turned as the limb rests, so "forward" is the figure's forward.
-        limb.LocalPosition = rest.Position + Vector3.Transform(offset, rest.Rotation);
+        limb.SetLocalPose(rest.Position + Vector3.Transform(offset, rest.Rotation), rest.Rotation * MathX.Euler(euler));
         if (breath != 0 || limb.LocalScale != rest.Scale)
             limb.LocalScale = new Vector3(rest.Scale.X * (1f + breath * 0.5f), rest.Scale.Y * (1f + breath), rest.Scale.Z * (1f + breath * 0.5f));
     }

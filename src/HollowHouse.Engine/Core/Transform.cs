@@ -123,6 +123,17 @@ public sealed class Transform
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Sets the local position and rotation as the two setters would, but marks the change once,
+    /// and not at all when both are as they were (an animated limb at rest moves nothing below it).</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position.Equals(_localPosition) && rotation.Equals(_localRotation)) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+    }
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;

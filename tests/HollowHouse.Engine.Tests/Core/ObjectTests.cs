@@ -67,6 +67,34 @@ public class ObjectTests
     }
 
     [Fact]
+    public void A_local_pose_set_in_one_go_moves_the_children_as_the_two_setters_do_and_a_repeated_one_marks_nothing()
+    {
+        using var world = new World();
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        foreach (var o in new[] { a, b })
+        {
+            var child = new GameObject("child");
+            child.Transform.SetParent(o.Transform, false);
+            child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        }
+        var rotation = new Quaternion(0, 2, 0, 2); // not unit length: both ways normalise it
+        a.Transform.LocalPosition = new Vector3(1, 2, 3);
+        a.Transform.LocalRotation = rotation;
+        b.Transform.SetLocalPose(new Vector3(1, 2, 3), rotation);
+        Assert.Equal(a.Transform.LocalRotation, b.Transform.LocalRotation);
+        Assert.Equal(a.Transform.GetChild(0).LocalToWorldMatrix, b.Transform.GetChild(0).LocalToWorldMatrix);
+
+        var below = b.Transform.GetChild(0);
+        int version = below.Version;
+        b.Transform.SetLocalPose(new Vector3(1, 2, 3), rotation);
+        Assert.Equal(version, below.Version);
+        b.Transform.SetLocalPose(new Vector3(1, 2, 4), rotation);
+        Assert.NotEqual(version, below.Version);
+        Near(new Vector3(2, 2, 4), below.Position); // a quarter turn about Y takes the child's +Z to +X
+    }
+
+    [Fact]
     public void LookAt_points_forward_at_the_target_with_up_kept()
     {
         using var world = new World();
