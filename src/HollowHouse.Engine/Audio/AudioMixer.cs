@@ -145,6 +145,9 @@ public sealed class AudioMixer
             var source = _snapshot[i];
             _snapshot[i] = null!;
             if (!source.IsActiveAndEnabled) continue;
+            // most sources of a level are silent most of the time: where they stand need not be asked
+            var shots = source.OneShots;
+            if (source.MainVoice == null && (shots == null || shots.Count == 0)) continue;
             bool paused = source.IsPaused;
             Gains(source, listener, out float gl, out float gr);
             float gain = master * BusGain(source.Bus);
@@ -156,7 +159,6 @@ public sealed class AudioMixer
                 main.Clip.Load();
                 frame.Add(main, gl, gr, Step(main.Clip, source.Pitch), source.Loop, paused);
             }
-            var shots = source.OneShots;
             if (shots == null) continue;
             foreach (var v in shots)
             {
