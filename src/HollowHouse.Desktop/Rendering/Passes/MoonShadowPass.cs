@@ -9,9 +9,12 @@ namespace HollowHouse.Desktop.Rendering;
 /// The moonlight's shadow map: a depth map of what casts shadows in a square of the world around the
 /// viewer, seen from the moon. The scene pass reads it. Almost everything in it stands still, so the map
 /// is kept from frame to frame: it is drawn whole only when the square moves (by a texel or more), the
-/// moon turns or the merged still geometry changes; otherwise only the rectangles where a loose caster
-/// (a walking figure, a swinging door) moved are cleared and drawn again, with everything that covers
-/// them, so the map is the same as if it had been drawn whole. When nothing moved, nothing is drawn.
+/// moon turns or the merged still geometry changes, and then a copy of it holding the still geometry
+/// alone is kept beside it. Otherwise only the rectangles where a loose caster (a walking figure, a
+/// swinging door) moved are drawn again: copied back from the still map, then the loose casters that
+/// reach them drawn over, so the map is the same as if it had been drawn whole and no still geometry is
+/// drawn again (a software rasteriser transforms every vertex of a draw, whatever the scissor). When
+/// nothing moved, nothing is drawn.
 /// </summary>
 internal sealed class MoonShadowPass : IDisposable
 {
@@ -24,8 +27,11 @@ internal sealed class MoonShadowPass : IDisposable
     private readonly UniformSet _u;
     private Raylib_cs.Material _material;
     private readonly RenderTexture2D _target;
+
+    /// <summary>The map with the still geometry alone, as last drawn whole; null when the driver refused
+    /// it (every change then draws the map whole).</summary>
+    private readonly RenderTexture2D? _still;
     private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _casters = new();
-    private readonly List<TexelRect> _casterRects = new();
     private readonly List<(MeshRenderer renderer, TexelRect rect)> _loose = new();
     private readonly MovingCasters _moving = new();
     private readonly ShadowRepaint<MeshRenderer, CasterState> _repaint = new();
@@ -33,10 +39,11 @@ internal sealed class MoonShadowPass : IDisposable
     /// <summary>What decides a loose caster's triangles in the world.</summary>
     private readonly record struct CasterState(Matrix4x4 Model, HollowHouse.Engine.Mesh Mesh, int MeshVersion);
 
-    private MoonShadowPass(UniformSet u, RenderTexture2D target, int size, float extent)
+    private MoonShadowPass(UniformSet u, RenderTexture2D target, RenderTexture2D? still, int size, float extent)
     {
         _u = u;
         _target = target;
+        _still = still;
         Size = size;
         Extent = extent;
         _material = Raylib.LoadMaterialDefault();
@@ -59,7 +66,10 @@ internal sealed class MoonShadowPass : IDisposable
             log?.Invoke("The graphics driver refused the shadow map; the moonlight is drawn without shadows.");
             return null;
         }
-        return new MoonShadowPass(UniformSet.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow"), target, size, extent);
+        RenderTexture2D? still = null;
+        if (DepthTarget.TryCreate(size, size, linear: false, out var copy)) still = copy;
+        else log?.Invoke("The graphics driver refused a copy of the shadow map; the moon's map is drawn whole whenever a caster moves.");
+        return new MoonShadowPass(UniformSet.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow"), target, still, size, extent);
     }
 
     /// <summary>Makes the next frame draw the map whole (a check that the kept map matches a whole one).</summary>
@@ -103,42 +113,34 @@ internal sealed class MoonShadowPass : IDisposable
         var toMap = viewProjection * Matrix4x4.CreateScale(0.5f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0f);
 
         bool full = _repaint.Begin(viewProjection, batches.ShadowVersion);
-        if (full) GatherStill(batches, lightView, toMap);
+        if (full) GatherStill(batches, lightView);
         GatherLoose(registry, batches, lightView, toMap);
         var dirty = _repaint.Finish();
         if (!full && dirty.Count == 0) return viewProjection;
+        // Without the still map the dirty rectangles could only be drawn again with all the still
+        // geometry that covers them: the whole map costs barely more.
+        if (_still == null) full = true;
 
         Raylib.BeginTextureMode(_target);
         ViewSetup.Begin(lightView, ortho, 0.1f, DepthRange);
         // The faces turned to the moon write the depth: walls then shadow the room right up to their
         // corners; the lookup's offset along the normal keeps lit faces free of acne.
+        _moving.Clear();
         if (full)
         {
             Rlgl.ClearScreenBuffers();
             for (int i = 0; i < _casters.Count; i++) DrawStill(i, ref stats);
-            _moving.Clear();
+            if (_still is { } still) CopyDepth(_target, still, new TexelRect(0, 0, Size, Size), ref stats);
             foreach (var (r, _) in _loose) _moving.Add(r);
             DrawMoving(ref stats);
             stats.MoonMapsRedrawn++;
         }
         else
         {
-            // The dirty rectangles are cleared, then each mesh that reaches into them is drawn once under
-            // the scissor of the rectangles it reaches: outside them it only meets its own depth again.
-            Rlgl.EnableScissorTest();
-            for (int d = 0; d < dirty.Count; d++)
-            {
-                Scissor(dirty[d]);
-                Rlgl.ClearScreenBuffers();
-            }
-            for (int i = 0; i < _casters.Count; i++)
-            {
-                var reach = Reach(_casterRects[i], dirty);
-                if (reach.IsEmpty) continue;
-                Scissor(reach);
-                DrawStill(i, ref stats);
-            }
-            _moving.Clear();
+            // The dirty rectangles get the still geometry back, then each loose caster that reaches into
+            // them is drawn under the scissor of the rectangles it reaches: outside them it only meets its
+            // own depth again.
+            for (int d = 0; d < dirty.Count; d++) CopyDepth(_still!.Value, _target, dirty[d], ref stats);
             var moving = default(TexelRect);
             foreach (var (r, rect) in _loose)
             {
@@ -149,15 +151,35 @@ internal sealed class MoonShadowPass : IDisposable
             }
             if (!moving.IsEmpty)
             {
+                Rlgl.EnableScissorTest();
                 Scissor(moving);
                 DrawMoving(ref stats);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
         }
         ViewSetup.End();
         Raylib.EndTextureMode();
         return viewProjection;
+    }
+
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    private const int DepthBufferBit = 0x100;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+
+    /// <summary>Copies <paramref name="area"/> of one map's depth into the same texels of another (same
+    /// format, no filtering: bit for bit), then binds the shadow map again for drawing. Counted as a call.</summary>
+    private void CopyDepth(in RenderTexture2D from, in RenderTexture2D to, in TexelRect area, ref RenderStats stats)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to.Id);
+        BlitFramebuffer(area.X, area.Y, area.Right, area.Top, area.X, area.Y, area.Right, area.Top, DepthBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, _target.Id);
+        stats.DrawCalls++;
+        stats.MoonShadowCalls++;
     }
 
     /// <summary>The bounds of the parts of <paramref name="dirty"/> that <paramref name="rect"/> overlaps (empty when none).</summary>
@@ -200,13 +222,12 @@ internal sealed class MoonShadowPass : IDisposable
 
     /// <summary>
     /// The cells of merged still geometry that, seen from the moon, overlap the covered square (nothing
-    /// outside it can shadow what is inside), with the texels each can cover. Kept until the map is next
-    /// drawn whole: the still geometry's version says when they change.
+    /// outside it can shadow what is inside). Kept until the map is next drawn whole: the still
+    /// geometry's version says when they change.
     /// </summary>
-    private void GatherStill(StaticBatches batches, Matrix4x4 lightView, Matrix4x4 toMap)
+    private void GatherStill(StaticBatches batches, Matrix4x4 lightView)
     {
         _casters.Clear();
-        _casterRects.Clear();
         float half = Extent * 0.5f;
         var cells = batches.ShadowCells;
         for (int i = 0; i < cells.Count; i++)
@@ -215,9 +236,7 @@ internal sealed class MoonShadowPass : IDisposable
             if (c.Max.X < c.Min.X) continue;
             var centre = (c.Min + c.Max) * 0.5f;
             if (!Covers(lightView, centre, (c.Max - c.Min).Length() * 0.5f, half)) continue;
-            int added = c.AddMeshes(_casters);
-            var rect = TexelRect.Covering(c.Min, c.Max, toMap, Size);
-            for (int k = 0; k < added; k++) _casterRects.Add(rect);
+            c.AddMeshes(_casters);
         }
     }
 
@@ -256,6 +275,7 @@ internal sealed class MoonShadowPass : IDisposable
     {
         _moving.Dispose();
         DepthTarget.Unload(_target);
+        if (_still is { } still) DepthTarget.Unload(still);
         _u.Dispose();
     }
 }
