@@ -28,8 +28,16 @@ internal sealed unsafe class MovingCasters : IDisposable
     }
 
     /// <summary>Adds a renderer's triangles as they stand in the world, keeping their winding when mirrored.</summary>
-    public void Add(MeshRenderer r)
+    public void Add(MeshRenderer r) => Add(r, Vector3.Zero);
+
+    /// <summary>
+    /// Adds the renderer's triangles that a map drawing front faces alone would draw: those whose normal
+    /// (by their winding) does not turn away from <paramref name="facing"/> (none left out when it is zero).
+    /// Faces all but edge-on are kept and left to the driver, so nothing it would draw is missing.
+    /// </summary>
+    public void Add(MeshRenderer r, Vector3 facing)
     {
+        bool cull = facing != Vector3.Zero;
         var mesh = r.SharedMesh;
         var model = r.Transform.LocalToWorldMatrix;
         var vertices = mesh.Vertices;
@@ -39,9 +47,17 @@ internal sealed unsafe class MovingCasters : IDisposable
         bool mirrored = model.GetDeterminant() < 0;
         for (int i = 0; i < n; i += 3)
         {
-            _positions[Count] = Vector3.Transform(vertices[indices[i]], model);
-            _positions[Count + 1] = Vector3.Transform(vertices[indices[mirrored ? i + 2 : i + 1]], model);
-            _positions[Count + 2] = Vector3.Transform(vertices[indices[mirrored ? i + 1 : i + 2]], model);
+            var a = Vector3.Transform(vertices[indices[i]], model);
+            var b = Vector3.Transform(vertices[indices[mirrored ? i + 2 : i + 1]], model);
+            var c = Vector3.Transform(vertices[indices[mirrored ? i + 1 : i + 2]], model);
+            if (cull)
+            {
+                var normal = Vector3.Cross(b - a, c - a);
+                if (Vector3.Dot(normal, facing) < -1e-3f * normal.Length()) continue;
+            }
+            _positions[Count] = a;
+            _positions[Count + 1] = b;
+            _positions[Count + 2] = c;
             Count += 3;
         }
         _stale = true;

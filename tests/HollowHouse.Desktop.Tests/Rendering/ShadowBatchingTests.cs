@@ -341,4 +341,90 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         Assert.Equal(0, Renderer.LastFrame.MoonShadowCalls);
         Assert.Equal(whole, map.ReadDepth());
     }
+
+    /// <summary>A floor lit by a low moon, seen by a camera that stands still (so the map keeps its layout).</summary>
+    private static (World world, Material stone) MoonlitFloor()
+    {
+        var world = new World();
+        RenderSettings.Of(world).Fog = false;
+        var cam = new GameObject("Camera", world).AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.Transform.Position = new Vector3(0, 1.6f, -4);
+        var moon = new GameObject("Moon", world).AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f)));
+        var stone = new Material("Stone", new EColor(0.5f, 0.5f, 0.5f));
+        var floor = Box(world, new Vector3(0, -0.5f, 6), stone);
+        floor.Transform.LocalScale = new Vector3(20, 1, 20);
+        return (world, stone);
+    }
+
+    /// <summary>The texels of the moon's map as kept that differ from the same frame's map drawn whole.</summary>
+    private int KeptAgainstWhole(World world)
+    {
+        var map = Renderer.MoonShadows!;
+        var kept = map.ReadDepth();
+        map.Invalidate();
+        Renderer.RenderFrame(world);
+        Assert.Equal(1, Renderer.LastFrame.MoonMapsRedrawn);
+        var whole = map.ReadDepth();
+        return kept.Where((d, i) => d != whole[i]).Count();
+    }
+
+    [Fact]
+    public void The_moons_kept_map_gets_back_only_the_still_geometry_it_has_now_where_a_caster_walks()
+    {
+        var (world, stone) = MoonlitFloor();
+        for (int i = 0; i < 4; i++) Box(world, new Vector3(-4 + 2.5f * i, 1, 7), stone, 0.8f);
+        // a crate in the walker's way, taken away while the walker is on the way to it
+        var crate = Box(world, new Vector3(1.5f, 0.8f, 3), stone, 0.8f);
+        var walker = Box(world, new Vector3(-3, 0.8f, 3), stone, 0.7f);
+        walker.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.1f);
+        void Frame()
+        {
+            walker.Transform.Position += new Vector3(0.08f, 0, 0);
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        for (int i = 0; i < StaticBatches.SettleFrames + 5; i++) Frame();
+
+        // the frame after a whole one: the walker's old place must not keep its shadow
+        Renderer.MoonShadows!.Invalidate();
+        Frame();
+        Assert.Equal(1, Renderer.LastFrame.MoonMapsRedrawn);
+        Frame();
+        Assert.Equal(0, Renderer.LastFrame.MoonMapsRedrawn);
+        Assert.Equal(0, KeptAgainstWhole(world));
+
+        crate.Enabled = false;
+        for (int i = 0; i < 25; i++) Frame();
+        Assert.Equal(0, Renderer.LastFrame.MoonMapsRedrawn);
+        Assert.True(Renderer.LastFrame.MoonShadowCalls > 0, "the walker's rectangles were drawn again");
+        Assert.Equal(0, KeptAgainstWhole(world));
+    }
+
+    [Fact]
+    public void A_loose_caster_writes_the_same_moon_depths_as_when_it_stands_merged()
+    {
+        var (world, stone) = MoonlitFloor();
+        // turned so that the moon sees some of its faces and not the others
+        var crate = Box(world, new Vector3(0.5f, 1.2f, 3), stone, 0.9f);
+        crate.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.5f, 0.2f);
+        var map = Renderer.MoonShadows!;
+        world.Step(1f / 60);
+        map.Invalidate();
+        Renderer.RenderFrame(world);
+        var loose = map.ReadDepth();
+        for (int i = 0; i < StaticBatches.SettleFrames + 5; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        map.Invalidate();
+        Renderer.RenderFrame(world);
+        var merged = map.ReadDepth();
+        Assert.Contains(merged, d => d < 1f);
+        int differ = loose.Where((d, i) => d != merged[i]).Count();
+        Assert.True(differ == 0, $"{differ} texels differ between the crate drawn loose and merged");
+    }
 }
