@@ -166,12 +166,16 @@ public class ShadowRepaintTests
     public void The_map_follows_the_viewer_by_whole_texels_across_the_light_and_whole_depth_steps_along_it()
     {
         var moon = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
-        Matrix4x4 At(Vector3 p) => MoonShadowPass.LightView(moon, new HollowHouse.Engine.Projection(p, Quaternion.Identity, 62, 1280, 720, 0.03f, 500f), 36f, 2048);
+        Matrix4x4 At(Vector3 p, float yaw = 0) => MoonShadowPass.LightView(moon,
+            new HollowHouse.Engine.Projection(p, Quaternion.CreateFromYawPitchRoll(yaw, 0, 0), 62, 1280, 720, 0.03f, 500f), 36f, 2048);
         var here = At(new Vector3(3, 1.6f, 4));
         Assert.Equal(here, At(new Vector3(3, 1.6f, 4)));
+        // swaying on the spot and turning the head a little keep the map
+        Assert.Equal(here, At(new Vector3(3.02f, 1.62f, 4.01f)));
+        Assert.Equal(here, At(new Vector3(3, 1.6f, 4), 0.01f));
         // a step moves the map, but the world's points land on the same texel grid and the same depth steps
         float texel = 36f / 2048;
-        foreach (var step in new[] { new Vector3(0.5f, 0, 0), new Vector3(0, 0.37f, 0.9f), new Vector3(-2.2f, 0.1f, 3.3f) })
+        foreach (var step in new[] { new Vector3(1.5f, 0, 0), new Vector3(0, 0.37f, 1.9f), new Vector3(-2.2f, 0.1f, 3.3f) })
         {
             var moved = At(new Vector3(3, 1.6f, 4) + step);
             Assert.NotEqual(here, moved);

@@ -24,6 +24,15 @@ internal sealed class MoonShadowPass : IDisposable
     /// swaying on the spot keeps the same map.</summary>
     private const float DepthStep = 1f;
 
+    /// <summary>
+    /// Across the light the map's square moves in steps of this many texels (a little over a metre for the
+    /// game's map): each move draws the map whole, and the viewer turning the head swings the square's
+    /// centre, ahead of the viewer, by a texel or more in almost every frame. The texel grid stays where it
+    /// is in the world, so the shadows inside the square are the same wherever it stands; only its edges,
+    /// far ahead of the viewer and behind them, move by the step.
+    /// </summary>
+    internal const int CentreStep = 64;
+
     private readonly UniformSet _u;
     private Raylib_cs.Material _material;
     private readonly RenderTexture2D _target;
@@ -83,7 +92,8 @@ internal sealed class MoonShadowPass : IDisposable
 
     /// <summary>
     /// The moon's view of the square around <paramref name="view"/>: centred a little ahead of the viewer,
-    /// snapped to texels across the light (so edges do not crawl) and to <see cref="DepthStep"/> along it.
+    /// snapped to steps of <see cref="CentreStep"/> texels across the light (so edges do not crawl) and to
+    /// <see cref="DepthStep"/> along it.
     /// </summary>
     internal static Matrix4x4 LightView(Vector3 moonForward, in Projection view, float extent, int size)
     {
@@ -92,9 +102,9 @@ internal sealed class MoonShadowPass : IDisposable
         var inv = Quaternion.Conjugate(rot);
         var centre = view.Position + Vector3.Transform(Vector3.UnitZ, view.Rotation) * (extent * 0.3f);
         var local = Vector3.Transform(centre, inv);
-        float texel = extent / size;
-        local.X = MathF.Floor(local.X / texel) * texel;
-        local.Y = MathF.Floor(local.Y / texel) * texel;
+        float step = extent / size * CentreStep;
+        local.X = MathF.Floor(local.X / step) * step;
+        local.Y = MathF.Floor(local.Y / step) * step;
         local.Z = MathF.Round(local.Z / DepthStep) * DepthStep;
         centre = Vector3.Transform(local, rot);
         var eye = centre - dir * (DepthRange * 0.5f);
