@@ -147,7 +147,6 @@ internal sealed unsafe class PointShadows : IDisposable
             foreach (var e in _entries.Values)
                 if (e.Valid && Vector3.Distance(Vector3.Clamp(e.Position, b.Min, b.Max), e.Position) <= e.Range) e.Valid = false;
         }
-        int budget = MaxRendersPerFrame;
         for (int i = 0; i < lights.Count; i++)
         {
             slots[i] = -1;
@@ -179,19 +178,45 @@ internal sealed unsafe class PointShadows : IDisposable
             }
             if (!e.Valid || looseOnly)
             {
-                if (budget == 0) continue;
+                if (_renders.Count == MaxRendersPerFrame) continue;
                 if (e.Slot < 0 && !TakeRows(e, TileFor(l.Range, _tile), out e.Slot)) continue;
                 e.Tile = TileFor(l.Range, _tile);
-                int calls = Render(l, e, renderers, batches, looseOnly);
-                stats.DrawCalls += calls;
-                stats.LampShadowCalls += calls;
-                stats.LampMapsMade++;
-                budget--;
+                _renders.Add((l, e, looseOnly));
             }
             slots[i] = e.Slot;
             tiles[i] = e.Tile;
         }
+        if (_renders.Count > 0) RenderAll(renderers, batches, ref stats);
         ForgetDeadLights();
+    }
+
+    /// <summary>
+    /// Makes the maps chosen this frame. The still copies are put back first, before anything is drawn:
+    /// a copy within the atlas makes the driver finish every draw into it that it was already asked for,
+    /// and a software one would stop there until its threads are done. Each map's loose casters go in a
+    /// buffer of their own for the same reason (writing a buffer waits for the draws that read it).
+    /// </summary>
+    private void RenderAll(IReadOnlyList<MeshRenderer> renderers, StaticBatches batches, ref RenderStats stats)
+    {
+        Raylib.BeginTextureMode(_target);
+        foreach (var (_, e, looseOnly) in _renders)
+        {
+            if (!looseOnly) continue;
+            CopyStrip(e.StillSlot, e.Slot, e.Tile);
+            stats.DrawCalls++;
+            stats.LampShadowCalls++;
+        }
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        for (int k = 0; k < _renders.Count; k++)
+        {
+            var (l, e, looseOnly) = _renders[k];
+            int calls = Render(l, e, renderers, batches, looseOnly, _moving[k]);
+            stats.DrawCalls += calls;
+            stats.LampShadowCalls += calls;
+            stats.LampMapsMade++;
+        }
+        _renders.Clear();
     }
 
     private static bool CastersMoved(List<(MeshRenderer renderer, Matrix4x4 model)> casters)
@@ -241,7 +266,8 @@ internal sealed unsafe class PointShadows : IDisposable
 
     private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _draw = new();
     private readonly List<(Vector3 min, Vector3 max)> _bounds = new();
-    private readonly MovingCasters _moving = new();
+    private readonly MovingCasters[] _moving = Enumerable.Range(0, MaxRendersPerFrame).Select(_ => new MovingCasters()).ToArray();
+    private readonly List<(ELight light, Entry entry, bool looseOnly)> _renders = new(MaxRendersPerFrame);
 
     /// <summary>
     /// Whether a box (relative to the light) reaches into a face's part of space: face 2a looks along
@@ -282,17 +308,17 @@ internal sealed unsafe class PointShadows : IDisposable
 
     /// <summary>
     /// Makes the six maps of a light: the still geometry in reach, then the loose casters over it, with a
-    /// copy of the still part kept aside so that when only loose casters move the copy is put back and only
-    /// they are drawn again (<paramref name="looseOnly"/>). Returns the meshes drawn over all faces, a copy
-    /// counting as one.
+    /// copy of the still part kept aside so that when only loose casters move the copy is put back (by
+    /// <see cref="RenderAll"/>, before this) and only they are drawn again (<paramref name="looseOnly"/>).
+    /// Returns the meshes drawn over all faces, a copy counting as one.
     /// </summary>
-    private int Render(ELight light, Entry e, IReadOnlyList<MeshRenderer> renderers, StaticBatches batches, bool looseOnly)
+    private int Render(ELight light, Entry e, IReadOnlyList<MeshRenderer> renderers, StaticBatches batches, bool looseOnly, MovingCasters moving)
     {
         var lp = light.Transform.Position;
         float range = MathF.Max(light.Range, 0.05f);
         _draw.Clear();
         _bounds.Clear();
-        _moving.Clear();
+        moving.Clear();
         e.Loose.Clear();
         if (!looseOnly)
         {
@@ -322,7 +348,7 @@ internal sealed unsafe class PointShadows : IDisposable
             var max = centre + extents - lp;
             if (Vector3.Clamp(Vector3.Zero, min, max).Length() > range) continue;
             e.Loose.Add((r, r.Transform.LocalToWorldMatrix));
-            _moving.Add(r);
+            moving.Add(r);
             looseMin = Vector3.Min(looseMin, min);
             looseMax = Vector3.Max(looseMax, max);
         }
@@ -335,12 +361,7 @@ internal sealed unsafe class PointShadows : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.EnableScissorTest();
-        if (looseOnly)
-        {
-            CopyStrip(e.StillSlot, e.Slot, e.Tile);
-            drawn++;
-        }
-        else
+        if (!looseOnly)
         {
             for (int f = 0; f < Faces; f++)
             {
@@ -355,24 +376,24 @@ internal sealed unsafe class PointShadows : IDisposable
                 }
             }
             // Loose casters in reach (a door that swings, someone who walks): keep the still part aside.
-            if (_moving.Count > 0 && (e.StillSlot >= 0 || TakeRows(e, e.Tile, out e.StillSlot)))
+            if (moving.Count > 0 && (e.StillSlot >= 0 || TakeRows(e, e.Tile, out e.StillSlot)))
             {
                 CopyStrip(e.Slot, e.StillSlot, e.Tile);
                 drawn++;
             }
-            else if (_moving.Count == 0 && e.StillSlot >= 0)
+            else if (moving.Count == 0 && e.StillSlot >= 0)
             {
                 _strips.Release(e.StillSlot);
                 e.StillSlot = -1;
             }
         }
         // The loose casters in reach go in as one mesh of world positions.
-        if (_moving.Count > 0)
+        if (moving.Count > 0)
             for (int f = 0; f < Faces; f++)
             {
                 if (!FaceSees(f, looseMin, looseMax)) continue;
                 BeginFace(e, f, lp, proj);
-                if (_moving.Draw(_material)) drawn++;
+                if (moving.Draw(_material)) drawn++;
             }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -418,7 +439,7 @@ internal sealed unsafe class PointShadows : IDisposable
 
     public void Dispose()
     {
-        _moving.Dispose();
+        foreach (var m in _moving) m.Dispose();
         DepthTarget.Unload(_target);
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);
