@@ -28,6 +28,10 @@ public sealed class CharacterController : Collider
     [RuntimeOnly] private DynamicTree.SweepCastFilterPre? _blockerPre;
     [RuntimeOnly] private DynamicTree.SweepCastFilterPost? _blockerPost;
     [RuntimeOnly] private DynamicTree.RayCastFilterPre? _rayPre;
+    // the box everything the move in progress looked at lies in
+    [RuntimeOnly] private JBoundingBox _reach;
+    [RuntimeOnly] private StillMove _still;
+    [RuntimeOnly] private bool _keepsStill;
 
     /// <summary>Full height of the capsule, caps included (the player's body is 1.8 or 2.6 units tall).</summary>
     public float Height
@@ -90,11 +94,22 @@ public sealed class CharacterController : Collider
         if (physics == null || Body == null || IsDestroyed) return CollisionFlags.None;
 
         physics.EnsureSynced();
+        if (_keepsStill && _still.Holds(this, physics, motion))
+        {
+            Velocity = Vector3.Zero;
+            CollisionFlags = _still.Flags;
+            IsGrounded = (_still.Flags & CollisionFlags.Below) != 0;
+            return _still.Flags;
+        }
+        _keepsStill = false;
+        bool wasGrounded = IsGrounded;
         physics.PlaceController(this);
         var dims = Key.Size;
         var capsule = new Capsule(dims.Radius, dims.HalfLength);
         var start = WorldCenter;
         var centre = start;
+        var startJ = start.ToJ();
+        _reach = new JBoundingBox(startJ, startJ);
         var flags = CollisionFlags.None;
         float walkable = MathF.Cos(slopeLimit * MathX.Deg2Rad) - 1e-4f;
 
@@ -129,7 +144,52 @@ public sealed class CharacterController : Collider
         Velocity = dt > 0 ? delta / dt : Vector3.Zero;
         CollisionFlags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
+        if (delta == Vector3.Zero)
+        {
+            _still = new StillMove(this, motion, wasGrounded, flags, Widened(_reach, capsule), physics.ChangeCount);
+            _keepsStill = true;
+        }
         return flags;
+    }
+
+    /// <summary>
+    /// A move that went nowhere. The same move from the same place, with the same shape and settings,
+    /// goes nowhere again and touches the same sides while no shape came, went or moved in the box the
+    /// move looked at, so it is answered without sweeping again (a player standing still asks it every
+    /// frame). Anything else makes the controller sweep as before.
+    /// </summary>
+    private readonly struct StillMove(CharacterController cc, Vector3 motion, bool grounded, CollisionFlags flags, JBoundingBox reach, long since)
+    {
+        private readonly Vector3 _motion = motion;
+        private readonly bool _grounded = grounded;
+        private readonly JBoundingBox _reach = reach;
+        private readonly long _since = since;
+        private readonly int _version = cc.Transform.Version;
+        // a collider that became one of its own stops blocking it at once, before any sync
+        private readonly long _hierarchy = cc.World.HierarchyVersion;
+        private readonly ShapeKey _key = cc.Key;
+        private readonly Vector3 _centre = cc.WorldCenter;
+        private readonly (float Step, float Slope, float Skin) _settings = (cc.stepOffset, cc.slopeLimit, cc.skinWidth);
+        public CollisionFlags Flags { get; } = flags;
+
+        public bool Holds(CharacterController c, PhysicsWorld physics, Vector3 motionNow) =>
+            motionNow == _motion && c.IsGrounded == _grounded && c.Transform.Version == _version && c.World.HierarchyVersion == _hierarchy &&
+            c.Key.SameAs(_key) && c.WorldCenter == _centre && (c.stepOffset, c.slopeLimit, c.skinWidth) == _settings &&
+            !physics.ChangedWithin(_since, _reach);
+    }
+
+    /// <summary>The capsule's reach around the centres it swept through, with room for the sweeps' and
+    /// the overlap tests' tolerances.</summary>
+    private static JBoundingBox Widened(in JBoundingBox centres, Capsule capsule)
+    {
+        var ext = new JVector(capsule.Radius + 0.05f, capsule.Radius + capsule.HalfLength + 0.05f, capsule.Radius + 0.05f);
+        return new JBoundingBox(centres.Min - ext, centres.Max + ext);
+    }
+
+    private void Reach(in JVector point)
+    {
+        _reach.Min = JVector.Min(_reach.Min, point);
+        _reach.Max = JVector.Max(_reach.Max, point);
     }
 
     /// <summary>
@@ -182,6 +242,8 @@ public sealed class CharacterController : Collider
     {
         _rayPre ??= proxy => proxy is ColliderShape s && Blocks(s);
         var origin = (point + new Vector3(0, 0.05f, 0)).ToJ();
+        Reach(origin);
+        Reach(origin + new JVector(0, -0.1f, 0));
         return physics.Jitter.DynamicTree.RayCast(origin, new JVector(0, -1, 0), 0.1f, _rayPre, null, out _, out var n, out _)
                && n.Y >= walkable;
     }
@@ -238,6 +300,8 @@ public sealed class CharacterController : Collider
         var ori = JQuaternion.Identity;
         var pos = centre.ToJ();
         var d = dir.ToJ();
+        Reach(pos);
+        Reach(pos + d * (distance + skinWidth));
         _blockerPre ??= proxy => proxy is ColliderShape s && Blocks(s);
         _blockerPost ??= result => !(result.Lambda == 0 && result.Normal == JVector.Zero);
         if (physics.Jitter.DynamicTree.SweepCastCapsule(capsule.Radius, capsule.HalfLength, in ori, in pos, in d,
@@ -269,6 +333,7 @@ public sealed class CharacterController : Collider
         for (int iteration = 0; iteration < MaxDepenetration; iteration++)
         {
             var c = centre.ToJ();
+            Reach(c);
             var ext = new JVector(capsule.Radius, capsule.Radius + capsule.HalfLength, capsule.Radius);
             var box = new JBoundingBox(c - ext, c + ext);
             _overlaps.Clear();

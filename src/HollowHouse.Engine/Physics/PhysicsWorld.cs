@@ -96,7 +96,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         SyncTransforms();
         if (profile != null) { profile.End(m, typeof(PhysicsWorld), StepProfile.PhysicsSync); m = StepProfile.Now(); }
         ApplyForces(dt);
+        NoteStepMoves();
         _jitter.Step(dt, false);
+        NoteStepMoves();
         if (profile != null) { profile.End(m, typeof(PhysicsWorld), StepProfile.PhysicsSolver); m = StepProfile.Now(); }
         // the step leaves the broad phase up to date and writing back moves only transforms: the tree is
         // not updated a second time (each update also spends time reshaping it)
@@ -154,6 +156,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
             if (c.Registry != this || c.Body == null) continue;
             var version = c.Transform.Version;
             if (c.SyncedVersion == version) continue;
+            // a new parent may make it one of a controller's own, which do not block it, with no other change
+            if (c.Shape != null) NoteChange(c.Shape.WorldBoundingBox);
             var key = KeyFor(c, c.Body);
             if (!key.SameAs(c.Key)) ReshapeOrMove(c, key);
             c.SyncedVersion = version;
@@ -265,6 +269,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private void PlaceBody(PhysicsBody body, Vector3 pos, Quaternion rot)
     {
         var j = body.Jitter;
+        NoteChange(body);
         if (body.Kind == BodyKind.Static)
             foreach (var c in body.Colliders)
                 if (c.Shape != null) NoteStaticChange(c.Shape);
@@ -278,6 +283,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (j.MotionType != MotionType.Static) j.SetActivationState(true);
         body.LastPosition = pos;
         body.LastRotation = rot;
+        NoteChange(body);
     }
 
     /// <summary>Places a controller's body at its transform at once (after a move).</summary>
@@ -452,10 +458,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
             RebuildShape(c, key);
             return;
         }
+        NoteChange(shape.WorldBoundingBox);
         shape.Translation = key.Translation.ToJ();
         shape.Transformation = JMatrix.CreateFromQuaternion(key.Rotation.ToJ());
         shape.Revision++;
         _jitter.DynamicTree.Update(shape);
+        NoteChange(shape.WorldBoundingBox);
         if (body.Kind == BodyKind.Static) NoteStaticChange(shape);
         c.Key = key;
         if (body.Rigidbody != null) UpdateMass(body.Rigidbody);
@@ -474,6 +482,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         var rotation = JMatrix.CreateFromQuaternion(key.Rotation.ToJ());
         var shape = new ColliderShape(c, key.Size.Create(), key.Translation.ToJ(), rotation, key.IsTrigger);
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        NoteChange(shape.WorldBoundingBox);
         body.Colliders.Add(c);
         c.Body = body;
         c.Shape = shape;
@@ -488,6 +497,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         var body = c.Body;
         if (body == null) return;
+        if (c.Shape != null) NoteChange(c.Shape.WorldBoundingBox);
         if (c.Shape != null && body.Jitter.IsValid) body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         if (c.Shape != null) ShapeChanged(c.Shape, body, attached: false);
         body.Colliders.Remove(c);

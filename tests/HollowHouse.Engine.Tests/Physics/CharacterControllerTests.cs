@@ -189,4 +189,63 @@ public class CharacterControllerTests
         Assert.Equal(CollisionFlags.None, cc.Move(new Vector3(0, 0, 5)));
         P.Near(new Vector3(0, 0.92f, 0), cc.Transform.Position);
     }
+
+    /// <summary>What happens to the world around a controller that has stood still for a second.</summary>
+    public static TheoryData<string> ChangesAroundAStandingController() =>
+    [
+        "a box put where it stands", "the floor switched off", "the floor destroyed", "the floor made its own child",
+        "the floor raised", "a kinematic platform moved up into it", "its height changed", "something far away moved",
+    ];
+
+    private static void Change(World w, CharacterController cc, string change)
+    {
+        var floor = w.Find("Floor")!;
+        switch (change)
+        {
+            case "a box put where it stands": w.Box("Dropped", cc.Transform.Position + new Vector3(0.3f, -0.6f, 0), new Vector3(0.6f, 0.4f, 0.6f)); break;
+            case "the floor switched off": floor.SetActive(false); break;
+            case "the floor destroyed": w.Destroy(floor); break;
+            case "the floor made its own child": floor.Transform.SetParent(cc.Transform, true); break;
+            case "the floor raised": floor.Transform.Position += new Vector3(0, 0.25f, 0); break;
+            case "a kinematic platform moved up into it": w.Find("Platform")!.Transform.Position += new Vector3(0, 0.3f, 0); break;
+            case "its height changed": cc.Height = 1.2f; break;
+            case "something far away moved": w.Find("Far")!.Transform.Position += new Vector3(0, 1, 0); break;
+        }
+    }
+
+    /// <summary>Stands a second, meets the change, then goes on under gravity: the pose and the sides
+    /// touched after every frame. With <paramref name="churn"/> a trigger beside it comes and goes every
+    /// frame (it blocks nothing), so the controller sweeps the world every frame.</summary>
+    private static List<(Vector3 Position, CollisionFlags Flags)> StandThrough(string change, bool churn)
+    {
+        var (w, cc) = Standing();
+        // sunk in the floor under the controller until it is moved up
+        if (change.Contains("platform")) w.Box("Platform", new Vector3(0, -0.15f, 0), new Vector3(1, 0.2f, 1)).Body(kinematic: true);
+        w.Box("Far", new Vector3(15, 0.5f, 15), Vector3.One);
+        var beside = w.Box("Beside", new Vector3(0.3f, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), trigger: true);
+        var seen = new List<(Vector3, CollisionFlags)>();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            if (frame == 60) Change(w, cc, change);
+            if (churn) beside.SetActive(!beside.ActiveSelf);
+            cc.Move(new Vector3(0, -9.81f, 0) * P.Dt * P.Dt);
+            seen.Add((cc.Transform.Position, cc.CollisionFlags));
+            w.Step(P.Dt);
+        }
+        return seen;
+    }
+
+    [Theory]
+    [MemberData(nameof(ChangesAroundAStandingController))]
+    public void A_controller_that_stood_still_meets_a_change_around_it_as_one_that_swept_every_frame(string change)
+    {
+        var kept = StandThrough(change, churn: false);
+        var swept = StandThrough(change, churn: true);
+
+        Assert.Equal(swept, kept);
+        // it stood still before the change, and the change moved it unless it was out of reach
+        Assert.Equal(kept[30].Position, kept[59].Position);
+        if (change == "something far away moved") Assert.Equal(kept[59].Position, kept[^1].Position);
+        else Assert.NotEqual(kept[59].Position, kept[^1].Position);
+    }
 }
