@@ -81,6 +81,12 @@ public sealed partial class PhysicsWorld
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
         var previous = _nextContacts;
 
+        // mostly the contacts are those of the last step, found in the same order: all of them stay
+        if (SameContacts(previous, _contacts))
+        {
+            for (int i = 0; i < _contacts.Count; i++) Send(_contacts[i], TriggerPhase.Stay);
+            return;
+        }
         for (int i = 0; i < previous.Count; i++)
         {
             var c = previous[i];
@@ -91,6 +97,14 @@ public sealed partial class PhysicsWorld
             var c = _contacts[i];
             Send(c, previous.IndexOf(c.IdA, c.IdB) >= 0 ? TriggerPhase.Stay : TriggerPhase.Enter);
         }
+    }
+
+    private static bool SameContacts(ContactTable a, ContactTable b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].IdA != b[i].IdA || a[i].IdB != b[i].IdB) return false;
+        return true;
     }
 
     /// <summary>
