@@ -108,6 +108,48 @@ public class RendererWindowTests(RaylibWindowFixture window)
         Assert.Equal(frame.Height - expected.Y, centre.Value.Y, 3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_the_camera_holds_is_drawn_over_the_world_even_where_a_wall_is_nearer(bool lit)
+    {
+        var (world, cam) = EmptyWorld();
+        var light = new GameObject("Lamp", world).AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Range = 8;
+        light.Transform.Position = new Vector3(0, 0.5f, 0.1f);
+        // a wall nearer than the held thing, across the whole view, and one far behind it
+        foreach (float z in new[] { 0.3f, 5f })
+        {
+            var wall = new GameObject("Wall", world);
+            wall.Transform.Position = new Vector3(0, 0, z);
+            wall.Transform.LocalScale = new Vector3(20, 20, 0.05f);
+            var wr = wall.AddComponent<MeshRenderer>();
+            wr.Material = new Material("Wall", new EColor(0.1f, 0.6f, 0.2f)) { Unlit = !lit };
+        }
+        var held = Red(world, PrimitiveType.Cube, Vector3.Zero);
+        if (lit) held.Material = new Material("Held", new EColor(1, 0, 0)) { Emission = new EColor(0.6f, 0, 0) };
+        held.Transform.SetParent(cam.Transform, worldPositionStays: false);
+        held.Transform.LocalPosition = new Vector3(0.12f, -0.06f, 0.5f);
+        held.Transform.LocalScale = new Vector3(0.12f);
+        // drawn on its own and still over the world after the world's still walls were merged
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        var frame = Render(world);
+        var bounds = frame.RedBounds();
+        Assert.NotNull(bounds);
+        var expected = cam.WorldToScreenPoint(held.Transform.Position);
+        var centre = (bounds.Value.min + bounds.Value.max) * 0.5f;
+        Assert.Equal(expected.X, centre.X, 4f);
+        Assert.Equal(frame.Height - expected.Y, centre.Y, 4f);
+        // the whole face shows, not a few pixels of it
+        Assert.True(bounds.Value.max.X - bounds.Value.min.X > 20, $"held thing only {bounds.Value.max.X - bounds.Value.min.X} pixels wide");
+        Assert.True(frame.IsRed((int)centre.X, (int)centre.Y));
+    }
+
     [Fact]
     public void Objects_merged_after_standing_still_are_drawn_where_they_are_when_they_move_or_hide()
     {

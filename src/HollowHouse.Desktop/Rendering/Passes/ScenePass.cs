@@ -168,6 +168,7 @@ internal sealed unsafe class ScenePass : IDisposable
         SetFrameUniforms(settings, camPos, moonLight, shadowVP, lampShadows);
 
         DrawDepths(ref stats);
+        DrawHeldDepths(view, projection, proj, ref stats);
         Clock?.Mark(FramePass.DepthPrepass);
 
         foreach (var item in _opaque) DrawItemNow(item, ref stats);
@@ -205,6 +206,33 @@ internal sealed unsafe class ScenePass : IDisposable
         if (lampShadows) UniformSet.UnbindTexture(LampShadowUnit);
         BindCompareSamplers(false);
         ViewSetup.End();
+    }
+
+    /// <summary>
+    /// Writes the depths of the held things' opaque parts before the world is lit, in their own sliver
+    /// of the depth range: they cover a corner of the view in front of everything, so the world's pixels
+    /// behind them are then never shaded only to be drawn over, and their own hidden parts neither (the
+    /// held pass finds its pixels at the same depths: both vertex stages keep the position invariant).
+    /// Those corner pixels are shared by few of a software rasteriser's threads, which makes them dear.
+    /// </summary>
+    private void DrawHeldDepths(Matrix4x4 view, Matrix4x4 projection, in Projection proj, ref RenderStats stats)
+    {
+        if (_held.Count == 0) return;
+        ViewSetup.End();
+        ViewSetup.Begin(view, HeldProjection(projection), proj.Near, proj.Far);
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var item in _held)
+        {
+            if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(item.Mesh, _prepassMaterial, Matrix4x4.Transpose(item.Model));
+            if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+            stats.DrawCalls++;
+            stats.DepthCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        ViewSetup.End();
+        ViewSetup.Begin(view, projection, proj.Near, proj.Far);
     }
 
     /// <summary>Fills this frame's light arrays; returns the slot of the light the moon's map shadows, or -1.</summary>
