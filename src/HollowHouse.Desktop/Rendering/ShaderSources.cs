@@ -287,7 +287,9 @@ internal static class ShaderSources
     /// <summary>
     /// The sky dome: a night panorama turned by the sky rotation, with the moon drawn sharp. The texture
     /// holds the panorama's upper rows only (<c>uSkyRows</c>: its rows, the panorama's); under them the
-    /// panorama is a plain gradient from the horizon to the nadir, worked out here instead.
+    /// panorama is a plain gradient from the horizon to the nadir, worked out here instead. What is the
+    /// same for the whole frame (the rotation's cosine and sine, the moon's way in the panorama and the
+    /// axes across its disc) comes worked out in uniforms (<see cref="SkyPass"/>), not per pixel.
     /// </summary>
     public const string SkyVertex = """
         #version 330
@@ -307,8 +309,12 @@ internal static class ShaderSources
         #version 330
         in vec3 skyDir;
         uniform sampler2D texture0;
-        uniform float uRotation;
+        // cosine and sine of the sky's rotation
+        uniform vec2 uTurn;
+        // the way to the moon in the world (turned with the sky), and two axes across its disc
         uniform vec3 uMoonDir;
+        uniform vec3 uMoonSide;
+        uniform vec3 uMoonUp;
         uniform vec3 uMoonColor;
         uniform vec3 uTint;
         uniform vec3 uFogColor;
@@ -318,16 +324,11 @@ internal static class ShaderSources
         uniform float uNadirFade;
         out vec4 finalColor;
         const float PI = 3.14159265;
-        vec3 turn(vec3 d, float a)
-        {
-            float c = cos(a), s = sin(a);
-            return vec3(c * d.x - s * d.z, d.y, s * d.x + c * d.z);
-        }
         void main()
         {
             vec3 d = normalize(skyDir);
             // The sky turns by +rotation about the vertical: sample the panorama turned back.
-            vec3 s = turn(d, radians(uRotation));
+            vec3 s = vec3(uTurn.x * d.x - uTurn.y * d.z, d.y, uTurn.y * d.x + uTurn.x * d.z);
             float lon = atan(s.x, s.z);
             float lat = asin(clamp(s.y, -1.0, 1.0));
             vec2 uv = vec2(lon / (2.0 * PI) + 0.5, 0.5 - lat / PI);
@@ -342,19 +343,20 @@ internal static class ShaderSources
             }
             vec3 color = sky.rgb * uTint;
             float cloud = sky.a;
-            vec3 m = turn(normalize(uMoonDir), -radians(uRotation));
+            vec3 m = uMoonDir;
             float md = dot(d, m);
             float disc = smoothstep(0.99905, 0.99925, md);
             // Maria: darker patches on the disc, fixed to the moon.
-            vec3 side = normalize(cross(m, vec3(0.0, 1.0, 0.0)) + vec3(1e-4));
-            vec3 upv = cross(side, m);
-            vec2 q = vec2(dot(d - m, side), dot(d - m, upv)) * 28.0;
+            vec2 q = vec2(dot(d - m, uMoonSide), dot(d - m, uMoonUp)) * 28.0;
             float maria = 0.75 + 0.25 * sin(q.x * 2.1 + 1.3) * sin(q.y * 1.7 + 0.4);
-            float glow = pow(max(md, 0.0), 900.0) * 0.35 + pow(max(md, 0.0), 60.0) * 0.12;
+            // The powers of md below share one logarithm (a power is an exponential of one anyway); md
+            // near 0 gives a power of 0 as before.
+            float lmd = log2(max(md, 1e-6));
+            float glow = exp2(900.0 * lmd) * 0.35 + exp2(60.0 * lmd) * 0.12;
             vec3 moon = uMoonColor * (disc * maria * 1.1 + glow);
             color += moon * (1.0 - cloud * 0.85);
             // Clouds in front of the moon catch its light at their edges.
-            color += uMoonColor * cloud * pow(max(md, 0.0), 40.0) * 0.25;
+            color += uMoonColor * cloud * exp2(40.0 * lmd) * 0.25;
             // Towards and below the horizon the sky sinks into the fog.
             color = mix(color, uFogColor, smoothstep(0.15, -0.1, d.y) * 0.7);
             finalColor = vec4(color, 1.0);
@@ -386,9 +388,12 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform float uTime;
         uniform float uExposure;
         uniform vec2 uResolution;
+        // the window's width over its height
+        uniform float uAspect;
+        // where this frame's grain is taken from (it moves every frame)
+        uniform float uGrainShift;
         uniform float uVignette;
         uniform float uGrain;
         uniform float uGamma;
@@ -406,13 +411,13 @@ internal static class ShaderSources
             float lum = dot(c, vec3(0.299, 0.587, 0.114));
             // Desaturate a little and push the shadows towards a cold blue.
             c = mix(vec3(lum), c, 0.82);
-            c = mix(c * vec3(0.86, 0.95, 1.18), c, smoothstep(0.02, 0.45, lum));
+            c *= mix(vec3(0.86, 0.95, 1.18), vec3(1.0), smoothstep(0.02, 0.45, lum));
             // Soft shoulder so lamps bloom into white instead of clipping hard.
             c = c / (1.0 + max(c - 0.8, 0.0));
-            vec2 cen = (uv - 0.5) * vec2(uResolution.x / uResolution.y, 1.0);
+            vec2 cen = (uv - 0.5) * vec2(uAspect, 1.0);
             float vig = smoothstep(1.15, 0.25, length(cen));
             c *= mix(1.0, vig, uVignette);
-            float g = hash(uv * uResolution + fract(uTime * 7.13) * 91.7) - 0.5;
+            float g = hash(uv * uResolution + uGrainShift) - 0.5;
             c += g * uGrain * (1.0 - 0.6 * clamp(lum, 0.0, 1.0));
             // the player's brightness: a gamma on the finished picture, so the darkest corners open up first
             // (an unset uniform reads 0: as drawn). At a gamma of 1 the variant without it is used: a

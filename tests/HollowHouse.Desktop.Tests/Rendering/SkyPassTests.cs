@@ -46,6 +46,41 @@ public class SkyPassTests(RaylibWindowFixture window)
         Assert.True(a.Brightness(0, 0, a.Width, a.Height) > 2, "the sky is not black");
     }
 
+    public static TheoryData<float, bool> MoonViews => new()
+    {
+        // the sky's rotation (degrees), and whether the camera looks where the turned sky carries the moon
+        // (else along the moon's way in the unturned panorama, where it no longer is)
+        { 0, true },
+        { 90, true },
+        { 90, false },
+        { 200, true },
+        { 200, false },
+        { -35, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(MoonViews))]
+    public void The_moon_turns_with_the_sky(float skyRotation, bool lookWhereTheSkyCarriesIt)
+    {
+        Assert.True(window.Opened, window.Error);
+        var moonDir = Vector3.Normalize(new Vector3(-0.45f, 0.5f, 0.75f));
+        var settings = new RenderSettings { FogColor = new EColor(0.03f, 0.03f, 0.05f), MoonDirection = moonDir };
+        settings.Skybox.SetFloat(RenderSettings.RotationProperty, skyRotation);
+        // The panorama is sampled turned back by the rotation, so what it holds at a way is seen at that way turned on.
+        var carried = Vector3.Transform(moonDir, Matrix4x4.CreateRotationY(skyRotation * MathF.PI / 180));
+        var look = lookWhereTheSkyCarriesIt ? carried : moonDir;
+        using var sky = new SkyPass(window.Renderer!.Gpu);
+        var image = Draw(sky, MathX.LookRotation(look), settings);
+        int cx = image.Width / 2, cy = image.Height / 2;
+        double centre = image.Brightness(cx - 1, cy - 1, cx + 2, cy + 2);
+        // a patch well off the disc (about 10 degrees to the side)
+        double beside = image.Brightness(cx + 29, cy - 1, cx + 32, cy + 2);
+        if (lookWhereTheSkyCarriesIt)
+            Assert.True(centre > 120 && centre > 2.5f * beside, $"the moon's disc is not in the middle: {centre:0} there, {beside:0} beside it");
+        else
+            Assert.True(centre < 60, $"the moon stayed behind when the sky turned: {centre:0} in the middle");
+    }
+
     private static PngImage Draw(SkyPass sky, Quaternion rotation, RenderSettings settings)
     {
         const int w = RaylibWindowFixture.Width, h = RaylibWindowFixture.Height;

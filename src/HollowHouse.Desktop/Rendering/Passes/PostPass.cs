@@ -38,29 +38,39 @@ internal sealed class PostPass : IDisposable
         Raylib.EndShaderMode();
     }
 
+    /// <summary>Where the grain of the frame at <paramref name="time"/> is read from the shader's noise: a
+    /// new place every frame, so the grain moves like film's.</summary>
+    internal static float GrainShift(float time)
+    {
+        float t = time * 7.13f;
+        return (t - MathF.Floor(t)) * 91.7f;
+    }
+
     /// <summary>One variant of the grading shader and its uniforms.</summary>
     private sealed class Grade : IDisposable
     {
         public readonly UniformSet U;
-        private readonly int _time, _exposure, _gamma, _resolution, _vignette, _grain;
+        private readonly int _grainShift, _exposure, _gamma, _resolution, _aspect, _vignette, _grain;
 
         public Grade(string fragment)
         {
             U = UniformSet.Compile(null, fragment, "post");
-            _time = U.Location("uTime");
+            _grainShift = U.Location("uGrainShift");
             _exposure = U.Location("uExposure");
             _gamma = U.Location("uGamma");
             _resolution = U.Location("uResolution");
+            _aspect = U.Location("uAspect");
             _vignette = U.Location("uVignette");
             _grain = U.Location("uGrain");
         }
 
         public void Set(in PostParams p, int width, int height)
         {
-            U.Set(_time, p.Time);
+            U.Set(_grainShift, GrainShift(p.Time));
             U.Set(_exposure, p.Exposure);
             U.Set(_gamma, p.Gamma);
             U.Set(_resolution, new Vector2(width, height));
+            U.Set(_aspect, width / (float)height);
             U.Set(_vignette, p.Vignette);
             U.Set(_grain, p.Grain);
         }

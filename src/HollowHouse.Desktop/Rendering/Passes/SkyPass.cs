@@ -12,7 +12,7 @@ namespace HollowHouse.Desktop.Rendering;
 internal sealed unsafe class SkyPass : IDisposable
 {
     private readonly UniformSet _u;
-    private readonly int _vp, _rotation, _moonDir, _moonColor, _tint, _fog;
+    private readonly int _vp, _turn, _moonDir, _moonSide, _moonUp, _moonColor, _tint, _fog;
     private readonly Texture2D _texture;
     private readonly Raylib_cs.Mesh _dome;
     private Raylib_cs.Material _material;
@@ -26,8 +26,10 @@ internal sealed unsafe class SkyPass : IDisposable
     {
         _u = UniformSet.Compile(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
         _vp = _u.Location("uSkyVP");
-        _rotation = _u.Location("uRotation");
+        _turn = _u.Location("uTurn");
         _moonDir = _u.Location("uMoonDir");
+        _moonSide = _u.Location("uMoonSide");
+        _moonUp = _u.Location("uMoonUp");
         _moonColor = _u.Location("uMoonColor");
         _tint = _u.Location("uTint");
         _fog = _u.Location("uFogColor");
@@ -51,8 +53,11 @@ internal sealed unsafe class SkyPass : IDisposable
         var rotationOnly = view;
         rotationOnly.M41 = rotationOnly.M42 = rotationOnly.M43 = 0;
         _u.Set(_vp, rotationOnly * projection);
-        _u.Set(_rotation, settings.SkyRotation);
-        _u.Set(_moonDir, settings.MoonDirection);
+        var moon = MoonFrame(settings.SkyRotation, settings.MoonDirection);
+        _u.Set(_turn, moon.Turn);
+        _u.Set(_moonDir, moon.Direction);
+        _u.Set(_moonSide, moon.Side);
+        _u.Set(_moonUp, moon.Up);
         _u.Set(_moonColor, RaylibRenderer.ToVec3(settings.MoonColor));
         _u.Set(_tint, RaylibRenderer.ToVec3(settings.Skybox.Color));
         _u.Set(_fog, RaylibRenderer.ToVec3(settings.FogColor));
@@ -63,6 +68,26 @@ internal sealed unsafe class SkyPass : IDisposable
         Rlgl.EnableDepthMask();
         stats.DrawCalls++;
         stats.SkyCalls++;
+    }
+
+    /// <summary>The sky's turn and the moon's place in the panorama, the same for every pixel of a frame.</summary>
+    internal readonly record struct SkyFrame(Vector2 Turn, Vector3 Direction, Vector3 Side, Vector3 Up);
+
+    /// <summary>
+    /// The cosine and sine of the sky's rotation (degrees); the way to the moon in the world, which is
+    /// <paramref name="moonDirection"/> in the panorama and so turns with the sky; and two axes across
+    /// the moon's disc for the maria, fixed to the moon.
+    /// </summary>
+    internal static SkyFrame MoonFrame(float rotationDegrees, Vector3 moonDirection)
+    {
+        float a = rotationDegrees * MathF.PI / 180f;
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        var d = moonDirection.LengthSquared() > 0 ? Vector3.Normalize(moonDirection) : Vector3.UnitY;
+        // turned by -a about the vertical
+        var m = new Vector3(c * d.X + s * d.Z, d.Y, -s * d.X + c * d.Z);
+        var side = Vector3.Normalize(Vector3.Cross(m, Vector3.UnitY) + new Vector3(1e-4f));
+        var up = Vector3.Cross(side, m);
+        return new SkyFrame(new Vector2(c, s), m, side, up);
     }
 
     public void Dispose()
