@@ -144,35 +144,41 @@ internal static class ShaderSources
         }
 
         // Brightness of a point or spot light at this pixel, before shadows; l gets the way to the light.
+        // What divides by a light's own values is worked out once per light (uLightColor.w: one over
+        // the reach; uLightSpot: the cone's outer and inner cosines, one over their difference, one
+        // over the inner one's distance to 1), so each pixel multiplies instead.
         float localLight(int i, out vec3 l)
         {
             vec3 d = uLightPos[i].xyz - fragPos;
-            float dl = max(length(d), 1e-4);
-            l = d / dl;
-            float x = dl / uLightPos[i].w;
-            float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-            float att = window * window / (1.0 + 25.0 * x * x);
+            float dd = max(dot(d, d), 1e-8);
+            float inv = inversesqrt(dd);
+            l = d * inv;
+            float x = dd * inv * uLightColor[i].w;
+            float x2 = x * x;
+            float window = clamp(1.0 - x2 * x2, 0.0, 1.0);
+            float att = window * window / (1.0 + 25.0 * x2);
             if (uLightDir[i].w > 0.5)
             {
                 float cd = dot(-l, uLightDir[i].xyz);
-                float cone = smoothstep(uLightSpot[i].x, uLightSpot[i].y, cd);
+                float t = clamp((cd - uLightSpot[i].x) * uLightSpot[i].z, 0.0, 1.0);
                 // A brighter hot spot in the middle of the beam, as torches have.
-                cone *= mix(1.0, 1.8, smoothstep(uLightSpot[i].y, 1.0, cd));
-                att *= cone;
+                float h = clamp((cd - uLightSpot[i].y) * uLightSpot[i].w, 0.0, 1.0);
+                att *= t * t * (3.0 - 2.0 * t) * (1.0 + 0.8 * h * h * (3.0 - 2.0 * h));
             }
             return att;
         }
 
+        // A light that does not reach the pixel comes with no brightness (att 0) and adds nothing: a
+        // software rasteriser would run the light's work for the pixel all the same, test or not.
         void addLight(int i, vec3 l, float att, vec3 n, vec3 v, float shininess, float specularStrength,
                       inout vec3 diffuse, inout vec3 specular)
         {
-            if (att <= 0.0) return;
-            float ndl = max(dot(n, l), 0.0);
+            float nl = dot(n, l);
             // Wrap the light a little around the terminator so lit shapes read softly.
-            float wrapped = max((dot(n, l) + 0.15) / 1.15, 0.0);
+            float wrapped = max((nl + 0.15) * (1.0 / 1.15), 0.0);
             diffuse += uLightColor[i].rgb * wrapped * att;
             vec3 h = normalize(l + v);
-            specular += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specularStrength * att * ndl;
+            specular += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * specularStrength * att * max(nl, 0.0);
         }
 
         void main()
@@ -191,14 +197,17 @@ internal static class ShaderSources
             vec4 tex = texture(texture0, uv);
             vec3 albedo = tex.rgb * uColor.rgb;
             float alpha = uColor.a * tex.a;
-            float dist = length(uCamPos - fragPos);
+            vec3 toCam = uCamPos - fragPos;
+            float camDD = max(dot(toCam, toCam), 1e-8);
+            float invDist = inversesqrt(camDD);
+            float dist = camDD * invDist;
             float fog = 1.0 - exp(-(dist * uFogDensity) * (dist * uFogDensity));
             if (uUnlit == 1)
             {
                 finalColor = vec4(mix(albedo + uEmission, uFogColor, fog * 0.6), alpha);
                 return;
             }
-            vec3 v = (uCamPos - fragPos) / max(dist, 1e-4);
+            vec3 v = toCam * invDist;
             // Ambient from above a little stronger than from below.
             vec3 diffuse = uAmbient * (0.75 + 0.25 * n.y);
             vec3 specular = vec3(0.0);
@@ -217,7 +226,7 @@ internal static class ShaderSources
             {
                 vec3 l;
                 float att = localLight(s, l);
-                if (att > 0.0) att *= pointShadow(s, n);
+                att *= pointShadow(s, n);
                 addLight(s, l, att, n, v, shininess, specularStrength, diffuse, specular);
             }
             for (int p = SHADOWED_END; p < LIGHT_COUNT; p++)

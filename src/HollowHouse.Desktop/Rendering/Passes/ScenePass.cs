@@ -245,14 +245,16 @@ internal sealed unsafe class ScenePass : IDisposable
             var l = _pickedLights[i];
             var t = l.Transform;
             float intensity = l.Intensity * FlickerOf(l, time);
-            _lightPos[i] = new Vector4(t.Position, MathF.Max(l.Range, LightReach.MinRange));
+            float range = MathF.Max(l.Range, LightReach.MinRange);
+            _lightPos[i] = new Vector4(t.Position, range);
             _lightDir[i] = new Vector4(Vector3.Normalize(t.Forward), (float)l.Type);
-            _lightColor[i] = new Vector4(l.Color.R * intensity, l.Color.G * intensity, l.Color.B * intensity, 0);
+            _lightColor[i] = new Vector4(l.Color.R * intensity, l.Color.G * intensity, l.Color.B * intensity, 1 / range);
             _reach[i] = LightReach.Of(l);
             _lightTypes[i] = l.Type;
             float half = LightReach.HalfCone(l.SpotAngle);
             float inner = half * Math.Clamp(l.InnerSpotFraction, 0f, 0.99f);
-            _lightSpot[i] = new Vector4(MathF.Cos(half), MathF.Cos(inner), 0, 0);
+            float outerCos = MathF.Cos(half), innerCos = MathF.Cos(inner);
+            _lightSpot[i] = new Vector4(outerCos, innerCos, 1 / MathF.Max(innerCos - outerCos, 1e-6f), 1 / MathF.Max(1 - innerCos, 1e-6f));
             if (moonLight < 0 && l.Type == LightType.Directional && _moon != null) moonLight = i;
         }
         return moonLight;
