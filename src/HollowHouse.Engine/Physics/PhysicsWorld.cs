@@ -274,7 +274,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
             foreach (var c in body.Colliders)
                 if (c.Shape != null) NoteStaticChange(c.Shape);
         j.Position = pos.ToJ();
-        j.Orientation = rot.ToJ();
+        // each of the two puts the body's shapes in the broad phase again: the turn only when there is one
+        // (a controller is always upright, a door mostly slides or only turns)
+        var orientation = rot.ToJ();
+        if (!SameBits(j.Orientation, orientation)) j.Orientation = orientation;
         if (j.MotionType == MotionType.Kinematic)
         {
             j.Velocity = JVector.Zero;
@@ -285,6 +288,10 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.LastRotation = rot;
         NoteChange(body);
     }
+
+    private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Places a controller's body at its transform at once (after a move).</summary>
     internal void PlaceController(CharacterController cc)
