@@ -20,6 +20,10 @@ public abstract class Behaviour : Component
     /// <summary>In the world's list of enabled behaviours whose Start is to come.</summary>
     internal bool AwaitingStart { get; set; }
 
+    /// <summary>Which of Update and LateUpdate the type has a body of its own for, and which of the world's
+    /// lists of those to call it is in now (see the lifecycle).</summary>
+    internal byte FrameCalls, InCallLists;
+
     /// <summary>True when the type has a body of its own for a trigger message (the others are not called).</summary>
     internal bool HandlesTriggers { get; set; }
 

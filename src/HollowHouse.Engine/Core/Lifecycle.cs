@@ -9,15 +9,15 @@ internal sealed class Lifecycle
     private readonly World _world;
     private readonly List<Behaviour> _behaviours = new();
     // The subsets a frame walks, each in the order the behaviours joined (the order of _behaviours): those
-    // enabled and not started yet, and those whose type has an Update or a LateUpdate. Most behaviours of
-    // a level (props, lamps, doors at rest) have neither, and a frame need not look at them; nor at the
-    // thousands that wait on objects not active (the rooms of the other levels) until they are enabled.
+    // enabled and not started yet, and those enabled whose type has an Update or a LateUpdate. Most
+    // behaviours of a level (props, lamps, doors at rest) have neither, and a frame need not look at them;
+    // nor at the ones that wait on objects not active (the rooms of the other levels) until they are
+    // enabled: after drawing, every behaviour looked at is a trip to memory.
     private readonly List<Behaviour> _toStart = new();
     private long _joined;
-    private readonly List<Behaviour> _updaters = new();
-    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly CallList _updaters;
+    private readonly CallList _lateUpdaters;
     private bool _destroyedSinceCompact;
-    private Behaviour[] _snapshot = Array.Empty<Behaviour>();
     private readonly List<Component> _batch = new();
     private readonly HashSet<Component> _batchSet = new();
     private int _batchDepth;
@@ -25,7 +25,12 @@ internal sealed class Lifecycle
     private readonly List<Component> _pendingComponents = new();
     private static readonly ConcurrentDictionary<Type, (bool update, bool late, bool triggers)> Overrides = new();
 
-    public Lifecycle(World world) => _world = world;
+    public Lifecycle(World world)
+    {
+        _world = world;
+        _updaters = new CallList(this, CallList.Update);
+        _lateUpdaters = new CallList(this, CallList.LateUpdate);
+    }
 
     public int BehaviourCount => _behaviours.Count;
 
@@ -53,8 +58,7 @@ internal sealed class Lifecycle
         _behaviours.Add(b);
         b.JoinOrder = _joined++;
         var (update, late, triggers) = OverridesOf(b);
-        if (update) _updaters.Add(b);
-        if (late) _lateUpdaters.Add(b);
+        b.FrameCalls = (byte)((update ? CallList.Update : 0) | (late ? CallList.LateUpdate : 0));
         b.HandlesTriggers = triggers;
         if (triggers) b.GameObject.TriggerHandlers++;
         if (Batching)
@@ -86,6 +90,8 @@ internal sealed class Lifecycle
         if (b.EnabledState || b.IsDestroyed || !b.Enabled || !o.ActiveInHierarchy) return;
         b.EnabledState = true;
         b.MarkLayoutChanged();
+        if ((b.FrameCalls & CallList.Update) != 0) _updaters.Enabled(b);
+        if ((b.FrameCalls & CallList.LateUpdate) != 0) _lateUpdaters.Enabled(b);
         if (!b.Started) AwaitStart(b);
         Call(b, "OnEnable", static x => x.OnEnable());
     }
@@ -95,6 +101,8 @@ internal sealed class Lifecycle
         if (!b.EnabledState) return;
         b.EnabledState = false;
         b.MarkLayoutChanged();
+        if ((b.FrameCalls & CallList.Update) != 0) _updaters.Disabled();
+        if ((b.FrameCalls & CallList.LateUpdate) != 0) _lateUpdaters.Disabled();
         Call(b, "OnDisable", static x => x.OnDisable());
     }
 
@@ -160,32 +168,106 @@ internal sealed class Lifecycle
             i = FirstJoinedFrom(b.JoinOrder + 1);
         }
         DropSettledStarts();
-
-        int n = TakeSnapshot(_updaters);
-        for (int i = 0; i < n; i++)
-        {
-            var b = _snapshot[i];
-            if (!b.Started || !b.EnabledState || b.IsDestroyed) continue;
-            var m = profile != null ? StepProfile.Now() : default;
-            Call(b, "Update", static x => x.Update());
-            profile?.End(m, b.GetType(), StepProfile.BehaviourUpdate);
-        }
-        Array.Clear(_snapshot, 0, n);
+        _updaters.Run(profile);
     }
 
-    public void RunLateUpdate()
+    public void RunLateUpdate() => _lateUpdaters.Run(_world.Profile);
+
+    /// <summary>
+    /// The enabled behaviours whose type has one of the per-frame calls, in join order. A behaviour joins
+    /// when it is enabled; one disabled or destroyed leaves at the next run. A run goes over a copy, as if
+    /// every behaviour that had joined the world by then were in it: one disabled meanwhile is skipped at
+    /// its turn, and one enabled meanwhile by another before it is called at its turn (it is put into the
+    /// copy).
+    /// </summary>
+    private sealed class CallList(Lifecycle owner, byte call)
     {
-        var profile = _world.Profile;
-        int n = TakeSnapshot(_lateUpdaters);
-        for (int i = 0; i < n; i++)
+        public const byte Update = 1, LateUpdate = 2;
+
+        private readonly List<Behaviour> _items = new();
+        private bool _stale;
+        private Behaviour[] _run = Array.Empty<Behaviour>();
+        private int _runCount;
+        private int _at = -1;
+        private long _joinedBefore;
+
+        public void Enabled(Behaviour b)
         {
-            var b = _snapshot[i];
-            if (!b.Started || !b.EnabledState || b.IsDestroyed) continue;
-            var m = profile != null ? StepProfile.Now() : default;
-            Call(b, "LateUpdate", static x => x.LateUpdate());
-            profile?.End(m, b.GetType(), StepProfile.BehaviourLateUpdate);
+            if ((b.InCallLists & call) != 0) return;
+            b.InCallLists |= call;
+            _items.Insert(IndexAfter(_items, b.JoinOrder, 0, _items.Count), b);
+            if (_at < 0 || b.JoinOrder >= _joinedBefore || b.JoinOrder <= _run[_at].JoinOrder) return;
+            if (_runCount == _run.Length) Array.Resize(ref _run, _run.Length * 2);
+            int i = IndexAfter(_run, b.JoinOrder, _at + 1, _runCount);
+            // still in the copy when it left the list during the run (a scene replaced meanwhile)
+            if (i < _runCount && ReferenceEquals(_run[i], b)) return;
+            Array.Copy(_run, i, _run, i + 1, _runCount - i);
+            _run[i] = b;
+            _runCount++;
         }
-        Array.Clear(_snapshot, 0, n);
+
+        public void Disabled() => _stale = true;
+
+        public void Run(StepProfile? profile)
+        {
+            if (_stale) Purge();
+            _runCount = _items.Count;
+            if (_run.Length < _runCount + 1) _run = new Behaviour[Math.Max(_runCount + 1, _run.Length * 2)];
+            _items.CopyTo(_run);
+            _joinedBefore = owner._joined;
+            try
+            {
+                for (_at = 0; _at < _runCount; _at++)
+                {
+                    var b = _run[_at];
+                    if (!b.Started || !b.EnabledState || b.IsDestroyed) continue;
+                    var m = profile != null ? StepProfile.Now() : default;
+                    if (call == Update)
+                    {
+                        owner.Call(b, "Update", static x => x.Update());
+                        profile?.End(m, b.GetType(), StepProfile.BehaviourUpdate);
+                    }
+                    else
+                    {
+                        owner.Call(b, "LateUpdate", static x => x.LateUpdate());
+                        profile?.End(m, b.GetType(), StepProfile.BehaviourLateUpdate);
+                    }
+                }
+            }
+            finally
+            {
+                Array.Clear(_run, 0, _runCount);
+                _at = -1;
+            }
+        }
+
+        /// <summary>Drops the behaviours disabled or destroyed since the last time.</summary>
+        public void Purge()
+        {
+            _stale = false;
+            int kept = 0;
+            for (int i = 0; i < _items.Count; i++)
+            {
+                var b = _items[i];
+                if (!b.EnabledState || b.IsDestroyed) b.InCallLists &= (byte)~call;
+                else _items[kept++] = b;
+            }
+            if (kept < _items.Count) _items.RemoveRange(kept, _items.Count - kept);
+        }
+
+        /// <summary>Where a behaviour that joined at <paramref name="order"/> goes among those in
+        /// [<paramref name="lo"/>, <paramref name="hi"/>) (ordered by when they joined).</summary>
+        private static int IndexAfter(IReadOnlyList<Behaviour> list, long order, int lo, int hi)
+        {
+            if (hi > lo && list[hi - 1].JoinOrder < order) return hi;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (list[mid].JoinOrder < order) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
+        }
     }
 
     private void AwaitStart(Behaviour b)
@@ -220,14 +302,6 @@ internal sealed class Lifecycle
             else _toStart[kept++] = b;
         }
         if (kept < _toStart.Count) _toStart.RemoveRange(kept, _toStart.Count - kept);
-    }
-
-    private int TakeSnapshot(List<Behaviour> list)
-    {
-        int n = list.Count;
-        if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
-        list.CopyTo(_snapshot);
-        return n;
     }
 
     /// <summary>Which of the per-frame and trigger calls the behaviour's type has its own body for.</summary>
@@ -349,8 +423,8 @@ internal sealed class Lifecycle
         _destroyedSinceCompact = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
         DropSettledStarts();
-        _updaters.RemoveAll(static b => b.IsDestroyed);
-        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _updaters.Purge();
+        _lateUpdaters.Purge();
     }
 
     /// <summary>Destroys an object tree at once: OnDisable and OnDestroy of all its components, then removal.</summary>

@@ -132,6 +132,54 @@ public class FrameListsTests
         Journaled.Journal = null;
     }
 
+    /// <summary>Switches the given behaviours on or off in its Update.</summary>
+    public sealed class Switcher : Journaled
+    {
+        [NonSerialized] public List<(Behaviour Target, bool On)> Switches = new();
+
+        protected internal override void Update()
+        {
+            Note("Update");
+            foreach (var (target, on) in Switches) target.Enabled = on;
+            Switches.Clear();
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_switched_on_or_off_during_the_updates_is_called_or_skipped_by_where_it_stands()
+    {
+        using var world = new World();
+        var journal = Journaled.Journal = new List<string>();
+        T Add<T>(string label) where T : Journaled, new()
+        {
+            var b = new GameObject(label, world).AddComponent<T>();
+            b.Label = label;
+            return b;
+        }
+        var before = Add<BothCalls>("Before");
+        var switcher = Add<Switcher>("Switcher");
+        var after = Add<BothCalls>("After");
+        var later = Add<UpdateOnly>("Later");
+        world.Step(1f / 60);
+        before.Enabled = false;
+        after.Enabled = false;
+        world.Step(1f / 60);
+
+        // switched on by one before them: the one after is called this frame, the one before from the next;
+        // one switched off by one before it is not called
+        journal.Clear();
+        switcher.Switches.AddRange([(before, true), (after, true), (later, false)]);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "Switcher.Update", "After.Update", "Before.LateUpdate", "After.LateUpdate" }, journal);
+
+        // off and on again within the frame: called once, in its place
+        journal.Clear();
+        switcher.Switches.AddRange([(after, false), (after, true), (later, true)]);
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "Before.Update", "Switcher.Update", "After.Update", "Later.Update", "Before.LateUpdate", "After.LateUpdate" }, journal);
+        Journaled.Journal = null;
+    }
+
     [Fact]
     public void A_line_written_again_and_again_is_kept_as_every_line_and_reaches_every_sink()
     {
