@@ -181,6 +181,9 @@ internal sealed unsafe class PointShadows : IDisposable
                 if (_renders.Count == MaxRendersPerFrame) continue;
                 if (e.Slot < 0 && !TakeRows(e, TileFor(l.Range, _tile), out e.Slot)) continue;
                 e.Tile = TileFor(l.Range, _tile);
+                // The strip for the still copy is taken now, right after the map's own, as when each map was
+                // made before the next was chosen: taken later, the atlas can be too broken up for it.
+                if (!looseOnly && e.StillSlot < 0 && AnyLooseInReach(l, renderers, batches)) TakeRows(e, e.Tile, out e.StillSlot);
                 _renders.Add((l, e, looseOnly));
             }
             slots[i] = e.Slot;
@@ -343,10 +346,7 @@ internal sealed unsafe class PointShadows : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (batches.Covers(r) || !IsCaster(r, out var centre, out var extents)) continue;
-            var min = centre - extents - lp;
-            var max = centre + extents - lp;
-            if (Vector3.Clamp(Vector3.Zero, min, max).Length() > range) continue;
+            if (!LooseInReach(r, lp, range, batches, out var min, out var max)) continue;
             e.Loose.Add((r, r.Transform.LocalToWorldMatrix));
             moving.Add(r);
             looseMin = Vector3.Min(looseMin, min);
@@ -417,6 +417,26 @@ internal sealed unsafe class PointShadows : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-lp) * _faceViews[face]));
+    }
+
+    /// <summary>Whether a loose renderer (not merged) casts a lamp shadow within <paramref name="range"/> of
+    /// <paramref name="lp"/>; with its box relative to the lamp.</summary>
+    private static bool LooseInReach(MeshRenderer r, Vector3 lp, float range, StaticBatches batches, out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        if (batches.Covers(r) || !IsCaster(r, out var centre, out var extents)) return false;
+        min = centre - extents - lp;
+        max = centre + extents - lp;
+        return Vector3.Clamp(Vector3.Zero, min, max).Length() <= range;
+    }
+
+    private static bool AnyLooseInReach(ELight light, IReadOnlyList<MeshRenderer> renderers, StaticBatches batches)
+    {
+        var lp = light.Transform.Position;
+        float range = MathF.Max(light.Range, 0.05f);
+        for (int i = 0; i < renderers.Count; i++)
+            if (LooseInReach(renderers[i], lp, range, batches, out _, out _)) return true;
+        return false;
     }
 
     /// <summary>Whether a renderer casts lamp shadows: big enough, opaque, lit; with its world box (centre, half extents).</summary>
