@@ -28,16 +28,25 @@ internal sealed unsafe class MovingCasters : IDisposable
     }
 
     /// <summary>Adds a renderer's triangles as they stand in the world, keeping their winding when mirrored.</summary>
-    public void Add(MeshRenderer r) => Add(r, Vector3.Zero);
+    public void Add(MeshRenderer r) => Add(r, false, default);
 
     /// <summary>
-    /// Adds the renderer's triangles that a map drawing front faces alone would draw: those whose normal
-    /// (by their winding) does not turn away from <paramref name="facing"/> (none left out when it is zero).
-    /// Faces all but edge-on are kept and left to the driver, so nothing it would draw is missing.
+    /// Adds the renderer's triangles that can change a depth map drawing front faces alone through the
+    /// parallel projection <paramref name="toTexels"/> (world points to the map's texels, x and y; the
+    /// driver samples each texel at its centre). Faces turned away are left out, and so are triangles
+    /// whose outline holds no texel centre across or no texel centre up: the driver would transform them
+    /// only to draw nothing (the small parts of figures are mostly such slivers in a map of centimetre
+    /// texels). Faces all but edge-on and outlines within a margin of a centre are kept and left to the
+    /// driver, so everything it would draw is drawn.
     /// </summary>
-    public void Add(MeshRenderer r, Vector3 facing)
+    public void Add(MeshRenderer r, in Matrix4x4 toTexels) => Add(r, true, toTexels);
+
+    /// <summary>How far (texels) an outline may miss a texel centre and still be drawn: far more than the
+    /// rounding between this and the driver's transform.</summary>
+    private const float CentreMargin = 1f / 16;
+
+    private void Add(MeshRenderer r, bool mapped, in Matrix4x4 toTexels)
     {
-        bool cull = facing != Vector3.Zero;
         var mesh = r.SharedMesh;
         var model = r.Transform.LocalToWorldMatrix;
         var vertices = mesh.Vertices;
@@ -50,11 +59,7 @@ internal sealed unsafe class MovingCasters : IDisposable
             var a = Vector3.Transform(vertices[indices[i]], model);
             var b = Vector3.Transform(vertices[indices[mirrored ? i + 2 : i + 1]], model);
             var c = Vector3.Transform(vertices[indices[mirrored ? i + 1 : i + 2]], model);
-            if (cull)
-            {
-                var normal = Vector3.Cross(b - a, c - a);
-                if (Vector3.Dot(normal, facing) < -1e-3f * normal.Length()) continue;
-            }
+            if (mapped && !MayDraw(a, b, c, toTexels)) continue;
             _positions[Count] = a;
             _positions[Count + 1] = b;
             _positions[Count + 2] = c;
@@ -62,6 +67,25 @@ internal sealed unsafe class MovingCasters : IDisposable
         }
         _stale = true;
     }
+
+    private static bool MayDraw(Vector3 a, Vector3 b, Vector3 c, in Matrix4x4 toTexels)
+    {
+        var pa = Texel(a, toTexels);
+        var pb = Texel(b, toTexels);
+        var pc = Texel(c, toTexels);
+        var ab = pb - pa;
+        var ac = pc - pa;
+        // Counter-clockwise in the map's window is a front face.
+        float area = ab.X * ac.Y - ab.Y * ac.X;
+        if (area < -1e-3f * ab.Length() * ac.Length()) return false;
+        var lo = Vector2.Min(pa, Vector2.Min(pb, pc)) - new Vector2(CentreMargin + 0.5f);
+        var hi = Vector2.Max(pa, Vector2.Max(pb, pc)) + new Vector2(CentreMargin - 0.5f);
+        // Some whole number k with lo <= k <= hi, on both axes: a centre k + 0.5 within the outline's span.
+        return MathF.Floor(hi.X) >= MathF.Ceiling(lo.X) && MathF.Floor(hi.Y) >= MathF.Ceiling(lo.Y);
+    }
+
+    private static Vector2 Texel(Vector3 p, in Matrix4x4 m) =>
+        new(p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41, p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42);
 
     /// <summary>Draws what was gathered with <paramref name="material"/>; false when there was nothing.</summary>
     public bool Draw(Raylib_cs.Material material)

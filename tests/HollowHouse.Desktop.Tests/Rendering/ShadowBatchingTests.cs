@@ -403,13 +403,32 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         Assert.Equal(0, KeptAgainstWhole(world));
     }
 
-    [Fact]
-    public void A_loose_caster_writes_the_same_moon_depths_as_when_it_stands_merged()
+    [Theory]
+    // turned so that the moon sees some of its faces and not the others
+    [InlineData("crate", 0.9f, 1f)]
+    // mirrored: its winding turns over
+    [InlineData("crate", 0.9f, -1f)]
+    // small and finely made, as a figure's joints are: most of its triangles fall between texel centres
+    [InlineData("knuckles", 0.06f, 1f)]
+    [InlineData("knuckles", 0.03f, -1f)]
+    public void A_loose_caster_writes_the_same_moon_depths_as_when_it_stands_merged(string kind, float size, float mirror)
     {
         var (world, stone) = MoonlitFloor();
-        // turned so that the moon sees some of its faces and not the others
-        var crate = Box(world, new Vector3(0.5f, 1.2f, 3), stone, 0.9f);
+        var crate = Box(world, new Vector3(0.5f, 1.2f, 3), stone, size);
+        crate.Transform.LocalScale = new Vector3(size * mirror, size, size);
         crate.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.5f, 0.2f);
+        if (kind == "knuckles")
+        {
+            crate.Mesh = MeshBuilder.Sphere(1f, 48, 32);
+            // a row of them, so that they fall on the texel grid every which way
+            for (int i = 1; i < 12; i++)
+            {
+                var other = Box(world, new Vector3(0.5f + 0.137f * i, 1.2f - 0.031f * i, 3 + 0.071f * i), stone, size);
+                other.Mesh = crate.Mesh;
+                other.Transform.LocalScale = crate.Transform.LocalScale;
+                other.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f * i, 0.5f, 0.2f);
+            }
+        }
         var map = Renderer.MoonShadows!;
         world.Step(1f / 60);
         map.Invalidate();
@@ -425,6 +444,6 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         var merged = map.ReadDepth();
         Assert.Contains(merged, d => d < 1f);
         int differ = loose.Where((d, i) => d != merged[i]).Count();
-        Assert.True(differ == 0, $"{differ} texels differ between the crate drawn loose and merged");
+        Assert.True(differ == 0, $"{differ} texels differ between the {kind} drawn loose and merged");
     }
 }

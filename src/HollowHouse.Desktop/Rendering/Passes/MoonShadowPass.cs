@@ -44,8 +44,8 @@ internal sealed class MoonShadowPass : IDisposable
     private readonly List<(MeshRenderer renderer, TexelRect rect)> _loose = new();
     private readonly MovingCasters _moving = new();
 
-    /// <summary>The way a face of the world must turn to be drawn into the map (set each frame).</summary>
-    private Vector3 _facing;
+    /// <summary>World points to the map's texels (set each frame).</summary>
+    private Matrix4x4 _toTexels;
     private readonly ShadowRepaint<MeshRenderer, CasterState> _repaint = new();
 
     /// <summary>What decides a loose caster's triangles in the world.</summary>
@@ -125,10 +125,8 @@ internal sealed class MoonShadowPass : IDisposable
         // World points to map coordinates 0..1.
         var toMap = viewProjection * Matrix4x4.CreateScale(0.5f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0f);
 
-        // The loose casters' faces turned away from the moon are left out before they reach the driver
-        // (it would transform them only to cull them): the map's x and y axes in the world span the
-        // window, so a face's normal along their cross product tells which way the map sees it turn.
-        _facing = Vector3.Normalize(Vector3.Cross(new Vector3(viewProjection.M11, viewProjection.M21, viewProjection.M31), new Vector3(viewProjection.M12, viewProjection.M22, viewProjection.M32)));
+        // The loose casters go to the driver without the triangles that cannot change the map.
+        _toTexels = toMap * Matrix4x4.CreateScale(Size, Size, 1f);
         bool full = _repaint.Begin(viewProjection, batches.ShadowVersion);
         if (full) GatherStill(batches, lightView);
         GatherLoose(registry, batches, lightView, toMap);
@@ -148,7 +146,7 @@ internal sealed class MoonShadowPass : IDisposable
             Rlgl.ClearScreenBuffers();
             for (int i = 0; i < _casters.Count; i++) DrawStill(i, ref stats);
             if (_still is { } still) CopyDepth(_target, still, new TexelRect(0, 0, Size, Size), ref stats);
-            foreach (var (r, _) in _loose) _moving.Add(r, _facing);
+            foreach (var (r, _) in _loose) _moving.Add(r, _toTexels);
             DrawMoving(ref stats);
             stats.MoonMapsRedrawn++;
         }
@@ -163,7 +161,7 @@ internal sealed class MoonShadowPass : IDisposable
             {
                 var reach = Reach(rect, dirty);
                 if (reach.IsEmpty) continue;
-                _moving.Add(r, _facing);
+                _moving.Add(r, _toTexels);
                 moving = moving.Union(reach);
             }
             if (!moving.IsEmpty)
