@@ -24,6 +24,11 @@ internal readonly record struct ShapeSize(ShapeKind Kind, Vector3 HalfExtents, f
         return new(ShapeKind.Capsule, default, radius, MathF.Max(0, height * 0.5f - radius));
     }
 
+    /// <summary>The record's equality field by field: its own goes through the default comparers, and
+    /// ready-to-run code (what runs until the JIT has compiled it again) boxes the kind in them.</summary>
+    public bool SameAs(in ShapeSize other) =>
+        Kind == other.Kind && HalfExtents.Equals(other.HalfExtents) && Radius.Equals(other.Radius) && HalfLength.Equals(other.HalfLength);
+
     /// <summary>Half extents of the local box that encloses the shape.</summary>
     public Vector3 EnclosingHalfExtents => Kind switch
     {
@@ -44,7 +49,7 @@ internal readonly record struct ShapeSize(ShapeKind Kind, Vector3 HalfExtents, f
 internal readonly record struct ShapeKey(ShapeSize Size, bool IsTrigger, Vector3 Translation, Quaternion Rotation)
 {
     public bool SameAs(in ShapeKey other) =>
-        Size == other.Size && IsTrigger == other.IsTrigger &&
+        Size.SameAs(other.Size) && IsTrigger == other.IsTrigger &&
         JitterMath.Near(Translation, other.Translation) && JitterMath.Near(Rotation, other.Rotation);
 }
 

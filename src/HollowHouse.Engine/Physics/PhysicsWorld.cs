@@ -460,7 +460,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         var shape = c.Shape;
         var body = c.Body!;
-        if (shape == null || key.Size != c.Key.Size || key.IsTrigger != c.Key.IsTrigger || !body.Jitter.IsValid)
+        if (shape == null || !key.Size.SameAs(c.Key.Size) || key.IsTrigger != c.Key.IsTrigger || !body.Jitter.IsValid)
         {
             RebuildShape(c, key);
             return;
