@@ -303,14 +303,17 @@ internal static class ShaderSources
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 uSkyVP;
+        // the inverse of the camera's turn and projection: from the screen back to ways in the world
+        uniform mat4 uSkyInverseVP;
         out vec3 skyDir;
         void main()
         {
-            skyDir = vertexPosition;
-            vec4 clip = uSkyVP * vec4(vertexPosition, 1.0);
+            // A quad over the whole screen: the way each pixel looks is the one through its corners'
+            // ways interpolated, which is exactly its own (a way is linear across the screen).
+            vec4 far = uSkyInverseVP * vec4(vertexPosition.xy, 1.0, 1.0);
+            skyDir = far.xyz / far.w;
             // On the far plane: depth-tested against the scene, it fills only the pixels nothing covers.
-            gl_Position = vec4(clip.xy, clip.w * 0.999999, clip.w);
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
         }
         """;
 

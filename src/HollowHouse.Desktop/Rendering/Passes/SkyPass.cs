@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace HollowHouse.Desktop.Rendering;
 
 /// <summary>
-/// The night sky: a dome around the camera with the star texture, the moon and the fog at the horizon.
+/// The night sky: the star texture, the moon and the fog at the horizon, drawn as one quad over the
+/// screen behind everything (two triangles for the rasteriser to set up, where a dome had thousands).
 /// The texture is the panorama down to just below the horizon (half of it): lower down there are
 /// neither stars nor clouds, and the shader works the plain gradient out for itself.
 /// </summary>
@@ -14,7 +15,7 @@ internal sealed unsafe class SkyPass : IDisposable
     private readonly UniformSet _u;
     private readonly int _vp, _turn, _moonDir, _moonSide, _moonUp, _moonColor, _tint, _fog;
     private readonly Texture2D _texture;
-    private readonly Raylib_cs.Mesh _dome;
+    private readonly Raylib_cs.Mesh _screen;
     private Raylib_cs.Material _material;
 
     /// <summary>The panorama's size in texels (the texture holds only its upper rows).</summary>
@@ -25,7 +26,7 @@ internal sealed unsafe class SkyPass : IDisposable
     public SkyPass(GpuCache gpu, int? rows = null)
     {
         _u = UniformSet.Compile(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
-        _vp = _u.Location("uSkyVP");
+        _vp = _u.Location("uSkyInverseVP");
         _turn = _u.Location("uTurn");
         _moonDir = _u.Location("uMoonDir");
         _moonSide = _u.Location("uMoonSide");
@@ -41,18 +42,19 @@ internal sealed unsafe class SkyPass : IDisposable
         _u.Set(_u.Location("uHorizon"), ProceduralTextures.NightSkyHorizon);
         _u.Set(_u.Location("uNadir"), ProceduralTextures.NightSkyNadir);
         _u.Set(_u.Location("uNadirFade"), ProceduralTextures.NightSkyNadirFade);
-        _dome = gpu.Mesh(MeshBuilder.Sphere(10f, 48, 24, "SkyDome"), pinned: true);
+        _screen = gpu.Mesh(MeshBuilder.Quad(2f, 2f, "SkyScreen"), pinned: true);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _u.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _texture;
     }
 
-    /// <summary>Draws the sky behind what is already there (no depth writes), around the camera.</summary>
+    /// <summary>Draws the sky behind what is already there (no depth writes), as seen from the camera.</summary>
     public void Draw(Matrix4x4 view, Matrix4x4 projection, RenderSettings settings, ref RenderStats stats)
     {
         var rotationOnly = view;
         rotationOnly.M41 = rotationOnly.M42 = rotationOnly.M43 = 0;
-        _u.Set(_vp, rotationOnly * projection);
+        Matrix4x4.Invert(rotationOnly * projection, out var inverse);
+        _u.Set(_vp, inverse);
         var moon = MoonFrame(settings.SkyRotation, settings.MoonDirection);
         _u.Set(_turn, moon.Turn);
         _u.Set(_moonDir, moon.Direction);
@@ -63,7 +65,7 @@ internal sealed unsafe class SkyPass : IDisposable
         _u.Set(_fog, RaylibRenderer.ToVec3(settings.FogColor));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_dome, _material, Matrix4x4.Identity);
+        Raylib.DrawMesh(_screen, _material, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         stats.DrawCalls++;
