@@ -1,5 +1,3 @@
-using HollowHouse.Engine;
-
 namespace HollowHouse.Desktop.Rendering;
 
 /// <summary>GLSL 3.30 sources of the renderer's shaders.</summary>
@@ -37,15 +35,17 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The lit surfaces' fragment shader for a draw whose lights are laid out as <paramref name="ranges"/> says
-    /// (see <see cref="LitShaders"/>); with <paramref name="depthCompare"/> the shadow maps are read through a
-    /// comparing sampler (<see cref="DepthCompareSampler"/>).
+    /// The lit surfaces' fragment shader with the loops of <paramref name="kinds"/> only (see <see cref="LitShaders"/>);
+    /// with <paramref name="depthCompare"/> the shadow maps are read through a comparing sampler
+    /// (<see cref="DepthCompareSampler"/>).
     /// </summary>
-    public static string SceneFragmentFor(LightRanges ranges, bool depthCompare) =>
+    public static string SceneFragmentFor(LitKinds kinds, bool depthCompare) =>
         "#version 330\n" +
         (depthCompare ? "#define DEPTH_COMPARE\n" : "") +
-        $"#define MOON_END {ranges.MoonEnd}\n#define DIRECTIONAL_END {ranges.DirectionalEnd}\n" +
-        $"#define SHADOWED_END {ranges.ShadowedEnd}\n#define LIGHT_COUNT {ranges.Count}\n" +
+        ((kinds & LitKinds.Moon) != 0 ? "#define MOON_LIGHT\n" : "") +
+        ((kinds & LitKinds.Directional) != 0 ? "#define DIRECTIONAL_LIGHTS\n" : "") +
+        ((kinds & LitKinds.LampShadowed) != 0 ? "#define SHADOWED_LAMPS\n" : "") +
+        ((kinds & LitKinds.Plain) != 0 ? "#define PLAIN_LAMPS\n" : "") +
         SceneFragmentBody;
 
     private const string SceneFragmentBody = """
@@ -72,12 +72,12 @@ internal static class ShaderSources
         uniform vec3 uAmbient;
         uniform vec3 uFogColor;
         uniform float uFogDensity;
-        // Where each kind of light ends in this draw's list (MOON_END and the others, set for each variant):
-        // the directional light the moon's map shadows, the other directional ones, the lamp-shadowed ones,
-        // the unshadowed ones. Each kind has a loop of its own with bounds known when the shader is made,
-        // so the compiler unrolls it and every light's values are read from a fixed place: a software
-        // rasteriser reads an array at an index it cannot prove the same for all pixels lane by lane, and
-        // runs every branch for every pixel, masked or not.
+        // Where each kind of light ends in this draw's list: the directional light the moon's map shadows,
+        // the other directional ones, the lamp-shadowed ones, the unshadowed ones. Each kind has a loop of
+        // its own bounded by these, in the variant of the shader for draws that have that kind at all: a
+        // software rasteriser runs every branch for every pixel, masked or not, and a loop's body at least
+        // once. The loops test their end after the body, so a kind of n lights costs n bodies, not n + 1.
+        uniform ivec4 uLightRanges;
         uniform float uShadowTexel;
         uniform vec4 uLightPos[MAX_LIGHTS];
         uniform vec4 uLightDir[MAX_LIGHTS];
@@ -213,28 +213,39 @@ internal static class ShaderSources
             vec3 specular = vec3(0.0);
             float shininess = mix(6.0, 90.0, uSmooth);
             float specularStrength = mix(0.03, 0.7, uSmooth);
-        #if MOON_END > 0
+        #ifdef MOON_LIGHT
             // the moon's light is the first of the list when the draw has it, and the only one of its kind
             {
                 vec3 l = -uLightDir[0].xyz;
                 addLight(0, l, shadowFactor(n, l), n, v, shininess, specularStrength, diffuse, specular);
             }
         #endif
-            for (int d = MOON_END; d < DIRECTIONAL_END; d++)
-                addLight(d, -uLightDir[d].xyz, 1.0, n, v, shininess, specularStrength, diffuse, specular);
-            for (int s = DIRECTIONAL_END; s < SHADOWED_END; s++)
+        #ifdef DIRECTIONAL_LIGHTS
+            int d = uLightRanges.x;
+            do addLight(d, -uLightDir[d].xyz, 1.0, n, v, shininess, specularStrength, diffuse, specular);
+            while (++d < uLightRanges.y);
+        #endif
+        #ifdef SHADOWED_LAMPS
+            int s = uLightRanges.y;
+            do
             {
                 vec3 l;
                 float att = localLight(s, l);
                 att *= pointShadow(s, n);
                 addLight(s, l, att, n, v, shininess, specularStrength, diffuse, specular);
             }
-            for (int p = SHADOWED_END; p < LIGHT_COUNT; p++)
+            while (++s < uLightRanges.z);
+        #endif
+        #ifdef PLAIN_LAMPS
+            int p = uLightRanges.z;
+            do
             {
                 vec3 l;
                 float att = localLight(p, l);
                 addLight(p, l, att, n, v, shininess, specularStrength, diffuse, specular);
             }
+            while (++p < uLightRanges.w);
+        #endif
             vec3 color = albedo * diffuse + specular * tex.rgb * 1.5 + uEmission;
             finalColor = vec4(mix(color, uFogColor, fog), alpha);
         }

@@ -3,28 +3,44 @@ using Material = HollowHouse.Engine.Material;
 
 namespace HollowHouse.Desktop.Rendering;
 
+/// <summary>The kinds of light a lit draw's list holds (see <see cref="LightSelection.Arrange"/>).</summary>
+[Flags]
+internal enum LitKinds
+{
+    None = 0,
+    /// <summary>The directional light the moon's shadow map shadows.</summary>
+    Moon = 1,
+    /// <summary>Other directional lights.</summary>
+    Directional = 2,
+    /// <summary>Point and spot lights with a lamp shadow map.</summary>
+    LampShadowed = 4,
+    /// <summary>Point and spot lights without one.</summary>
+    Plain = 8,
+    All = Moon | Directional | LampShadowed | Plain,
+}
+
 /// <summary>
-/// The surface shader in one variant per layout of a draw's light list (<see cref="LightRanges"/>: how
-/// many lights of each kind, in the order <see cref="LightSelection.Arrange"/> puts them), each with the
-/// loops of its own lights only, their bounds fixed. A software rasteriser runs a loop's body at least
-/// once even when no pixel enters it, and a branch's both sides whatever the uniforms say, so a kind of
-/// light a draw does not have would cost every one of its pixels a light's work (the moon's and a lamp's
-/// shadow lookups among them) in a single shader; and in a loop whose end is a uniform it reads each
-/// light's values pixel by pixel. A level meets a handful of layouts; each variant is made when first
-/// drawn with and keeps the uniforms it was last given.
+/// The surface shader in one variant per set of <see cref="LitKinds"/>, each with the loops of its own
+/// kinds only. A software rasteriser runs a loop's body at least once even when no pixel enters it, and
+/// a branch's both sides whatever the uniforms say, so a kind of light a draw does not have would cost
+/// every one of its pixels a light's work (the moon's and a lamp's shadow lookups among them) in a
+/// single shader. A variant per exact layout of the lights (their counts fixed, the loops unrolled) was
+/// tried: no cheaper to measure, and each of the 30-odd layouts a level meets costs the software driver
+/// more than a megabyte of compiled code and a hitch when first drawn. Variants are made when first drawn
+/// with; each keeps the uniforms it was last given.
 /// </summary>
 internal sealed class LitShaders : IDisposable
 {
-    private readonly Dictionary<LightRanges, LitShader> _variants = new();
+    private readonly LitShader?[] _variants = new LitShader?[(int)LitKinds.All + 1];
 
-    /// <summary>Compiles the variant with a light of every kind: a driver that takes it takes every other.</summary>
+    /// <summary>Compiles the variant with every kind at once: a driver that takes it takes every other.</summary>
     public LitShaders()
     {
         if (DepthCompareSampler.TryCreate(out uint sampler)) CompareSampler = sampler;
-        Full = Get(new LightRanges(1, 2, 3, 4));
+        Full = Get(LitKinds.All);
     }
 
-    /// <summary>The variant with one light of each kind.</summary>
+    /// <summary>The variant with every kind of light.</summary>
     public LitShader Full { get; }
 
     /// <summary>
@@ -33,21 +49,18 @@ internal sealed class LitShaders : IDisposable
     /// </summary>
     public uint CompareSampler { get; }
 
-    /// <summary>Variants made so far.</summary>
-    public int Count => _variants.Count;
+    public LitShader Get(LitKinds kinds) => _variants[(int)kinds] ??= new LitShader(
+        UniformSet.Compile(ShaderSources.SceneVertex, ShaderSources.SceneFragmentFor(kinds, CompareSampler != 0), "surface"));
 
-    public LitShader Get(LightRanges ranges)
-    {
-        if (_variants.TryGetValue(ranges, out var v)) return v;
-        v = new LitShader(UniformSet.Compile(ShaderSources.SceneVertex, ShaderSources.SceneFragmentFor(ranges, CompareSampler != 0), "surface"));
-        _variants[ranges] = v;
-        return v;
-    }
+    public static LitKinds KindsOf(LightRanges r) =>
+        (r.MoonEnd > 0 ? LitKinds.Moon : 0) |
+        (r.DirectionalEnd > r.MoonEnd ? LitKinds.Directional : 0) |
+        (r.ShadowedEnd > r.DirectionalEnd ? LitKinds.LampShadowed : 0) |
+        (r.Count > r.ShadowedEnd ? LitKinds.Plain : 0);
 
     public void Dispose()
     {
-        foreach (var v in _variants.Values) v.U.Dispose();
-        _variants.Clear();
+        foreach (var v in _variants) v?.U.Dispose();
         DepthCompareSampler.Delete(CompareSampler);
     }
 }
@@ -56,7 +69,7 @@ internal sealed class LitShaders : IDisposable
 internal sealed class LitShader
 {
     public readonly UniformSet U;
-    public readonly int Color, Emission, Tiling, Mapping, Smooth, Unlit, CamPos, Ambient, FogColor, FogDensity,
+    public readonly int Color, Emission, Tiling, Mapping, Smooth, Unlit, CamPos, Ambient, FogColor, FogDensity, LightRanges,
         LightPos, LightDir, LightColor, LightSpot, ShadowVP, ShadowMap, ShadowTexel, ShadowOffset, LightShadow, PointShadows,
         Atlas;
 
@@ -83,6 +96,7 @@ internal sealed class LitShader
         Ambient = u.Location("uAmbient");
         FogColor = u.Location("uFogColor");
         FogDensity = u.Location("uFogDensity");
+        LightRanges = u.Location("uLightRanges");
         LightPos = u.Location("uLightPos");
         LightDir = u.Location("uLightDir");
         LightColor = u.Location("uLightColor");

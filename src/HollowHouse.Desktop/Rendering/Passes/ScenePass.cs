@@ -344,7 +344,7 @@ internal sealed unsafe class ScenePass : IDisposable
                 _drawShadow[k] = _lightShadow[i];
             }
         }
-        var v = _lit.Get(_arranged);
+        var v = _lit.Get(LitShaders.KindsOf(_arranged));
         Prepare(v);
         if (v.Lights == mask) return v;
         v.Lights = mask;
@@ -358,6 +358,7 @@ internal sealed unsafe class ScenePass : IDisposable
             u.Set(v.LightSpot, _drawSpot.AsSpan(0, n));
             u.Set(v.LightShadow, _drawShadow.AsSpan(0, n));
         }
+        u.Set(v.LightRanges, _arranged.MoonEnd, _arranged.DirectionalEnd, _arranged.ShadowedEnd, n);
         return v;
     }
 
