@@ -519,7 +519,7 @@ public sealed class DesktopGame
     /// pauses, and the JIT's compilations.</summary>
     private readonly record struct RunCosts(TimeSpan? Busy, int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Compiled, TimeSpan Compiling)
     {
-        public static RunCosts Now() => new(ThreadClock.Now(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+        public static RunCosts Now() => new(ProcessorClock.Thread(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
             GC.GetTotalPauseDuration(), System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
 
         /// <summary>The work done since <paramref name="start"/>, as a sentence.</summary>

@@ -389,11 +389,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             $"{differ} of {kept.Length} texels differ{(differ > 0 ? $", by up to {largest:g3}" : "")}");
     }
 
-    private static double ProcessCpu()
-    {
-        using var p = Process.GetCurrentProcess();
-        return p.TotalProcessorTime.TotalMilliseconds;
-    }
+    private static double ProcessCpu() => ProcessorClock.Process().TotalMilliseconds;
 
     /// <summary>Managed memory around a measured run.</summary>
     private readonly struct MemoryProbe

@@ -85,6 +85,21 @@ internal static partial class DepthTarget
     [LibraryImport("libGL.so.1", EntryPoint = "glGetTexImage")]
     private static unsafe partial void GetTexImage(int target, int level, int format, int type, void* pixels);
 
+    /// <summary>
+    /// Copies a rectangle of depth (corners <paramref name="fromX0"/>, <paramref name="fromY0"/> to
+    /// <paramref name="fromX1"/>, <paramref name="fromY1"/>) from the framebuffer bound for reading to the
+    /// one bound for drawing (the same when a target is bound for both), without filtering: bit for bit
+    /// between targets of one format. The caller flushes raylib's batch first.
+    /// </summary>
+    public static void CopyDepth(int fromX0, int fromY0, int fromX1, int fromY1, int toX0, int toY0) =>
+        BlitFramebuffer(fromX0, fromY0, fromX1, fromY1, toX0, toY0, toX0 + fromX1 - fromX0, toY0 + fromY1 - fromY0, DepthBufferBit);
+
+    private const int DepthBufferBit = 0x100;
+
+    // Raylib-cs binds only the copy to the window; the general one is raylib's own.
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
     /// <summary>Lets go of a target made by <see cref="TryCreate"/>.</summary>
     public static void Unload(in RenderTexture2D target)
     {

@@ -83,23 +83,5 @@ internal sealed partial class PassClock
     [LibraryImport("opengl32.dll", EntryPoint = "glFinish")]
     private static partial void FinishWindows();
 
-    private const int ProcessCpuClock = 2; // CLOCK_PROCESS_CPUTIME_ID
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    private static double ProcessCpuMs()
-    {
-        if (OperatingSystem.IsLinux() && ClockGetTime(ProcessCpuClock, out var t) == 0)
-            return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-        using var p = Process.GetCurrentProcess();
-        return p.TotalProcessorTime.TotalMilliseconds;
-    }
+    private static double ProcessCpuMs() => App.ProcessorClock.Process().TotalMilliseconds;
 }

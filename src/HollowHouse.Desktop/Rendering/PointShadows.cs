@@ -294,18 +294,13 @@ internal sealed unsafe class PointShadows : IDisposable
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    private const int DepthBufferBit = 0x100;
-
     /// <summary>Copies one lamp's strip of depth (all six faces) to another row of the atlas, which is bound.</summary>
     private void CopyStrip(int fromY, int toY, int tile)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         int width = Faces * tile;
-        BlitFramebuffer(0, fromY, width, fromY + tile, 0, toY, width, toY + tile, DepthBufferBit);
+        DepthTarget.CopyDepth(0, fromY, width, fromY + tile, 0, toY);
         Rlgl.EnableScissorTest();
     }
 

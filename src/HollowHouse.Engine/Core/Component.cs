@@ -64,6 +64,15 @@ public abstract class Component
     /// <summary>Tells the canvas that last laid this object out that its layout may have changed.</summary>
     internal void MarkLayoutChanged() => _gameObject?.Transform.LaidOutBy?.NeedLayout();
 
+    /// <summary>Sets a field the UI's layout reads, marking the layout when the value changed; true then.</summary>
+    internal bool ChangeLaidOut<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        MarkLayoutChanged();
+        return true;
+    }
+
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

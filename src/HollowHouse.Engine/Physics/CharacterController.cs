@@ -186,11 +186,7 @@ public sealed class CharacterController : Collider
         return new JBoundingBox(centres.Min - ext, centres.Max + ext);
     }
 
-    private void Reach(in JVector point)
-    {
-        _reach.Min = JVector.Min(_reach.Min, point);
-        _reach.Max = JVector.Max(_reach.Max, point);
-    }
+    private void Reach(in JVector point) => JBoundingBox.AddPointInPlace(ref _reach, in point);
 
     /// <summary>
     /// Walks at <paramref name="speed"/> (units per second; the vertical part is ignored) for this frame,

@@ -38,11 +38,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.Lifecycle.HasPendingDestruction || _changeCount - since > ChangesKept) return true;
         for (long i = since; i < _changeCount; i++)
-        {
-            ref readonly var b = ref _changes[i % ChangesKept];
-            if (b.Min.X <= region.Max.X && b.Max.X >= region.Min.X && b.Min.Y <= region.Max.Y && b.Max.Y >= region.Min.Y &&
-                b.Min.Z <= region.Max.Z && b.Max.Z >= region.Min.Z) return true;
-        }
+            if (Reaches(in _changes[i % ChangesKept], in region)) return true;
         return false;
     }
 

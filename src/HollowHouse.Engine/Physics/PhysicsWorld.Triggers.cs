@@ -201,8 +201,8 @@ public sealed partial class PhysicsWorld
         return new JBoundingBox(box.Min - margin, box.Max + margin);
     }
 
-    private static bool Reaches(in JBoundingBox a, in JBoundingBox b) =>
-        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+    // boxes that touch reach each other
+    private static bool Reaches(in JBoundingBox a, in JBoundingBox b) => !JBoundingBox.Disjoint(in a, in b);
 
     /// <summary>Keeps the lists the trigger pass reads in line with a shape put on or taken off a body,
     /// or a static body's shape moved.</summary>

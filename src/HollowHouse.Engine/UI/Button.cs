@@ -26,7 +26,7 @@ public sealed class Button : Behaviour, INavigable
     public bool Interactable
     {
         get => _interactable;
-        set => Change(ref _interactable, value);
+        set => ChangeLaidOut(ref _interactable, value);
     }
 
     public ButtonClickedEvent OnClick = new();
@@ -49,32 +49,25 @@ public sealed class Button : Behaviour, INavigable
     public Color NormalColor
     {
         get => _normalColor;
-        set => Change(ref _normalColor, value);
+        set => ChangeLaidOut(ref _normalColor, value);
     }
 
     public Color HighlightedColor
     {
         get => _highlightedColor;
-        set => Change(ref _highlightedColor, value);
+        set => ChangeLaidOut(ref _highlightedColor, value);
     }
 
     public Color PressedColor
     {
         get => _pressedColor;
-        set => Change(ref _pressedColor, value);
+        set => ChangeLaidOut(ref _pressedColor, value);
     }
 
     public Color DisabledColor
     {
         get => _disabledColor;
-        set => Change(ref _disabledColor, value);
-    }
-
-    private void Change<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        MarkLayoutChanged();
+        set => ChangeLaidOut(ref _disabledColor, value);
     }
 
     /// <summary>A key that clicks the button while it is shown (None: no key).</summary>
@@ -107,13 +100,13 @@ public sealed class Button : Behaviour, INavigable
     internal bool Hovered
     {
         get => _hovered;
-        set => Change(ref _hovered, value);
+        set => ChangeLaidOut(ref _hovered, value);
     }
 
     internal bool Pressed
     {
         get => _pressed;
-        set => Change(ref _pressed, value);
+        set => ChangeLaidOut(ref _pressed, value);
     }
 
     /// <summary>The look the renderer gives the button now.</summary>

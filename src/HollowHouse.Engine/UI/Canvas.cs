@@ -100,13 +100,10 @@ public sealed class Canvas : Behaviour
         RegisteredWith?.RootsMayChange();
     }
 
+    // a root canvas lays itself out; a canvas inside another is laid out with its root
     private void Change<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        NeedsLayout = true;
-        // a canvas inside another is laid out with its root
-        MarkLayoutChanged();
+        if (ChangeLaidOut(ref field, value)) NeedsLayout = true;
     }
 
     /// <summary>The canvas's rectangle (added when missing).</summary>
@@ -175,27 +172,20 @@ public sealed class CanvasGroup : Behaviour, IHasAlpha
     public bool Interactable
     {
         get => _interactable;
-        set => Change(ref _interactable, value);
+        set => ChangeLaidOut(ref _interactable, value);
     }
 
     /// <summary>When false, nothing below is hit by the pointer (clicks go through to what is behind).</summary>
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
-        set => Change(ref _blocksRaycasts, value);
+        set => ChangeLaidOut(ref _blocksRaycasts, value);
     }
 
     /// <summary>When true, groups above this one do not count.</summary>
     public bool IgnoreParentGroups
     {
         get => _ignoreParentGroups;
-        set => Change(ref _ignoreParentGroups, value);
-    }
-
-    private void Change(ref bool field, bool value)
-    {
-        if (field == value) return;
-        field = value;
-        MarkLayoutChanged();
+        set => ChangeLaidOut(ref _ignoreParentGroups, value);
     }
 }

@@ -14,12 +14,7 @@ public abstract class Graphic : Behaviour, IHasAlpha
     public Color Color
     {
         get => _color;
-        set
-        {
-            if (_color.Equals(value)) return;
-            _color = value;
-            MarkLayoutChanged();
-        }
+        set => ChangeLaidOut(ref _color, value);
     }
 
     /// <summary>Opacity, the colour's alpha (0..1).</summary>
@@ -33,12 +28,7 @@ public abstract class Graphic : Behaviour, IHasAlpha
     public bool RaycastTarget
     {
         get => _raycastTarget;
-        set
-        {
-            if (_raycastTarget == value) return;
-            _raycastTarget = value;
-            MarkLayoutChanged();
-        }
+        set => ChangeLaidOut(ref _raycastTarget, value);
     }
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();

@@ -27,37 +27,31 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => Change(ref _anchorMin, value);
+        set => ChangeLaidOut(ref _anchorMin, value);
     }
 
     /// <summary>Upper-right anchor.</summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => Change(ref _anchorMax, value);
+        set => ChangeLaidOut(ref _anchorMax, value);
     }
 
     /// <summary>The object's own reference point, fractions of its size (0.5, 0.5 is the centre).</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set => Change(ref _pivot, value);
+        set => ChangeLaidOut(ref _pivot, value);
     }
 
     /// <summary>Size beyond the anchors' span: the plain size when the anchors coincide.</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => Change(ref _sizeDelta, value);
+        set => ChangeLaidOut(ref _sizeDelta, value);
     }
 
-    // Equals, not ==: a NaN set again is no change, where == would see one every time
-    private void Change(ref Vector2 field, Vector2 value)
-    {
-        if (field.Equals(value)) return;
-        field = value;
-        MarkLayoutChanged();
-    }
+    // compared with Equals, not ==: a NaN set again is no change, where == would see one every time
 
     [NonSerialized] private bool _synced;
     [NonSerialized] private Vector2 _syncedAnchored;
@@ -70,7 +64,7 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set => Change(ref _anchoredPosition, value);
+        set => ChangeLaidOut(ref _anchoredPosition, value);
     }
 
     /// <summary>The size after the last layout (in the parent's units, before this object's own scale).</summary>

@@ -178,10 +178,6 @@ internal sealed class MoonShadowPass : IDisposable
         return viewProjection;
     }
 
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    private const int DepthBufferBit = 0x100;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
 
     /// <summary>Copies <paramref name="area"/> of one map's depth into the same texels of another (same
@@ -191,7 +187,7 @@ internal sealed class MoonShadowPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, from.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, to.Id);
-        BlitFramebuffer(area.X, area.Y, area.Right, area.Top, area.X, area.Y, area.Right, area.Top, DepthBufferBit);
+        DepthTarget.CopyDepth(area.X, area.Y, area.Right, area.Top, area.X, area.Y);
         Rlgl.BindFramebuffer(Framebuffer, _target.Id);
         stats.DrawCalls++;
         stats.MoonShadowCalls++;
