@@ -9,12 +9,24 @@ namespace HollowHouse.Game;
 /// </summary>
 public static class ActorMaterials
 {
-    private static int _registered;
+    private static readonly object Gate = new();
+    private static volatile bool _registered;
 
-    /// <summary>Registers the materials once; every actor component calls it when it wakes.</summary>
+    /// <summary>Registers the materials once; every actor component calls it when it wakes. A caller
+    /// on another thread while the first one registers waits until all of them are there.</summary>
     public static void Ensure()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        if (_registered) return;
+        lock (Gate)
+        {
+            if (_registered) return;
+            RegisterAll();
+            _registered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         // The pursuer: grey-green, wet-looking hide over a starved frame.
         Add(new Material("PursuerHide", new Color(0.34f, 0.36f, 0.31f), "plaster") { Smoothness = 0.55f, Tiling = new(2, 2) });
         Add(new Material("PursuerRags", new Color(0.16f, 0.14f, 0.12f), "fabric") { Smoothness = 0.05f, Tiling = new(2, 2) });
