@@ -27,6 +27,10 @@ public abstract class Behaviour : Component
     /// <summary>True when the type has a body of its own for a trigger message (the others are not called).</summary>
     internal bool HandlesTriggers { get; set; }
 
+    /// <summary>True when the type has a body of its own for OnTriggerStay, the message a lasting contact
+    /// gets every step.</summary>
+    internal bool HandlesTriggerStay { get; set; }
+
     public bool Enabled
     {
         get => _enabled;

@@ -104,12 +104,16 @@ public sealed class GameObject
     internal void DetachComponent(Component c)
     {
         Transform.LaidOutBy?.NeedLayout();
-        if (_components.Remove(c) && c is Behaviour { HandlesTriggers: true }) TriggerHandlers--;
+        if (_components.Remove(c) && c is Behaviour { HandlesTriggers: true } b) World.Lifecycle.TriggerHandlerRemoved(b);
     }
 
     /// <summary>How many of the components are behaviours with a trigger message of their own: a trigger
     /// contact touching a wall need not look through the wall's components to find none.</summary>
     internal int TriggerHandlers;
+
+    /// <summary>How many of those have an OnTriggerStay of their own: most handlers only want to hear
+    /// a contact begin or end, and a lasting contact need not be sent to them every step.</summary>
+    internal int TriggerStayHandlers;
 
     public T? GetComponent<T>() where T : class
     {

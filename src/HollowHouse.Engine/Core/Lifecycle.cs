@@ -23,7 +23,7 @@ internal sealed class Lifecycle
     private int _batchDepth;
     private readonly List<GameObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
-    private static readonly ConcurrentDictionary<Type, (bool update, bool late, bool triggers)> Overrides = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late, bool triggers, bool stay)> Overrides = new();
 
     public Lifecycle(World world)
     {
@@ -57,10 +57,16 @@ internal sealed class Lifecycle
         if (c is not Behaviour b) return;
         _behaviours.Add(b);
         b.JoinOrder = _joined++;
-        var (update, late, triggers) = OverridesOf(b);
+        var (update, late, triggers, stay) = OverridesOf(b);
         b.FrameCalls = (byte)((update ? CallList.Update : 0) | (late ? CallList.LateUpdate : 0));
         b.HandlesTriggers = triggers;
-        if (triggers) b.GameObject.TriggerHandlers++;
+        b.HandlesTriggerStay = stay;
+        if (triggers)
+        {
+            b.GameObject.TriggerHandlers++;
+            if (stay) b.GameObject.TriggerStayHandlers++;
+            TriggerHandlerVersion++;
+        }
         if (Batching)
         {
             _batch.Add(c);
@@ -305,15 +311,27 @@ internal sealed class Lifecycle
     }
 
     /// <summary>Which of the per-frame and trigger calls the behaviour's type has its own body for.</summary>
-    private static (bool update, bool late, bool triggers) OverridesOf(Behaviour b) =>
+    private static (bool update, bool late, bool triggers, bool stay) OverridesOf(Behaviour b) =>
         Overrides.GetOrAdd(b.GetType(), static t =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             bool Own(string name, Type[] parameters) => t.GetMethod(name, flags, parameters)!.DeclaringType != typeof(Behaviour);
             Type[] collider = { typeof(Collider) };
+            bool stay = Own("OnTriggerStay", collider);
             return (Own("Update", Type.EmptyTypes), Own("LateUpdate", Type.EmptyTypes),
-                Own("OnTriggerEnter", collider) || Own("OnTriggerStay", collider) || Own("OnTriggerExit", collider));
+                stay || Own("OnTriggerEnter", collider) || Own("OnTriggerExit", collider), stay);
         });
+
+    /// <summary>Counts the changes of any object's trigger handlers (one added or taken off): what the
+    /// physics world knew of who listens to a contact holds while this is the same.</summary>
+    public int TriggerHandlerVersion { get; private set; }
+
+    public void TriggerHandlerRemoved(Behaviour b)
+    {
+        b.GameObject.TriggerHandlers--;
+        if (b.HandlesTriggerStay) b.GameObject.TriggerStayHandlers--;
+        TriggerHandlerVersion++;
+    }
 
     /// <summary>Sends a trigger message to every behaviour of an active object (enabled or not), over a
     /// copy of its components taken first (a handler may add or remove some).</summary>

@@ -6,8 +6,12 @@ namespace HollowHouse.Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>A trigger contact: two colliders (by their ids when they met, the lower first) and the
-    /// scene objects that own their bodies then. A collider registered again gets a new id, and so a new contact.</summary>
-    internal readonly record struct TriggerContact(long IdA, Collider A, GameObject? OwnerA, long IdB, Collider B, GameObject? OwnerB);
+    /// scene objects that own their bodies then. A collider registered again gets a new id, and so a new
+    /// contact. <see cref="Listeners"/> tells which messages any of the four objects had a handler for
+    /// when the contact was found (<see cref="AnyListener"/>, <see cref="StayListener"/>).</summary>
+    internal readonly record struct TriggerContact(long IdA, Collider A, GameObject? OwnerA, long IdB, Collider B, GameObject? OwnerB, byte Listeners);
+
+    internal const byte AnyListener = 1, StayListener = 2;
 
     private ContactTable _contacts = new();
     private ContactTable _nextContacts = new();
@@ -15,6 +19,8 @@ public sealed partial class PhysicsWorld
     // the colliders with a trigger shape, in the order they joined, made again when a shape comes or goes
     private readonly List<Collider> _triggers = new();
     private bool _triggersChanged = true;
+    // the snapshot left out a trigger marked for destruction, so it is taken again next step
+    private bool _snapshotLeftOut = true;
     // shapes of bodies that move by themselves or by their transforms (rigid bodies, controllers)
     private readonly List<ColliderShape> _movingShapes = new();
     // static shapes placed, added, moved within their body or taken off since the last trigger pass
@@ -23,6 +29,29 @@ public sealed partial class PhysicsWorld
     // things): every trigger looks again at all it touches
     private bool _staticChangesLost;
     private const int MostStaticChanges = 512;
+
+    // What each trigger of the snapshot found at the last pass, in the snapshot's order: the contacts it
+    // made (before the ones another trigger had made were left out) and how far they could reach. While
+    // nothing came, went or moved within that reach since, the trigger finds the same again, and the
+    // pass copies them without looking at a shape, collider or object: most of a house's triggers stand
+    // among walls that never move, and after drawing each of those is a trip to memory.
+    private TriggerRecord[] _records = new TriggerRecord[16];
+    private TriggerContact[] _found = new TriggerContact[64];
+    private TriggerContact[] _foundNext = new TriggerContact[64];
+    private int _foundCount;
+    // the handler version the records' contacts read their listeners at
+    private int _listenersVersion;
+
+    private struct TriggerRecord
+    {
+        public JBoundingBox Reach;
+        public long Since;
+        public int First, Count;
+    }
+
+    /// <summary>Whether a trigger that nothing changed around is given its last answers (true but in
+    /// the tests that compare the two ways).</summary>
+    internal bool ReuseTriggerAnswers { get; set; } = true;
 
     private void NoteStaticChange(ColliderShape shape)
     {
@@ -46,17 +75,27 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void UpdateTriggers()
     {
-        _nextContacts.Clear();
-        _triggerSnapshot.Clear();
+        var lifecycle = _world.Lifecycle;
+        bool pending = lifecycle.HasPendingDestruction;
+        bool snapshotTaken = false;
         if (_triggersChanged)
         {
             _triggersChanged = false;
             _triggers.Clear();
             foreach (var c in _colliders)
                 if (c.Shape is { IsTrigger: true }) _triggers.Add(c);
+            snapshotTaken = true;
         }
-        foreach (var c in _triggers)
-            if (c.Shape is { IsTrigger: true } && !c.IsDestroyed) _triggerSnapshot.Add(c);
+        // a trigger leaves the snapshot only when its shape goes (which marks the list above) or while
+        // it waits for its destruction at the end of the frame
+        if (snapshotTaken || pending || _snapshotLeftOut)
+        {
+            _triggerSnapshot.Clear();
+            foreach (var c in _triggers)
+                if (c.Shape is { IsTrigger: true } && !c.IsDestroyed) _triggerSnapshot.Add(c);
+            _snapshotLeftOut = _triggerSnapshot.Count != _triggers.Count;
+            snapshotTaken = true;
+        }
         if (_staticChanges.Count > 0 || _staticChangesLost)
         {
             foreach (var trigger in _triggerSnapshot)
@@ -66,16 +105,59 @@ public sealed partial class PhysicsWorld
             _staticChangesLost = false;
         }
 
-        foreach (var trigger in _triggerSnapshot)
+        int version = lifecycle.TriggerHandlerVersion;
+        // the records belong to the snapshot as it was: a new one is looked at afresh
+        bool reuse = ReuseTriggerAnswers && !snapshotTaken && version == _listenersVersion;
+        _listenersVersion = version;
+        if (_records.Length < _triggerSnapshot.Count) Array.Resize(ref _records, Math.Max(_triggerSnapshot.Count, _records.Length * 2));
+        int foundNext = 0;
+        bool anyLooked = false;
+        for (int t = 0; t < _triggerSnapshot.Count; t++)
         {
-            FindTouching(trigger, _touching);
-            foreach (var other in _touching)
+            ref var record = ref _records[t];
+            int first = foundNext;
+            if (reuse && !ChangedWithin(record.Since, in record.Reach))
             {
-                var o = other.Collider;
-                var (a, b) = trigger.PhysicsId < o.PhysicsId ? (trigger, o) : (o, trigger);
-                if (_nextContacts.IndexOf(a.PhysicsId, b.PhysicsId) >= 0) continue;
-                _nextContacts.Add(new TriggerContact(a.PhysicsId, a, OwnerObject(a), b.PhysicsId, b, OwnerObject(b)));
+                if (foundNext + record.Count > _foundNext.Length) Array.Resize(ref _foundNext, Math.Max(foundNext + record.Count, _foundNext.Length * 2));
+                Array.Copy(_found, record.First, _foundNext, foundNext, record.Count);
+                foundNext += record.Count;
             }
+            else
+            {
+                anyLooked = true;
+                var trigger = _triggerSnapshot[t];
+                FindTouching(trigger, _touching);
+                foreach (var other in _touching)
+                {
+                    var o = other.Collider;
+                    var (a, b) = trigger.PhysicsId < o.PhysicsId ? (trigger, o) : (o, trigger);
+                    GameObject? ownerA = OwnerObject(a), ownerB = OwnerObject(b);
+                    if (foundNext == _foundNext.Length) Array.Resize(ref _foundNext, _foundNext.Length * 2);
+                    _foundNext[foundNext++] = new TriggerContact(a.PhysicsId, a, ownerA, b.PhysicsId, b, ownerB, ListenersOf(a, ownerA, b, ownerB));
+                }
+                record.Reach = Widened(trigger.Shape!.WorldBoundingBox);
+            }
+            record.First = first;
+            record.Count = foundNext - first;
+            record.Since = _changeCount;
+        }
+        Array.Clear(_found, 0, _foundCount);
+        (_found, _foundNext) = (_foundNext, _found);
+        _foundCount = foundNext;
+
+        // every trigger found what it found at the last pass: the contacts are those of the last step
+        if (!anyLooked && !snapshotTaken)
+        {
+            for (int i = 0; i < _contacts.Count; i++) Send(_contacts[i], TriggerPhase.Stay, _contacts.ListenersVersion);
+            return;
+        }
+
+        _nextContacts.Clear();
+        _nextContacts.ListenersVersion = version;
+        for (int i = 0; i < _foundCount; i++)
+        {
+            ref readonly var c = ref _found[i];
+            if (_nextContacts.IndexOf(c.IdA, c.IdB) < 0) _nextContacts.Add(c);
         }
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
@@ -84,19 +166,27 @@ public sealed partial class PhysicsWorld
         // mostly the contacts are those of the last step, found in the same order: all of them stay
         if (SameContacts(previous, _contacts))
         {
-            for (int i = 0; i < _contacts.Count; i++) Send(_contacts[i], TriggerPhase.Stay);
+            for (int i = 0; i < _contacts.Count; i++) Send(_contacts[i], TriggerPhase.Stay, version);
             return;
         }
         for (int i = 0; i < previous.Count; i++)
         {
             var c = previous[i];
-            if (_contacts.IndexOf(c.IdA, c.IdB) < 0) Send(c, TriggerPhase.Exit);
+            if (_contacts.IndexOf(c.IdA, c.IdB) < 0) Send(c, TriggerPhase.Exit, previous.ListenersVersion);
         }
         for (int i = 0; i < _contacts.Count; i++)
         {
             var c = _contacts[i];
-            Send(c, previous.IndexOf(c.IdA, c.IdB) >= 0 ? TriggerPhase.Stay : TriggerPhase.Enter);
+            Send(c, previous.IndexOf(c.IdA, c.IdB) >= 0 ? TriggerPhase.Stay : TriggerPhase.Enter, version);
         }
+    }
+
+    private static byte ListenersOf(Collider a, GameObject? ownerA, Collider b, GameObject? ownerB)
+    {
+        var (objectA, objectB) = (a.GameObject, b.GameObject);
+        int any = objectA.TriggerHandlers | objectB.TriggerHandlers | (ownerA?.TriggerHandlers ?? 0) | (ownerB?.TriggerHandlers ?? 0);
+        int stay = objectA.TriggerStayHandlers | objectB.TriggerStayHandlers | (ownerA?.TriggerStayHandlers ?? 0) | (ownerB?.TriggerStayHandlers ?? 0);
+        return (byte)((any != 0 ? AnyListener : 0) | (stay != 0 ? StayListener : 0));
     }
 
     private static bool SameContacts(ContactTable a, ContactTable b)
@@ -227,9 +317,15 @@ public sealed partial class PhysicsWorld
         return owner == null || ReferenceEquals(owner, c.GameObject) ? null : owner;
     }
 
-    private void Send(in TriggerContact contact, TriggerPhase phase)
+    /// <summary>Sends one message of a contact to its objects; <paramref name="listenersVersion"/> is the
+    /// handler version the contact's listeners were read at.</summary>
+    private void Send(in TriggerContact contact, TriggerPhase phase, int listenersVersion)
     {
         var lifecycle = _world.Lifecycle;
+        // what the contact knew of its listeners holds until a handler comes or goes, which a handler
+        // called earlier in this very pass may have done
+        var wanted = phase == TriggerPhase.Stay ? StayListener : AnyListener;
+        if ((contact.Listeners & wanted) == 0 && lifecycle.TriggerHandlerVersion == listenersVersion) return;
         SendTo(lifecycle, contact.A.GameObject, contact.B, phase);
         if (contact.OwnerA != null) SendTo(lifecycle, contact.OwnerA, contact.B, phase);
         SendTo(lifecycle, contact.B.GameObject, contact.A, phase);
@@ -238,7 +334,9 @@ public sealed partial class PhysicsWorld
 
     private static void SendTo(Lifecycle lifecycle, GameObject target, Collider other, TriggerPhase phase)
     {
-        if (target.TriggerHandlers == 0 || target.IsDestroyed || !target.ActiveInHierarchy) return;
+        // a behaviour without an OnTriggerStay of its own would only be called to do nothing
+        if (target.TriggerHandlers == 0 || (phase == TriggerPhase.Stay && target.TriggerStayHandlers == 0)) return;
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         lifecycle.SendTrigger(target, other, phase);
     }
 
@@ -336,6 +434,9 @@ internal sealed class ContactTable
     private int[] _slots = new int[32];
 
     public int Count { get; private set; }
+
+    /// <summary>The trigger handler version the contacts' listeners were read at.</summary>
+    public int ListenersVersion { get; set; } = -1;
 
     public ref readonly PhysicsWorld.TriggerContact this[int i] => ref _items[i];
 

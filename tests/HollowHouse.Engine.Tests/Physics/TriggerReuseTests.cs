@@ -1,0 +1,218 @@
+using System.Numerics;
+using HollowHouse.Engine;
+
+namespace HollowHouse.Engine.Tests.Physics;
+
+/// <summary>Writes every trigger message its object gets into one journal of its world, in the order
+/// they were sent: "Wall Stay:Volume".</summary>
+public sealed class JournalLog : Behaviour
+{
+    protected internal override void OnTriggerEnter(Collider other) => Write("Enter", other);
+
+    protected internal override void OnTriggerStay(Collider other) => Write("Stay", other);
+
+    protected internal override void OnTriggerExit(Collider other) => Write("Exit", other);
+
+    private void Write(string phase, Collider other) => Of(World).Add($"{GameObject.Name} {phase}:{other.GameObject.Name}");
+
+    public static List<string> Of(World w) => w.Services.GetOrAdd(static () => new List<string>());
+}
+
+/// <summary>Hears contacts begin and end only: it has no OnTriggerStay.</summary>
+public sealed class EdgeLog : Behaviour
+{
+    protected internal override void OnTriggerEnter(Collider other) => JournalLog.Of(World).Add($"{GameObject.Name} edge Enter:{other.GameObject.Name}");
+
+    protected internal override void OnTriggerExit(Collider other) => JournalLog.Of(World).Add($"{GameObject.Name} edge Exit:{other.GameObject.Name}");
+}
+
+/// <summary>Puts a <see cref="JournalLog"/> on <see cref="Target"/> when something enters its trigger.</summary>
+public sealed class AddsLogOnEnter : Behaviour
+{
+    [NonSerialized] public GameObject? Target;
+
+    protected internal override void OnTriggerEnter(Collider other) => Target?.AddComponent<JournalLog>();
+}
+
+/// <summary>Destroys its own object when the object named <see cref="By"/> enters its trigger.</summary>
+public sealed class GoneOnEnter : Behaviour
+{
+    [NonSerialized] public string By = "";
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Name == By) Destroy(GameObject);
+    }
+}
+
+public class TriggerReuseTests
+{
+    // A still volume among walls without handlers, a second volume with handlers of its own, a wall with a
+    // handler that hears only beginnings and ends, and a walker going by far off so that something moves
+    // every step. Each trigger that nothing changed around is given its last step's answers; every change
+    // below must be seen exactly as a pass that looks at everything sees it.
+    private sealed class Scene
+    {
+        public readonly World W = P.NewWorld();
+        public readonly GameObject Volume, Zone, WallA, WallB, Edge, Near, Walker, Carrier;
+
+        public Scene(bool reuse)
+        {
+            W.Physics().ReuseTriggerAnswers = reuse;
+            Volume = W.Box("Volume", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+            Zone = W.Box("Zone", new Vector3(6, 1, 0), new Vector3(2, 2, 2), trigger: true);
+            Zone.AddComponent<JournalLog>();
+            WallA = W.Box("WallA", new Vector3(0.8f, 1, 0), new Vector3(0.2f, 2, 2));
+            WallB = W.Box("WallB", new Vector3(5.2f, 1, 0), new Vector3(0.2f, 2, 2));
+            Edge = W.Box("Edge", new Vector3(-0.8f, 1, 0), new Vector3(0.2f, 2, 2));
+            Edge.AddComponent<EdgeLog>();
+            Near = W.Box("Near", new Vector3(0, 1, 3), new Vector3(0.4f, 0.4f, 0.4f));
+            Walker = W.Sphere("Walker", new Vector3(-20, 1, 20), 0.3f);
+            Walker.Body(kinematic: true);
+            Carrier = new GameObject("Carrier", W);
+            Carrier.Transform.Position = new Vector3(0, 1, 0);
+            Carrier.Body(kinematic: true);
+            Carrier.AddComponent<JournalLog>();
+        }
+
+        public void Step()
+        {
+            Walker.Transform.Position += new Vector3(0.05f, 0, 0);
+            W.Step(P.Dt);
+        }
+
+        public List<string> Journal => JournalLog.Of(W);
+    }
+
+    public static TheoryData<string, string> Changes => new()
+    {
+        { "nothing", "Zone Stay:WallB" },
+        { "handler added to a wall", "WallA Stay:Volume" },
+        { "stay handler added beside an edge handler", "Edge Stay:Volume" },
+        { "handler taken off the zone", "WallA Stay:Volume" },
+        { "wall moved out", "Edge edge Exit:Volume" },
+        { "wall moved in", "Edge edge Enter:Zone" },
+        { "wall moved within", "Zone Stay:WallB" },
+        { "wall destroyed", "Zone Exit:WallB" },
+        { "wall switched off", "Zone Exit:WallB" },
+        { "wall made inside", "Zone Enter:New" },
+        { "wall put under a moving body", "Carrier Stay:Volume" },
+        { "volume moved onto a wall", "Zone Enter:Volume" },
+        { "volume grown", "Edge edge Enter:Zone" },
+        { "volume made solid", "Edge edge Exit:Volume" },
+        { "volume switched off", "Edge edge Exit:Volume" },
+        { "walker comes in", "Zone Enter:Walker" },
+        { "many moves far off while time stands still", "Edge edge Exit:Volume" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_trigger_given_its_last_answers_hears_every_change_as_one_that_looks_again(string change, string heard)
+    {
+        var reused = Play(reuse: true, change);
+        var looked = Play(reuse: false, change);
+
+        Assert.Equal(looked, reused);
+        Assert.Contains(heard, reused);
+    }
+
+    private static List<string> Play(bool reuse, string change)
+    {
+        var s = new Scene(reuse);
+        for (int i = 0; i < 4; i++) s.Step();
+        s.Journal.Add("-- change");
+        switch (change)
+        {
+            case "nothing": break;
+            case "handler added to a wall": s.WallA.AddComponent<JournalLog>(); break;
+            case "stay handler added beside an edge handler": s.Edge.AddComponent<JournalLog>(); break;
+            case "handler taken off the zone": s.W.Destroy(s.Zone.GetComponent<JournalLog>()); s.WallA.AddComponent<JournalLog>(); break;
+            case "wall moved out": s.Edge.Transform.Position = new Vector3(-3, 1, 0); break;
+            case "wall moved in": s.Edge.Transform.Position = new Vector3(6.5f, 1, 0); break;
+            case "wall moved within": s.WallB.Transform.Position = new Vector3(5.3f, 1, 0.2f); break;
+            case "wall destroyed": s.W.Destroy(s.WallB); break;
+            case "wall switched off": s.WallB.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "wall made inside": s.W.Box("New", new Vector3(6, 1.5f, 0), new Vector3(0.2f, 0.2f, 0.2f)); break;
+            case "wall put under a moving body": s.WallA.Transform.SetParent(s.Carrier.Transform); break;
+            case "volume moved onto a wall": s.Volume.Transform.Position = new Vector3(4.5f, 1, 0); break;
+            case "volume grown": s.Zone.Transform.LocalScale = new Vector3(8, 1, 1); break;
+            case "volume made solid": s.Volume.GetComponent<BoxCollider>()!.IsTrigger = false; break;
+            case "volume switched off": s.Volume.SetActive(false); break;
+            case "walker comes in": s.Walker.Transform.Position = new Vector3(6, 1, 0.5f); break;
+            case "many moves far off while time stands still":
+                s.W.Clock.TimeScale = 0;
+                s.Edge.Transform.Position = new Vector3(-3, 1, 0);
+                for (int i = 0; i < 300; i++)
+                {
+                    s.W.Physics().SyncTransforms();
+                    s.Step();
+                    s.Near.Transform.Position = new Vector3(0, 1, 3 + (i % 5) * 0.1f);
+                }
+                s.W.Clock.TimeScale = 1;
+                break;
+        }
+        for (int i = 0; i < 3; i++) s.Step();
+        // then the walker comes through the zone, so the contacts are put together again from what each
+        // trigger found, and goes off again
+        s.Journal.Add("-- walker through the zone");
+        s.Walker.Transform.Position = new Vector3(6, 1, -0.5f);
+        for (int i = 0; i < 2; i++) s.Step();
+        s.Walker.Transform.Position = new Vector3(-20, 1, 20);
+        for (int i = 0; i < 2; i++) s.Step();
+        return s.Journal;
+    }
+
+    [Fact]
+    public void A_handler_added_by_a_message_of_the_same_step_hears_the_contacts_sent_after_it()
+    {
+        foreach (bool reuse in new[] { true, false })
+        {
+            var w = P.NewWorld();
+            w.Physics().ReuseTriggerAnswers = reuse;
+            // the gate joins first, so its contacts are found and sent before the room's
+            var gate = w.Box("Gate", new Vector3(-6, 1, 0), new Vector3(2, 2, 2), trigger: true);
+            w.Box("Room", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+            var wall = w.Box("Wall", new Vector3(0.8f, 1, 0), new Vector3(0.2f, 2, 2));
+            gate.AddComponent<AddsLogOnEnter>().Target = wall;
+            var visitor = w.Sphere("Visitor", new Vector3(-6, 1, 6), 0.3f);
+            visitor.Body(kinematic: true);
+            for (int i = 0; i < 3; i++) w.Step(P.Dt);
+            Assert.Empty(JournalLog.Of(w));
+
+            visitor.Transform.Position = new Vector3(-6, 1, 0);
+            w.Step(P.Dt);
+            Assert.Equal(new[] { "Wall Stay:Room" }, JournalLog.Of(w));
+
+            wall.Transform.Position = new Vector3(0, 1, 5);
+            w.Step(P.Dt);
+            Assert.Equal(new[] { "Wall Stay:Room", "Wall Exit:Room" }, JournalLog.Of(w));
+        }
+    }
+
+    [Fact]
+    public void A_trigger_destroyed_by_its_own_message_ends_its_contacts_at_the_next_step_of_the_same_frame()
+    {
+        foreach (bool reuse in new[] { true, false })
+        {
+            var w = P.NewWorld();
+            w.Physics().ReuseTriggerAnswers = reuse;
+            var mine = w.Box("Mine", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+            mine.AddComponent<GoneOnEnter>().By = "Visitor";
+            w.Box("Post", new Vector3(0.8f, 1, 0), new Vector3(0.2f, 2, 0.2f)).AddComponent<JournalLog>();
+            var visitor = w.Sphere("Visitor", new Vector3(0, 1, 6), 0.3f);
+            visitor.Body(kinematic: true);
+            visitor.AddComponent<JournalLog>();
+            // a second trigger, so the contacts are put together from more than one
+            w.Box("Spare", new Vector3(9, 1, 0), new Vector3(2, 2, 2), trigger: true);
+            for (int i = 0; i < 3; i++) w.Step(P.Dt);
+            JournalLog.Of(w).Clear();
+            Assert.True(mine.IsAlive());
+
+            visitor.Transform.Position = new Vector3(0, 1, 0);
+            w.Step(3 * P.Dt);
+
+            Assert.Equal(new[] { "Post Stay:Mine", "Visitor Enter:Mine", "Post Exit:Mine", "Visitor Exit:Mine" }, JournalLog.Of(w));
+            Assert.False(mine.IsAlive());
+        }
+    }
+}
