@@ -26,6 +26,8 @@ public abstract partial class Collider
     [RuntimeOnly] internal int SyncedVersion = -1;
     /// <summary>Queued for the physics world's next synchronisation.</summary>
     [RuntimeOnly] internal bool SyncDue;
+    /// <summary>The parents' and rigid bodies' stamp its body was last found at (-1: never).</summary>
+    [RuntimeOnly] internal long OwnerStamp = -1;
     /// <summary>For a trigger: its overlap tests of the last step.</summary>
     [RuntimeOnly] internal OverlapMemo? Overlaps;
 

@@ -116,6 +116,9 @@ internal sealed class PhysicsBody
     /// <summary>Taken out of the physics world.</summary>
     public bool Removed;
 
+    /// <summary>The mass and inertia wait for the body to turn dynamic (see <see cref="PhysicsWorld.UpdateMass"/>).</summary>
+    public bool MassStale;
+
     public bool IsDynamic => Kind == BodyKind.Rigid && Rigidbody is { IsKinematic: false };
 
     public Quaternion AnchorRotation => Kind == BodyKind.Controller ? Quaternion.Identity : Anchor.Rotation;

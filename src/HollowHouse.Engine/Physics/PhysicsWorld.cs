@@ -137,11 +137,16 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (_syncColliders.Count > 1) _syncColliders.Sort(static (a, b) => a.PhysicsId.CompareTo(b.PhysicsId));
         if (_syncBodies.Count > 1) _syncBodies.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
 
+        // the body a collider belongs in changes only with a new parent somewhere or a rigid body that
+        // came or went: a collider that only moved is not walked up its parents again
+        long owners = OwnersStamp;
         foreach (var c in _syncColliders)
         {
             if (c.Registry != this || (c.SyncedVersion == c.Transform.Version && c.Body != null)) continue;
+            if (c.Body != null && c.OwnerStamp == owners) continue;
             var owner = OwnerFor(c);
             if (owner != c.Body) Rehome(c, owner);
+            c.OwnerStamp = owners;
         }
         foreach (var body in _syncBodies)
         {
@@ -165,6 +170,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
         _syncColliders.Clear();
         _syncBodies.Clear();
     }
+
+    // counts the rigid bodies that joined or left the physics world
+    private int _rigidbodiesVersion;
+
+    private long OwnersStamp => ((long)_world.HierarchyVersion << 32) | (uint)_rigidbodiesVersion;
 
     /// <summary>Colliders and bodies looked at by the last synchronisation.</summary>
     internal int LastSyncVisits { get; private set; }
@@ -351,6 +361,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (rb.Body != null) return;
         rb.Registry = this;
+        _rigidbodiesVersion++;
         var j = CreateJitterBody(rb.MotionType);
         var body = new PhysicsBody(j, BodyKind.Rigid, rb.Transform, rb, null);
         j.Tag = body;
@@ -373,6 +384,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (body == null) return;
         rb.Remember(body.Jitter.Velocity.ToV(), body.Jitter.AngularVelocity.ToV());
         rb.Body = null;
+        _rigidbodiesVersion++;
         foreach (var c in body.Colliders.ToArray()) Rehome(c, OwnerFor(c));
         DestroyBody(body);
         _rigidbodies.Remove(rb);
@@ -518,6 +530,15 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         var body = rb.Body;
         if (body == null) return;
+        // nothing reads a kinematic body's mass and inertia (its world inertia is zero whatever they are),
+        // so they are worked out when it turns dynamic: a camera turning its cone moves a shape on its
+        // body every step
+        if (body.Jitter.MotionType != MotionType.Dynamic)
+        {
+            body.MassStale = true;
+            return;
+        }
+        body.MassStale = false;
         try
         {
             body.Jitter.SetMassInertia(rb.Mass);
@@ -544,6 +565,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
             // A body that stops being kinematic starts from where its transform is now.
             PlaceBody(body, body.Anchor.Position, body.Anchor.Rotation);
         }
+        if (wanted == MotionType.Dynamic && body.MassStale) UpdateMass(rb);
         j.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
         j.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
         j.Damping = (Math.Clamp(rb.Drag * _lastStep, 0, 1), Math.Clamp(rb.AngularDrag * _lastStep, 0, 1));

@@ -179,4 +179,34 @@ public class RigidbodyTests
         Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = mass);
         Assert.Equal(1f, rb.Mass);
     }
+
+    [Fact]
+    public void A_body_that_turns_dynamic_after_its_shapes_changed_while_kinematic_tumbles_as_one_dynamic_all_along()
+    {
+        // an L of two boxes, the second put on while the body is held: its mass and inertia must be those
+        // of both boxes once it is let go
+        static (Vector3 position, Quaternion rotation) Drop(bool heldKinematic)
+        {
+            var w = P.NewWorld();
+            w.Floor();
+            var l = w.Box("L", new Vector3(0, 1.5f, 0), new Vector3(2, 0.4f, 0.4f), rotation: MathX.Euler(0, 0, 25));
+            var rb = l.Body(3, kinematic: heldKinematic, gravity: false);
+            w.Step(P.Dt);
+            var arm = new GameObject("Arm", w);
+            arm.Transform.SetParent(l.Transform, false);
+            arm.Transform.LocalPosition = new Vector3(0.8f, 0.7f, 0);
+            arm.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 1, 0.4f);
+            w.Step(P.Dt);
+            w.Step(P.Dt);
+            rb.IsKinematic = false;
+            rb.UseGravity = true;
+            w.Advance(1.5f, P.Dt);
+            return (l.Transform.Position, l.Transform.Rotation);
+        }
+
+        var held = Drop(heldKinematic: true);
+        var free = Drop(heldKinematic: false);
+        P.Near(free.position, held.position, 0.01f);
+        Assert.True(MathX.Angle(free.rotation, held.rotation) < 0.5f, $"turned {MathX.Angle(free.rotation, held.rotation)} degrees apart");
+    }
 }
