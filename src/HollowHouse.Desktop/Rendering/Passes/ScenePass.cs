@@ -132,7 +132,8 @@ internal sealed unsafe class ScenePass : IDisposable
         _moonLight = moonLight;
         stats.Lights = _pickedLights.Count;
 
-        CollectDrawItems(registry, proj, settings, camera.Transform, ref stats);
+        // The shadow passes need the merged batches as they are now, not what the camera sees of them.
+        _batches.Update(registry.Renderers, camera.Transform);
         Clock?.Mark(FramePass.Prepare);
 
         bool lampShadows = false;
@@ -161,6 +162,11 @@ internal sealed unsafe class ScenePass : IDisposable
             stats.Shadows = true;
         }
         Clock?.Mark(FramePass.MoonShadows);
+
+        // The software rasteriser draws the shadow maps meanwhile: the first lit draw below, which
+        // samples them, waits for them, so what the main thread does here is off the frame's critical path.
+        CollectDrawItems(registry, proj, settings, camera.Transform, ref stats);
+        Clock?.Mark(FramePass.Prepare);
 
         var view = proj.GlView();
         var projection = proj.GlProjection();
@@ -417,8 +423,6 @@ internal sealed unsafe class ScenePass : IDisposable
         _tanHalfFov = proj.TanHalfFov;
 
         var renderers = registry.Renderers;
-        _batches.Update(renderers, carrier);
-
         var batches = _batches.Valid;
         for (int i = 0; i < batches.Count; i++)
         {
