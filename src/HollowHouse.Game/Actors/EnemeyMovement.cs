@@ -68,7 +68,9 @@ public class EnemeyMovement : Behaviour
             float d = hasTarget ? Vector3.Distance(target!.Transform.Position, Transform.Position) : float.PositiveInfinity;
             if (waypoints.Length == 0)
             {
-                Log.Info("WaYpoint Zero");
+                // said once: it stays so
+                if (!_toldNoRoute) Log.Info("WaYpoint Zero");
+                _toldNoRoute = true;
                 return;
             }
 
@@ -95,12 +97,14 @@ public class EnemeyMovement : Behaviour
 
             if (!hasTarget)
             {
-                Log.Info("Tarfet Null");
+                if (!_toldNoTarget) Log.Info("Tarfet Null");
+                _toldNoTarget = true;
                 anim?.SetTrigger("Idle");
                 SetSpeed(0f);
             }
             else
             {
+                _toldNoTarget = false;
                 agent?.SetDestination(target!.Transform.Position);
                 anim?.SetTrigger("Run");
                 SetSpeed(RunSpeed);
@@ -115,6 +119,10 @@ public class EnemeyMovement : Behaviour
             isDead = false;
         }
     }
+
+    // what the log has said: once when it has no route, once each time its target goes
+    [NonSerialized] private bool _toldNoRoute;
+    [NonSerialized] private bool _toldNoTarget;
 
     /// <summary>Animation/door receiver bound in the scene; the walker does nothing with it.</summary>
     public void OpeningDoor() { }

@@ -114,6 +114,10 @@ public class EnemyScript : Behaviour
 
     [NonSerialized] private Routine? _deathScene;
 
+    // what the log last said of it: a line per change, not one a frame
+    [NonSerialized] private EnemyStates? _toldState;
+    [NonSerialized] private bool _toldNoRoute;
+
     /// <summary>The running death-scene or end routine (tests and tools).</summary>
     public bool IsPlayingEnding => _deathScene is { IsRunning: true };
 
@@ -157,10 +161,10 @@ public class EnemyScript : Behaviour
     protected override void Update()
     {
         if (!EnemyAlive) return;
-        Log.Info("Enemy aLIVE");
         if (waypoints.Length == 0)
         {
-            Log.Info("Player Have no WayPoints");
+            if (!_toldNoRoute) Log.Info("Player Have no WayPoints");
+            _toldNoRoute = true;
             anim?.SetTrigger("idle");
             return;
         }
@@ -198,6 +202,7 @@ public class EnemyScript : Behaviour
         {
             CatchPlayer();
         }
+        TellState();
 
         if (currentState == EnemyStates.Patrolling)
         {
@@ -209,6 +214,15 @@ public class EnemyScript : Behaviour
             }
             agent?.SetDestination(waypoints[currentWaypoint].Transform.Position);
         }
+    }
+
+    private void TellState()
+    {
+        if (_toldState == currentState) return;
+        _toldState = currentState;
+        // the catch has its own line
+        if (currentState == EnemyStates.Patrolling) Log.Info($"The pursuer \"{Name}\" patrols.");
+        else if (currentState == EnemyStates.Chasing) Log.Info($"The pursuer \"{Name}\" runs at the player.");
     }
 
     // The repeating re-targeting: while chasing, steer to where the player is now.
@@ -264,6 +278,7 @@ public class EnemyScript : Behaviour
     public void DeactivateAll()
     {
         EnemyAlive = false;
+        Log.Info($"The pursuer \"{Name}\" is down.");
         LevelContext.Of(World).Flow?.MarkLevelWon();
         SetSpeed(0f);
         _deathScene = StartCoroutine(WaitToEnd());

@@ -92,12 +92,14 @@ public class ChangeDot : Behaviour
         if (!Physics.Raycast(view.Position, view.Forward, out var hit, rayLength))
         {
             ClearAll();
+            _restingOn = null;
             return;
         }
 
         var target = HitObject(hit);
         if (target.Layer == Layers.Interactable)
         {
+            _restingOn = null;
             SetCross(Color.Red);
             if (target.CompareTag(DoorTag))
             {
@@ -118,8 +120,12 @@ public class ChangeDot : Behaviour
         }
 
         ClearAll();
-        Log.Info(target.Name + "Out check");
+        // once when the probe comes to rest on it, not in every frame it stays there
+        if (!ReferenceEquals(target, _restingOn)) Log.Info(target.Name + "Out check");
+        _restingOn = target;
     }
+
+    [NonSerialized] private GameObject? _restingOn;
 
     /// <summary>The scene object a hit stands for: the rigid body's object when the collider is part of
     /// one, else the collider's own object.</summary>

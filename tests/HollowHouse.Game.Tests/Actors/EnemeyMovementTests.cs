@@ -132,7 +132,7 @@ public class EnemeyMovementTests
     }
 
     [Fact]
-    public void Without_waypoints_it_stands_and_says_so_every_frame()
+    public void Without_waypoints_it_stands_and_says_so_once()
     {
         using var world = new World();
         var stage = new ActorStage(world);
@@ -141,7 +141,7 @@ public class EnemeyMovementTests
 
         stage.Step(30);
 
-        Assert.Equal(30, world.Log.Count("WaYpoint Zero"));
+        Assert.Equal(1, world.Log.Count("WaYpoint Zero"));
         Assert.False(walker.PlayerCapture);
         Assert.True(Vector3.Distance(At(0, 0), walker.Transform.Position) < 0.01f);
     }
@@ -156,9 +156,9 @@ public class EnemeyMovementTests
         stage.Step(10);
 
         world.Destroy(stage.Player);
-        stage.Step(2);
+        stage.Step(20);
 
-        Assert.Equal(2, world.Log.Count("Tarfet Null"));
+        Assert.Equal(1, world.Log.Count("Tarfet Null"));
         Assert.Equal(0f, walker.agent!.Speed);
         Assert.Equal("Idle", stage.State(walker.GameObject));
     }

@@ -58,7 +58,28 @@ public class EnemyScriptTests
         Assert.Equal(!caught, stage.Player.ActiveSelf);
         Assert.Equal(!caught, stage.VUi.ActiveSelf);
         Assert.Equal(caught ? 1 : 0, world.Log.Count("Catched"));
-        Assert.Equal(1, world.Log.Count("Enemy aLIVE"));
+        Assert.Equal(expected == EnemyScript.EnemyStates.Patrolling ? 1 : 0, world.Log.Count(Patrols));
+        Assert.Equal(expected == EnemyScript.EnemyStates.Chasing ? 1 : 0, world.Log.Count(Runs));
+    }
+
+    private const string Patrols = "The pursuer \"Pursuer\" patrols.", Runs = "The pursuer \"Pursuer\" runs at the player.";
+
+    [Fact]
+    public void Each_change_between_patrol_and_chase_is_one_line_of_the_log()
+    {
+        using var world = new World();
+        var stage = new ActorStage(world);
+        var (pursuer, _, _) = Pursuer(stage);
+        stage.Player.Transform.Position = At(0, 30);
+        stage.Step(60);
+        stage.Player.Transform.Position = At(0, 10);
+        stage.Step(60);
+        stage.Player.Transform.Position = At(0, 30);
+        stage.Step(60);
+
+        Assert.Equal(EnemyScript.EnemyStates.Patrolling, pursuer.currentState);
+        Assert.Equal([Patrols, Runs, Patrols], world.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("The pursuer", StringComparison.Ordinal)));
+        Assert.True(world.Log.Lines.Count < 20, $"{world.Log.Lines.Count} lines in 180 frames: {string.Join("; ", world.Log.Lines.Take(5))}");
     }
 
     public static TheoryData<int, float, int> Arrivals => new()
@@ -295,7 +316,7 @@ public class EnemyScriptTests
 
         pursuer.DeactivateAll();
         world.Clock.TimeScale = 0f;   // even with the game's clock stopped
-        int aliveLines = world.Log.Count("Enemy aLIVE");
+        int told = world.Log.Count(Patrols) + world.Log.Count(Runs);
         var stoppedAt = pursuer.Transform.Position;
         stage.Real(1.45f);
         Assert.False(stage.CompletePanel.ActiveSelf);
@@ -307,7 +328,8 @@ public class EnemyScriptTests
         stage.Step(120);
         Assert.False(pursuer.EnemyAlive);
         Assert.Equal(0f, pursuer.agent!.Speed);
-        Assert.Equal(aliveLines, world.Log.Count("Enemy aLIVE"));
+        Assert.Equal(told, world.Log.Count(Patrols) + world.Log.Count(Runs));
+        Assert.Equal(1, world.Log.Count("The pursuer \"Pursuer\" is down."));
         Assert.Equal(0, world.Log.Count("Catched"));
         Assert.True(Vector3.Distance(stoppedAt, pursuer.Transform.Position) < 0.5f, "it kept walking after the shot");
     }
@@ -324,7 +346,7 @@ public class EnemyScriptTests
 
         stage.Step(10);
 
-        Assert.Equal(10, world.Log.Count("Player Have no WayPoints"));
+        Assert.Equal(1, world.Log.Count("Player Have no WayPoints"));
         Assert.Equal("idle", stage.State(body));
         Assert.False(pursuer.agent!.HasPath || pursuer.agent.PathPending);
         Assert.False(pursuer.PlayerCaptured);

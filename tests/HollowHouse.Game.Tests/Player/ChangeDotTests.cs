@@ -78,21 +78,30 @@ public class ChangeDotTests
     }
 
     [Fact]
-    public void A_wall_writes_its_name_with_Out_check_once_per_frame_and_clears_the_buttons()
+    public void A_wall_writes_its_name_with_Out_check_when_the_probe_comes_to_rest_on_it_and_clears_the_buttons()
     {
         using var p = new Probe();
         p.Ahead("Door", 1.5f, Layers.Interactable, "Door", x: 0);
         p.Ahead("Wallpaper", 1.5f, Layers.Default, x: 2);
+        p.Ahead("Plaster", 1.5f, Layers.Default, x: -2);
         p.Fx.Begin();
         Assert.True(p.DoorButton.ActiveSelf);
 
         p.LookAt(2, 1.5f);
         p.Fx.Step(4);
 
-        Assert.Equal(5, p.Fx.LogCount("WallpaperOut check"));
+        Assert.Equal(1, p.Fx.LogCount("WallpaperOut check"));
         Assert.Equal((false, false, false), p.Buttons);
         Assert.Null(p.Dot.GeneralDoor);
         Assert.Equal(Color.White, p.Cross.Color);
+
+        // straight onto another wall, then to the door and back: each coming to rest is a line
+        p.LookAt(-2, 1.5f);
+        p.LookAt(0, 1.5f);
+        p.LookAt(2, 1.5f);
+        p.Fx.Step(4);
+        Assert.Equal(1, p.Fx.LogCount("PlasterOut check"));
+        Assert.Equal(2, p.Fx.LogCount("WallpaperOut check"));
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class ScriptedPlayer : IDisposable
             foreach (var d in Descendants(c.GameObject)) yield return d;
     }
 
-    private static readonly string[] Chatter = { "Enemy aLIVE", "Out check", "WayPoint", "Player Have no WayPoints", "Triggered" };
+    private static readonly string[] Chatter = { "Out check", "WayPoint", "Player Have no WayPoints", "Triggered" };
 
     /// <summary>The last <paramref name="count"/> lines of the development log that tell what happened
     /// (the per-frame chatter of the actors left out), for messages.</summary>
