@@ -638,6 +638,7 @@ public sealed class DesktopGame
                     world.Step(Raylib.GetFrameTime());
                     window.AfterStep(input, devices);
                     renderer.RenderFrame(world, overlays);
+                    devices.WindowEventsRead();
                 }
                 if (first) ReportStartup(world);
                 cleanup.AfterFrame();

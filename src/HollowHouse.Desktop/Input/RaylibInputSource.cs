@@ -42,7 +42,8 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
     private bool _skipMotion = true;
     private bool _listenerTried;
     private X11ButtonEvents? _buttonEvents;
-    private readonly bool[] _mouseHeldBefore = new bool[5];
+    private bool _collectedWithWindow;
+    private readonly QuickClicks _quickClicks = new(MouseButtons.Length);
 
     /// <summary>Whether clicks shorter than a frame are seen (the X server's button events are read).</summary>
     public bool SeesQuickClicks => _buttonEvents != null;
@@ -52,6 +53,20 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
 
     /// <summary>Call when the pointer is captured or freed: the next frame's motion is dropped.</summary>
     public void PointerModeChanged() => _skipMotion = true;
+
+    /// <summary>
+    /// Call right after raylib read the window's events (at the end of its frame). The server's clicks
+    /// are then counted up to the same moment: a click that comes after, before the next frame starts,
+    /// waits for the frame in which raylib has read it too, and so has moved the pointer to where the
+    /// click was. Counted at the start of the frame instead, such a click was taken where the pointer
+    /// had been before it moved (or, held across the start, lost).
+    /// </summary>
+    public void WindowEventsRead()
+    {
+        if (_buttonEvents == null) return;
+        _buttonEvents.Collect();
+        _collectedWithWindow = true;
+    }
 
     public void Poll(InputState state, Clock clock)
     {
@@ -68,8 +83,10 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
             // drain the queues so what was typed or clicked elsewhere does not arrive later
             while (Raylib.GetCharPressed() != 0) { }
             while (Raylib.GetKeyPressed() != 0) { }
-            _buttonEvents?.Drain(out _, out _);
-            Array.Clear(_mouseHeldBefore);
+            _buttonEvents?.Collect();
+            _buttonEvents?.Take(out _, out _);
+            _collectedWithWindow = false;
+            _quickClicks.Reset();
             return;
         }
 
@@ -136,16 +153,20 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
     private void ReadMouseButtons(InputState state)
     {
         ReadOnlySpan<int> presses = default, releases = default;
-        _buttonEvents?.Drain(out presses, out releases);
-        foreach (var (x, e, r) in MouseButtons)
+        if (_buttonEvents != null)
         {
+            // a loop that does not say when raylib read the window counts up to now
+            if (!_collectedWithWindow) _buttonEvents.Collect();
+            _collectedWithWindow = false;
+            _buttonEvents.Take(out presses, out releases);
+        }
+        for (int i = 0; i < MouseButtons.Length; i++)
+        {
+            var (x, e, r) = MouseButtons[i];
             bool down = Raylib.IsMouseButtonDown(r);
             state.SetMouseButton(e, down);
-            // Down and up both since the last frame, and never seen held: a click raylib could not see.
-            // The pointer must be over the window (or captured by it): the root window hears every click.
-            if (!down && !_mouseHeldBefore[(int)e] && !presses.IsEmpty && presses[x] > 0 && releases[x] > 0 && state.HasPointer)
+            if (_quickClicks.Frame(i, down, presses.IsEmpty ? 0 : presses[x], releases.IsEmpty ? 0 : releases[x], state.HasPointer))
                 state.MarkTap(e);
-            _mouseHeldBefore[(int)e] = down;
         }
     }
 

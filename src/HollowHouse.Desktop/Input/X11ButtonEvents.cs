@@ -73,6 +73,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     private readonly int _opcode;
     private readonly int[] _presses = new int[10];
     private readonly int[] _releases = new int[10];
+    private bool _taken;
 
     private X11ButtonEvents(nint display, int opcode)
     {
@@ -108,12 +109,15 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
     }
 
-    /// <summary>Reads what arrived since the last call: per X button number (1 left, 2 middle, 3 right,
-    /// 8 back, 9 forward), how often it went down and up.</summary>
-    public void Drain(out ReadOnlySpan<int> presses, out ReadOnlySpan<int> releases)
+    /// <summary>Counts what arrived since the last read, adding to what <see cref="Take"/> has not taken yet.</summary>
+    public void Collect()
     {
-        Array.Clear(_presses);
-        Array.Clear(_releases);
+        if (_taken)
+        {
+            Array.Clear(_presses);
+            Array.Clear(_releases);
+            _taken = false;
+        }
         byte* ev = stackalloc byte[192]; // sizeof(XEvent) on 64-bit systems
         while (XPending(_display) > 0)
         {
@@ -132,6 +136,18 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             }
             XFreeEventData(_display, cookie);
         }
+    }
+
+    /// <summary>What was collected since the last take: per X button number (1 left, 2 middle, 3 right,
+    /// 8 back, 9 forward), how often it went down and up. The spans hold until the next collect.</summary>
+    public void Take(out ReadOnlySpan<int> presses, out ReadOnlySpan<int> releases)
+    {
+        if (_taken)
+        {
+            Array.Clear(_presses);
+            Array.Clear(_releases);
+        }
+        _taken = true;
         presses = _presses;
         releases = _releases;
     }
