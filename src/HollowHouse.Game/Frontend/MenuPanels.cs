@@ -223,12 +223,24 @@ public class ChangeNameHandler : Behaviour
 
     private InputField? Field => NameField ?? InputText?.GetComponentInParent<InputField>();
 
+    [NonSerialized] private bool _fieldHadFocus;
+
     protected override void OnEnable()
     {
         var field = Field;
         if (field == null) return;
         if (Prefs.HasKey(PlayerProfile.NameKey)) field.Text = PlayerProfile.Name(Prefs.Store);
         field.ActivateInputField();
+    }
+
+    // The field has the keyboard from the moment the panel opens, and Esc there only ends the typing (the
+    // old name comes back): without this a player needs a second Esc to leave, as on no other panel.
+    protected override void Update()
+    {
+        bool focused = Field?.IsFocused == true;
+        var input = InputSystem.Of(World);
+        if (_fieldHadFocus && !focused && input.Raw.PressedSince(input.RawPrevious, KeyCode.Escape)) CloseNamePannel();
+        _fieldHadFocus = focused;
     }
 
     public void SetNamePannel()

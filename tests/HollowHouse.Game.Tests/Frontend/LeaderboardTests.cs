@@ -236,4 +236,38 @@ public sealed class LeaderboardTests
         Assert.True(f.Find("ChangeNamePanel").ActiveSelf);
         Assert.Equal("Dee", field.Text);
     }
+
+    [Fact]
+    public void Esc_over_the_name_being_typed_puts_the_old_name_back_and_leaves_the_panel_in_one_press()
+    {
+        var store = PreferenceStore.InMemory();
+        store.SetInt(PrefKeys.GDPRConsent, 1);
+        store.SetString(PlayerProfile.NameKey, "Dee");
+        using var f = new ShippedMenuFixture(store).Boot();
+        var panel = f.Find("ChangeNamePanel");
+        var field = f.Find("NameField").GetComponent<InputField>()!;
+
+        f.PointAndClick("ChangeNameButton");
+        f.Advance(0.4f);
+        Assert.True(field.IsFocused);                       // it takes the keyboard as it opens
+        f.Input.Type("Zed");
+        f.Advance(0.1f);
+        Assert.Equal("DeeZed", field.Text);
+        f.Input.Press(KeyCode.Escape);
+        f.Advance(0.5f);
+
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal("Dee", field.Text);
+        Assert.Equal("Dee", store.GetString(PlayerProfile.NameKey));
+        Assert.False(f.Find("BackGround").ActiveSelf);      // nor did it reach the menu as a wish to quit
+
+        // opened again, with the field already left (as a click elsewhere leaves it), Esc closes it as on every panel
+        f.PointAndClick("ChangeNameButton");
+        f.Advance(0.4f);
+        field.DeactivateInputField();
+        f.Advance(0.1f);
+        f.Input.Press(KeyCode.Escape);
+        f.Advance(0.5f);
+        Assert.False(panel.ActiveSelf);
+    }
 }
