@@ -32,13 +32,12 @@ public sealed partial class NavGrid
         settings = (settings ?? new NavSettings()).Clone();
         settings.Validate();
         var warnings = new List<string>();
-        NavGrid? baked = null, stored = null;
-        // the check that accepts the stored bytes is also what turns them into the grid: they are read once
-        cache.GetOrMake(CacheName(boxes, settings), CacheVersion,
-            () => Write(baked = Finish(settings, BakeSurfaces(boxes, settings, warnings))),
-            accept: bytes => (stored = Read(settings, bytes)) != null);
-        var grid = baked ?? stored ?? Finish(settings, BakeSurfaces(boxes, settings, warnings));
-        fromCache = baked == null && stored != null;
+        NavGrid? baked = null;
+        // the stored arrays are read straight into the grid's own (megabytes of them: a copy of the
+        // file's bytes first would cost as much again)
+        var grid = cache.GetOrMake(CacheName(boxes, settings), CacheVersion,
+            () => baked = Finish(settings, BakeSurfaces(boxes, settings, warnings)), Write, r => Read(settings, r));
+        fromCache = baked == null;
         grid.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
         return grid;
     }
@@ -91,55 +90,32 @@ public sealed partial class NavGrid
     // height, flags, eight links, area
     private const int NodeBytes = 4 + 1 + 8 * 4 + 4;
 
-    /// <summary>The grid stored in <paramref name="bytes"/>, or null when it does not hold together.</summary>
-    private static NavGrid? Read(NavSettings settings, byte[] bytes)
+    /// <summary>The grid stored in the entry <paramref name="r"/> reads, or null when it does not hold together.</summary>
+    private static NavGrid? Read(NavSettings settings, DerivedCache.EntryReader r)
     {
         if (!BitConverter.IsLittleEndian) return null; // the arrays are stored as they lie in memory
-        int at = 0;
-        bool Int(out int v)
-        {
-            v = 0;
-            if (bytes.Length - at < 4) return false;
-            v = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at));
-            at += 4;
-            return true;
-        }
-        bool Float(out float v)
-        {
-            v = 0;
-            if (bytes.Length - at < 4) return false;
-            v = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(at));
-            at += 4;
-            return float.IsFinite(v);
-        }
-        var r = bytes.AsSpan();
-        if (!Int(out int width) || !Int(out int depth) || !Int(out int nodes) || width < 1 || depth < 1 || nodes < 0) return null;
-        if (!Int(out int walkable) || !Int(out int regions) || walkable < 0 || walkable > nodes || regions < 0 || regions > walkable) return null;
+        bool Float(out float v) => r.Read(out v) && float.IsFinite(v);
+        if (!r.Read(out int width) || !r.Read(out int depth) || !r.Read(out int nodes) || width < 1 || depth < 1 || nodes < 0) return null;
+        if (!r.Read(out int walkable) || !r.Read(out int regions) || walkable < 0 || walkable > nodes || regions < 0 || regions > walkable) return null;
         if (!Float(out float cs) || !Float(out float originX) || !Float(out float originZ) || !(cs > 0)) return null;
-        if (!Int(out int warningCount) || warningCount < 0 || warningCount > 64) return null;
+        if (!r.Read(out int warningCount) || warningCount < 0 || warningCount > 64) return null;
         var warnings = new List<string>(warningCount);
         for (int i = 0; i < warningCount; i++)
         {
-            if (!Int(out int length) || length < 0 || length > r.Length - at) return null;
-            warnings.Add(Encoding.UTF8.GetString(r.Slice(at, length)));
-            at += length;
+            if (!r.Read(out int length) || r.ReadArray<byte>(length) is not { } text) return null;
+            warnings.Add(Encoding.UTF8.GetString(text));
         }
         long columns = (long)width * depth;
         if (columns + 1 > int.MaxValue / 4 || (long)nodes * NodeBytes > int.MaxValue ||
-            r.Length - at != (columns + 1) * 4 + (long)nodes * NodeBytes) return null;
-        int[] Ints(int count)
-        {
-            var a = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(at, count * 4)).ToArray();
-            at += count * 4;
-            return a;
-        }
-        var columnStart = Ints((int)columns + 1);
-        var nodeY = MemoryMarshal.Cast<byte, float>(r.Slice(at, nodes * 4)).ToArray();
-        at += nodes * 4;
-        var flags = r.Slice(at, nodes).ToArray();
-        at += nodes;
-        var links = Ints(nodes * 8);
-        var region = Ints(nodes);
+            r.Remaining != (columns + 1) * 4 + (long)nodes * NodeBytes) return null;
+        // largest first: the first large array sets off the collection its size calls for, and the
+        // others then fit in what it leaves; smaller ones first set off a second, and a full one at that
+        var links = GC.AllocateUninitializedArray<int>(nodes * 8);
+        var nodeY = GC.AllocateUninitializedArray<float>(nodes);
+        var region = GC.AllocateUninitializedArray<int>(nodes);
+        var columnStart = GC.AllocateUninitializedArray<int>((int)columns + 1);
+        var flags = GC.AllocateUninitializedArray<byte>(nodes);
+        if (!r.Read<int>(columnStart) || !r.Read<float>(nodeY) || !r.Read<byte>(flags) || !r.Read<int>(links) || !r.Read<int>(region)) return null;
         // every node in exactly one column, in column order; heights finite; flags walkable or not; links
         // to nodes of the grid; an area for each walkable node and none for the others
         if (columnStart[0] != 0 || columnStart[^1] != nodes) return null;

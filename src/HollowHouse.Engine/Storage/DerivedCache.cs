@@ -49,22 +49,38 @@ public sealed partial class DerivedCache
     /// </summary>
     public byte[] GetOrMake(string name, string version, Func<byte[]> make, Func<byte[], bool>? accept = null) => GetOrMake<byte>(name, version, make, accept);
 
-    /// <summary>As <see cref="GetOrMake"/> for an array of floats (audio samples), read straight into one array.</summary>
+    /// <summary>As <see cref="GetOrMake(string, string, Func{byte[]}, Func{byte[], bool})"/> for an array of floats (audio samples), read straight into one array.</summary>
     public float[] GetOrMakeFloats(string name, string version, Func<float[]> make) => GetOrMake<float>(name, version, make);
 
     private T[] GetOrMake<T>(string name, string version, Func<T[]> make, Func<T[], bool>? accept = null) where T : unmanaged
     {
         ArgumentNullException.ThrowIfNull(make);
+        return GetOrMake(name, version, make,
+            r => r.ReadArray<T>(r.Remaining / System.Runtime.CompilerServices.Unsafe.SizeOf<T>()) is { } read && (accept == null || accept(read)) ? read : null,
+            made => MemoryMarshal.AsBytes(made.AsSpan()));
+    }
+
+    /// <summary>
+    /// As <see cref="GetOrMake(string, string, Func{byte[]}, Func{byte[], bool})"/> for an entry that is read straight into the arrays of the object it
+    /// makes, with no copy of its bytes in between: <paramref name="read"/> takes the stored content in
+    /// pieces from the reader and gives null when it does not hold together. Its object is used only when
+    /// it took the whole content and the content's checksum is right; otherwise the entry counts as
+    /// damaged and <paramref name="make"/> makes it again, stored as <paramref name="write"/> turns it into bytes.
+    /// </summary>
+    public T GetOrMake<T>(string name, string version, Func<T> make, Func<T, byte[]> write, Func<EntryReader, T?> read) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        ArgumentNullException.ThrowIfNull(write);
+        ArgumentNullException.ThrowIfNull(read);
+        return GetOrMake(name, version, make, read, made => write(made));
+    }
+
+    private T GetOrMake<T>(string name, string version, Func<T> make, Func<EntryReader, T?> read, SpanOf<T> payload) where T : class
+    {
         var path = PathOf(name);
         var key = Key(name, version);
         NoteVersion(name, version);
-        var found = TryRead<T>(path, key);
-        if (found != null && accept != null && !accept(found))
-        {
-            Interlocked.Increment(ref _rejected);
-            Report($"The cache file {path} is out of date or damaged; it is made again.");
-            found = null;
-        }
+        var found = TryRead(path, key, read);
         if (found != null)
         {
             Interlocked.Increment(ref _hits);
@@ -72,9 +88,11 @@ public sealed partial class DerivedCache
         }
         Interlocked.Increment(ref _misses);
         var made = make();
-        TryWrite(path, key, MemoryMarshal.AsBytes(made.AsSpan()));
+        TryWrite(path, key, payload(made));
         return made;
     }
+
+    private delegate ReadOnlySpan<byte> SpanOf<in T>(T made);
 
     private string PathOf(string name)
     {
@@ -85,34 +103,33 @@ public sealed partial class DerivedCache
 
     private static byte[] Key(string name, string version) => Encoding.UTF8.GetBytes($"{FormatVersion}\n{name}\n{version}");
 
-    private T[]? TryRead<T>(string path, byte[] key) where T : unmanaged
+    private T? TryRead<T>(string path, byte[] key, Func<EntryReader, T?> read) where T : class
     {
         try
         {
             if (!File.Exists(path)) return null;
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ReadBuffer, FileOptions.SequentialScan);
             // header: magic, key length, key, payload length, payload checksum; then the payload
             Span<byte> head = stackalloc byte[8];
             bool ok = f.ReadAtLeast(head, 8, throwOnEndOfStream: false) == 8 && BinaryPrimitives.ReadUInt32LittleEndian(head) == Magic;
             int keyLength = ok ? BinaryPrimitives.ReadInt32LittleEndian(head[4..]) : -1;
             ok &= keyLength == key.Length;
-            T[]? result = null;
             if (ok)
             {
                 var stored = new byte[keyLength + 16];
                 ok = f.ReadAtLeast(stored, stored.Length, throwOnEndOfStream: false) == stored.Length && stored.AsSpan(0, keyLength).SequenceEqual(key);
                 long length = ok ? BinaryPrimitives.ReadInt64LittleEndian(stored.AsSpan(keyLength)) : -1;
                 ulong sum = ok ? BinaryPrimitives.ReadUInt64LittleEndian(stored.AsSpan(keyLength + 8)) : 0;
-                int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
-                ok &= length >= 0 && length == f.Length - f.Position && length % size == 0 && length / size <= Array.MaxLength;
-                if (ok)
+                if (ok && length >= 0 && length == f.Length - f.Position)
                 {
-                    result = new T[length / size];
-                    var bytes = MemoryMarshal.AsBytes(result.AsSpan());
-                    ok = f.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) == bytes.Length && XxHash64.HashToUInt64(bytes) == sum;
+                    var reader = new EntryReader(f, length);
+                    // what the reader made counts only if it took every byte and they are the bytes that were written
+                    if (read(reader) is { } result && reader.Remaining == 0 && reader.Checksum == sum) return result;
+                    Interlocked.Increment(ref _rejected);
+                    Report($"The cache file {path} is out of date or damaged; it is made again.");
+                    return null;
                 }
             }
-            if (ok) return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -122,6 +139,70 @@ public sealed partial class DerivedCache
         Interlocked.Increment(ref _rejected);
         Report($"The cache file {path} is out of date or damaged; it is made again.");
         return null;
+    }
+
+    // large reads go past the buffer straight into the caller's arrays; the small ones of a header come from it
+    private const int ReadBuffer = 4096;
+
+    /// <summary>
+    /// The stored content of one entry, read in order into the caller's own arrays and values. A read
+    /// that asks for more than is left gives false (or null) and reads nothing, so a short or damaged
+    /// file never throws; the content's checksum is worked out on the way, piece by piece.
+    /// </summary>
+    public sealed class EntryReader
+    {
+        // checksummed in pieces this size, while each piece is still in the processor's cache
+        private const int Piece = 256 * 1024;
+
+        private readonly Stream _stream;
+        private readonly XxHash64 _hash = new();
+
+        internal EntryReader(Stream stream, long length)
+        {
+            _stream = stream;
+            Remaining = length;
+        }
+
+        /// <summary>Bytes of the content not read yet.</summary>
+        public long Remaining { get; private set; }
+
+        internal ulong Checksum => _hash.GetCurrentHashAsUInt64();
+
+        /// <summary>Fills <paramref name="into"/> with the next values of the content, as they lie in memory.</summary>
+        public bool Read<T>(Span<T> into) where T : unmanaged
+        {
+            var bytes = MemoryMarshal.AsBytes(into);
+            if (bytes.Length > Remaining) return false;
+            while (bytes.Length > 0)
+            {
+                var piece = bytes[..Math.Min(bytes.Length, Piece)];
+                int got = _stream.ReadAtLeast(piece, piece.Length, throwOnEndOfStream: false);
+                Remaining -= got;
+                _hash.Append(piece[..got]);
+                if (got < piece.Length)
+                {
+                    Remaining = -1; // the file is shorter than its header said: nothing read from it counts
+                    return false;
+                }
+                bytes = bytes[piece.Length..];
+            }
+            return true;
+        }
+
+        /// <summary>The next value of the content, as it lies in memory.</summary>
+        public bool Read<T>(out T value) where T : unmanaged
+        {
+            value = default;
+            return Read(MemoryMarshal.CreateSpan(ref value, 1));
+        }
+
+        /// <summary>The next <paramref name="count"/> values in an array of their own, or null when fewer are left.</summary>
+        public T[]? ReadArray<T>(long count) where T : unmanaged
+        {
+            if (count < 0 || count > Array.MaxLength || count * System.Runtime.CompilerServices.Unsafe.SizeOf<T>() > Remaining) return null;
+            var a = GC.AllocateUninitializedArray<T>((int)count);
+            return Read<T>(a) ? a : null;
+        }
     }
 
     private void TryWrite(string path, byte[] key, ReadOnlySpan<byte> payload)
