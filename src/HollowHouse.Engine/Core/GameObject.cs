@@ -40,7 +40,10 @@ public sealed class GameObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            foreach (var c in _components)
+                if (c is Collider { Registry: { } physics } collider) physics.LayerChanged(collider);
         }
     }
 

@@ -70,6 +70,9 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>Counts the moves of the shape within its body (a new shape starts again at 0).</summary>
     public int Revision { get; set; }
+
+    /// <summary>The layer whose list of shapes it is in, and where in that list.</summary>
+    public int Layer, LayerSlot = -1;
 }
 
 internal enum BodyKind { Static, Rigid, Controller }

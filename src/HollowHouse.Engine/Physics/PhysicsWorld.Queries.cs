@@ -149,19 +149,78 @@ public sealed partial class PhysicsWorld
         var c = center.ToJ();
         var r = new JVector(radius);
         var box = new JBoundingBox(c - r, c + r);
-        _candidates.Clear();
-        _jitter.DynamicTree.Query(_candidates, box);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
-        var identity = JQuaternion.Identity;
-        foreach (var proxy in _candidates)
+        if (SearchFewLayersAlone && FewOnLayers(mask))
         {
-            if (proxy is not ColliderShape s || !Accepts(s.Collider, s.IsTrigger, mask, hitTriggers)) continue;
-            var body = s.RigidBody;
-            var ori = body.Orientation;
-            var pos = body.Position;
-            if (NarrowPhase.Overlap(in sphere, in s, in identity, in ori, in c, in pos)) into.Add(s.Collider);
+            // the tree gives the shapes whose boxes meet the query's: the same test, over the mask's
+            // layers alone
+            for (int layer = 0; layer < 32; layer++)
+            {
+                if ((mask & (1 << layer)) == 0 || _layerShapes[layer] is not { } shapes) continue;
+                foreach (var s in shapes)
+                    if (!JBoundingBox.Disjoint(s.WorldBoundingBox, in box)) TestSphere(s, in sphere, in c, mask, hitTriggers, into);
+            }
+            return;
         }
         _candidates.Clear();
+        _jitter.DynamicTree.Query(_candidates, box);
+        foreach (var proxy in _candidates)
+            if (proxy is ColliderShape s) TestSphere(s, in sphere, in c, mask, hitTriggers, into);
+        _candidates.Clear();
+    }
+
+    private static void TestSphere(ColliderShape s, in SupportPrimitives.Sphere sphere, in JVector c, int mask, bool hitTriggers, List<Collider> into)
+    {
+        if (!Accepts(s.Collider, s.IsTrigger, mask, hitTriggers)) return;
+        var body = s.RigidBody;
+        var ori = body.Orientation;
+        var pos = body.Position;
+        var identity = JQuaternion.Identity;
+        if (NarrowPhase.Overlap(in sphere, in s, in identity, in ori, in c, in pos)) into.Add(s.Collider);
+    }
+
+    // The shapes of each layer: an enemy looking about for the player asks for the one or two shapes
+    // of the player's layer, and searching the tree for them meets half the house's walls on the way.
+    private readonly List<ColliderShape>?[] _layerShapes = new List<ColliderShape>?[32];
+    private const int FewShapes = 16;
+
+    /// <summary>Whether a query for a few shapes' layers looks at those alone (true but in the tests that
+    /// compare it with a search of the tree).</summary>
+    internal bool SearchFewLayersAlone { get; set; } = true;
+
+    private bool FewOnLayers(int mask)
+    {
+        int count = 0;
+        for (int layer = 0; layer < 32; layer++)
+            if ((mask & (1 << layer)) != 0 && _layerShapes[layer] is { } shapes && (count += shapes.Count) > FewShapes) return false;
+        return true;
+    }
+
+    private void JoinLayer(ColliderShape shape, int layer)
+    {
+        var shapes = _layerShapes[layer] ??= new List<ColliderShape>();
+        shape.Layer = layer;
+        shape.LayerSlot = shapes.Count;
+        shapes.Add(shape);
+    }
+
+    private void LeaveLayer(ColliderShape shape)
+    {
+        if (shape.LayerSlot < 0) return;
+        var shapes = _layerShapes[shape.Layer]!;
+        var last = shapes[^1];
+        shapes[shape.LayerSlot] = last;
+        last.LayerSlot = shape.LayerSlot;
+        shapes.RemoveAt(shapes.Count - 1);
+        shape.LayerSlot = -1;
+    }
+
+    /// <summary>Moves a collider's shape to the list of its object's new layer.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (c.Shape is not { } shape || shape.Layer == c.GameObject.Layer) return;
+        LeaveLayer(shape);
+        JoinLayer(shape, c.GameObject.Layer);
     }
 
     /// <summary>Sweeps a sphere along a direction and reports the first collider it would meet (colliders it starts inside are skipped).</summary>

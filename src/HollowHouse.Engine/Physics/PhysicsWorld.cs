@@ -505,6 +505,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         body.Colliders.Add(c);
         c.Body = body;
         c.Shape = shape;
+        JoinLayer(shape, c.GameObject.Layer);
         ShapeChanged(shape, body, attached: true);
         c.Key = key;
         _triggersChanged = true;
@@ -518,7 +519,11 @@ public sealed partial class PhysicsWorld : IWorldSystem
         if (body == null) return;
         if (c.Shape != null) NoteChange(c.Shape.WorldBoundingBox);
         if (c.Shape != null && body.Jitter.IsValid) body.Jitter.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-        if (c.Shape != null) ShapeChanged(c.Shape, body, attached: false);
+        if (c.Shape != null)
+        {
+            ShapeChanged(c.Shape, body, attached: false);
+            LeaveLayer(c.Shape);
+        }
         body.Colliders.Remove(c);
         c.Body = null;
         c.Shape = null;

@@ -433,4 +433,54 @@ public class OverlapSphereTests
         var w = P.NewWorld();
         Assert.Throws<ArgumentOutOfRangeException>(() => w.Physics().OverlapSphere(Vector3.Zero, -1));
     }
+
+    // A query for a layer with few shapes looks at that layer's shapes alone instead of searching the
+    // tree; among many walls, after each change, it must find what the search finds.
+    [Theory]
+    [InlineData("nothing", "Player")]
+    [InlineData("wall put on the player's layer", "Wall3,Player")]
+    [InlineData("player put on another layer", "")]
+    [InlineData("player moved out", "")]
+    [InlineData("player moved to the sphere's edge", "Player")]
+    [InlineData("player switched off", "")]
+    [InlineData("player destroyed this frame", "")]
+    [InlineData("player made again", "Player")]
+    [InlineData("triggers asked for", "Player,Sense")]
+    public void A_query_for_a_few_shapes_layer_finds_what_a_search_of_the_tree_finds(string change, string expected)
+    {
+        string Query(bool layersAlone)
+        {
+            var w = P.NewWorld();
+            var physics = w.Physics();
+            physics.SearchFewLayersAlone = layersAlone;
+            var walls = new List<GameObject>();
+            for (int i = 0; i < 30; i++)
+                walls.Add(w.Box($"Wall{i}", new Vector3(i % 6 - 2.5f, 0, i / 6 - 2), new Vector3(0.2f, 2, 0.2f)));
+            var player = w.Capsule("Player", new Vector3(1, 0, 1), 0.3f, 1.8f, layer: 9);
+            var sense = w.Sphere("Sense", new Vector3(-1, 0, -1), 0.5f, layer: 9, trigger: true);
+            w.Sphere("Far", new Vector3(20, 0, 0), 0.5f, layer: 9);
+            w.Step(P.Dt);
+            var triggers = QueryTriggerInteraction.Ignore;
+            switch (change)
+            {
+                case "nothing": break;
+                case "wall put on the player's layer": walls[3].Layer = 9; walls[4].Layer = 9; walls[4].Layer = 0; break;
+                case "player put on another layer": player.Layer = 8; break;
+                case "player moved out": player.Transform.Position = new Vector3(0, 0, 6); break;
+                case "player moved to the sphere's edge": player.Transform.Position = new Vector3(3.2f, 0, 0); break;
+                case "player switched off": player.GetComponent<CapsuleCollider>()!.Enabled = false; break;
+                case "player destroyed this frame": w.Destroy(player); break;
+                case "player made again":
+                    player.GetComponent<CapsuleCollider>()!.Enabled = false;
+                    player.GetComponent<CapsuleCollider>()!.Enabled = true;
+                    break;
+                case "triggers asked for": triggers = QueryTriggerInteraction.Collide; break;
+            }
+            physics.SyncTransforms();
+            return string.Join(",", physics.OverlapSphere(Vector3.Zero, 3, Layers.Mask("Player"), triggers).Select(c => c.GameObject.Name));
+        }
+
+        Assert.Equal(expected, Query(layersAlone: true));
+        Assert.Equal(Query(layersAlone: false), Query(layersAlone: true));
+    }
 }
