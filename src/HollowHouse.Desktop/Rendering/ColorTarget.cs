@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace HollowHouse.Desktop.Rendering;
@@ -9,27 +8,8 @@ namespace HollowHouse.Desktop.Rendering;
 /// as the picture in memory and clears it with every frame, for nothing when no depth test is made.
 /// Drawing with the depth test on into it passes everywhere, as without a depth buffer it must.
 /// </summary>
-internal static partial class ColorTarget
+internal static class ColorTarget
 {
-    /// <summary>
-    /// Clears the colour of the bound target alone (raylib's clear takes its depth too). The window's own
-    /// depth buffer is then never written: the finished frame is copied into the window without a depth test.
-    /// </summary>
-    public static void ClearColour(Raylib_cs.Color colour)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Raylib.ClearBackground(colour);
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
-        Clear(0x4000 /* GL_COLOR_BUFFER_BIT */);
-    }
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
-    private static partial void Clear(uint mask);
-
     /// <summary>A target of <paramref name="width"/> x <paramref name="height"/> RGBA texels; falls back to
     /// raylib's own (with depth) when the driver refuses the bare one. Unloaded with <see cref="Raylib.UnloadRenderTexture"/>.</summary>
     public static unsafe RenderTexture2D Load(int width, int height)

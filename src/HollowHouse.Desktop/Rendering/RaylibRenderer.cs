@@ -240,9 +240,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             ComposeFrame(world, overlays, toWindow: false);
             Raylib.BeginDrawing();
-            ColorTarget.ClearColour(RColor.Black);
             var src = new Rectangle(0, 0, _width, -_height);
-            // The finished picture is opaque and covers the window: copied, not blended.
+            // The finished picture is opaque and covers the window: copied, not blended, over a window
+            // not cleared first (a clear is a whole picture's worth of writes for a software rasteriser).
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(_finalTarget.Texture, src, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
             Rlgl.DrawRenderBatchActive();
@@ -291,7 +291,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.EndTextureMode();
 
         if (!toWindow) Raylib.BeginTextureMode(_finalTarget);
-        ColorTarget.ClearColour(RColor.Black);
+        // No clear: the grading covers every pixel with an opaque one (the view, black without a camera).
         var post = new PostParams
         {
             Time = time,
