@@ -191,6 +191,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
         var passes = new long[12];
         var gameCpu = ProcessCpu();
         var stepBytes = new long[frames];
+        var drawBytes = new long[frames];
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -198,7 +199,9 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             world.Step(Dt);
             stepBytes[i] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             var afterLogic = sw.Elapsed.TotalMilliseconds;
+            bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             r.RenderFrame(world, overlays);
+            drawBytes[i] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             total[i] = sw.Elapsed.TotalMilliseconds;
             logic[i] = afterLogic;
             draw[i] = total[i] - afterLogic;
@@ -261,7 +264,8 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             $"lights per scene draw: {(passes[0] + passes[1] > 0 ? passes[9] / (double)(passes[0] + passes[1]) : 0):0.00} of the frame's {stats.Lights} (only those that reach it)"));
         output.WriteLine(moonCheck);
         output.WriteLine(m.ToString());
-        output.WriteLine(StepAllocationLine(stepBytes));
+        output.WriteLine(StepAllocationLine("the logic (world step)", stepBytes));
+        output.WriteLine(StepAllocationLine("the drawing", drawBytes));
         PassBreakdown(r, overlays, pt.Median);
         // the same step without drawing (as headless) and with it (as in play), to compare item by item
         Breakdown();
@@ -273,11 +277,11 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
     }
 
     /// <summary>
-    /// The step's share of the allocations and whether they recur: how many of the measured frames'
-    /// steps allocated at all, and the largest ones with the game time they came at (the measured frames
-    /// start after the warm-up, so a one-off of the level's opening shows as a few frames).
+    /// The step's (or the drawing's) share of the allocations and whether they recur: how many of the
+    /// measured frames allocated in it at all, and the largest ones with the game time they came at (the
+    /// measured frames start after the warm-up, so a one-off of the level's opening shows as a few frames).
     /// </summary>
-    private string StepAllocationLine(long[] stepBytes)
+    private string StepAllocationLine(string what, long[] stepBytes)
     {
         long sum = 0;
         int allocating = 0;
@@ -290,7 +294,7 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
             .OrderByDescending(i => stepBytes[i]).Take(3)
             .Select(i => string.Create(CultureInfo.InvariantCulture, $"{stepBytes[i]} B at {(warmupFrames + i + 1) * Dt:0.00} s"));
         return string.Create(CultureInfo.InvariantCulture,
-            $"of which the logic (world step): {sum / (double)Math.Max(1, stepBytes.Length):0} B per frame, in {allocating} of {stepBytes.Length} frames{(allocating > 0 ? $" (largest: {string.Join(", ", largest)})" : "")}");
+            $"of which {what}: {sum / (double)Math.Max(1, stepBytes.Length):0} B per frame, in {allocating} of {stepBytes.Length} frames{(allocating > 0 ? $" (largest: {string.Join(", ", largest)})" : "")}");
     }
 
     /// <summary>Frames of the pass breakdown, played after the bare loop.</summary>

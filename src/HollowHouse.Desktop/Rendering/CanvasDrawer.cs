@@ -377,6 +377,17 @@ internal sealed class CanvasDrawer
 
     // ---- texts ----
 
+    private readonly string[] _oneLine = new string[1];
+
+    /// <summary>
+    /// Whether <see cref="TextLayout.Wrap"/> would give <paramref name="content"/> back as its only line:
+    /// it is not empty (an empty text has no line, where a focused field's caret goes), holds no line
+    /// break, and is not wrapped or fits the width as it is.
+    /// </summary>
+    internal static bool IsOneLine(string content, int fontSize, bool bold, float width) =>
+        content.Length > 0 && content.AsSpan().IndexOfAny('\n', '\r') < 0 &&
+        (float.IsPositiveInfinity(width) || float.IsNaN(width) || TextLayout.Measure(content, fontSize, bold) <= width + 1e-3f);
+
     private void DrawText(EText text, Vector2 pos, Vector2 size, EColor color, float scale)
     {
         var content = text.Content;
@@ -384,11 +395,23 @@ internal sealed class CanvasDrawer
         float px = text.FontSize * scale;
         if (px < 1) return;
         float width = text.WordWrap ? text.RectTransform.Size.X : float.PositiveInfinity;
-        var key = (content, text.FontSize, float.IsPositiveInfinity(width) ? -1 : (int)MathF.Round(width), text.Bold);
-        if (!_lines.TryGetValue(key, out var lines))
+        IReadOnlyList<string> lines;
+        if (IsOneLine(content, text.FontSize, text.Bold, width))
         {
-            lines = TextLayout.Wrap(content, text.FontSize, text.Bold, width);
-            _lines[key] = lines;
+            // A text that changes every frame (a countdown) is mostly one line as written: drawn as it
+            // is, it needs no layout kept for each new content.
+            _oneLine[0] = content;
+            lines = _oneLine;
+        }
+        else
+        {
+            var key = (content, text.FontSize, float.IsPositiveInfinity(width) ? -1 : (int)MathF.Round(width), text.Bold);
+            if (!_lines.TryGetValue(key, out var wrapped))
+            {
+                wrapped = TextLayout.Wrap(content, text.FontSize, text.Bold, width);
+                _lines[key] = wrapped;
+            }
+            lines = wrapped;
         }
         float lineHeight = px * text.LineSpacing;
         float total = lineHeight * (lines.Count - 1) + px;

@@ -108,6 +108,31 @@ public class CanvasDrawingTests(RaylibWindowFixture window)
         _ = (x0, y0, x1, y1);
     }
 
+    public static TheoryData<string, float, bool> Lines => new()
+    {
+        // content, width (canvas units; infinity: not wrapped), drawn as its own one line
+        { "03:56", float.PositiveInfinity, true },
+        { "03:56", 1000, true },
+        { "03:56", float.NaN, true },
+        { "  spaced  out  ", 2000, true },
+        { "  spaced  out  ", 150, false },
+        { "Take the flat screen from the living room.", 200, false },
+        { "two\nlines", float.PositiveInfinity, false },
+        { "ends with a break\r\n", float.PositiveInfinity, false },
+        { "carriage\rreturn", 2000, false },
+        { "", float.PositiveInfinity, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_text_drawn_as_one_line_is_the_one_line_its_layout_gives(string content, float width, bool oneLine)
+    {
+        _ = Renderer; // the font's widths
+        Assert.Equal(oneLine, CanvasDrawer.IsOneLine(content, 40, false, width));
+        if (oneLine) Assert.Equal([content], TextLayout.Wrap(content, 40, false, width));
+        else Assert.NotEqual([content], TextLayout.Wrap(content, 40, false, width));
+    }
+
     [Fact]
     public void Text_is_drawn_inside_its_rectangle_and_only_there()
     {
