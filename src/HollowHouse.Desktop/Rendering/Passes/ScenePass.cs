@@ -22,12 +22,12 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly LitShaders _lit;
     private readonly UniformSet _particle;
     private readonly UniformSet _prepass;
-    private Raylib_cs.Material _prepassMaterial;
     private readonly GpuCache _gpu;
     private readonly SkyPass _sky;
     private readonly MoonShadowPass? _moon;
     private readonly PointShadows? _lamps;
     private readonly StaticBatches _batches = new();
+    private readonly MeshDraws _draws = new();
 
 
     // Per-frame scratch, reused so a frame allocates nothing.
@@ -97,8 +97,6 @@ internal sealed unsafe class ScenePass : IDisposable
         _gpu = gpu;
         _particle = UniformSet.Compile(null, ShaderSources.ParticleFragment, "particle");
         _prepass = UniformSet.Compile(ShaderSources.PrepassVertex, ShaderSources.DepthFragment, "depth pre-pass");
-        _prepassMaterial = Raylib.LoadMaterialDefault();
-        _prepassMaterial.Shader = _prepass.Shader;
 
         using (timeline.Measure("textures")) _sky = new SkyPass(gpu);
         using var _ = timeline.Measure("shadow maps");
@@ -171,6 +169,7 @@ internal sealed unsafe class ScenePass : IDisposable
         var view = proj.GlView();
         var projection = proj.GlProjection();
         ViewSetup.Begin(view, projection, proj.Near, proj.Far);
+        _draws.BeginView(view * projection);
         SetFrameUniforms(settings, camPos, moonLight, shadowVP, lampShadows);
 
         DrawDepths(ref stats);
@@ -178,6 +177,7 @@ internal sealed unsafe class ScenePass : IDisposable
         Clock?.Mark(FramePass.DepthPrepass);
 
         foreach (var item in _opaque) DrawItemNow(item, ref stats);
+        _draws.End();
         Clock?.Mark(FramePass.Opaque);
 
         // The sky goes behind everything, drawn only where no surface is: indoors that is almost nowhere.
@@ -187,6 +187,7 @@ internal sealed unsafe class ScenePass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var item in _blended) DrawItemNow(item, ref stats);
+        _draws.End();
         var frameLights = new Particles.FrameLights(_pickedLights.Count, _lightPos, _lightDir, _lightColor, _lightSpot, RaylibRenderer.ToVec3(settings.AmbientLight));
         Particles.Draw(world, proj, _particle.Shader, frameLights, ref stats);
         Particles.DrawHalos(_pickedLights, _lightColor, proj, _particle.Shader);
@@ -200,9 +201,11 @@ internal sealed unsafe class ScenePass : IDisposable
             // than the torch's lens never cuts into them, while they still hide their own far sides.
             ViewSetup.End();
             ViewSetup.Begin(view, HeldProjection(projection), proj.Near, proj.Far);
+            _draws.BeginView(view * HeldProjection(projection));
             foreach (var item in _held) DrawItemNow(item, ref stats);
             Rlgl.DisableDepthMask();
             foreach (var item in _heldSeeThrough) DrawItemNow(item, ref stats);
+            _draws.End();
             Rlgl.EnableDepthMask();
         }
 
@@ -226,19 +229,22 @@ internal sealed unsafe class ScenePass : IDisposable
         if (_held.Count == 0) return;
         ViewSetup.End();
         ViewSetup.Begin(view, HeldProjection(projection), proj.Near, proj.Far);
+        _draws.BeginView(view * HeldProjection(projection));
         Rlgl.ColorMask(false, false, false, false);
         foreach (var item in _held)
         {
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(item.Mesh, _prepassMaterial, Matrix4x4.Transpose(item.Model));
+            _draws.Draw(_prepass.Shader, item.Mesh, item.Model, 0);
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             stats.DrawCalls++;
             stats.DepthCalls++;
         }
+        _draws.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         ViewSetup.End();
         ViewSetup.Begin(view, projection, proj.Near, proj.Far);
+        _draws.BeginView(view * projection);
     }
 
     /// <summary>Fills this frame's light arrays; returns the slot of the light the moon's map shadows, or -1.</summary>
@@ -548,11 +554,12 @@ internal sealed unsafe class ScenePass : IDisposable
         foreach (var draw in _depthDraws)
         {
             if (draw.DoubleSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(draw.Mesh, _prepassMaterial, Matrix4x4.Transpose(draw.Model));
+            _draws.Draw(_prepass.Shader, draw.Mesh, draw.Model, 0);
             if (draw.DoubleSided) Rlgl.EnableBackfaceCulling();
             stats.DrawCalls++;
             stats.DepthCalls++;
         }
+        _draws.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
     }
@@ -580,15 +587,85 @@ internal sealed unsafe class ScenePass : IDisposable
         UseSurface(v, m, item.Alpha);
         stats.SceneLights += _arranged.Count;
         var gpuMesh = item.Mesh;
-        var material = _gpu.MaterialFor(_gpu.Texture(m.Texture));
-        material.Shader = v.U.Shader;
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpuMesh, material, Matrix4x4.Transpose(item.Model));
+        _draws.Draw(v.U.Shader, gpuMesh, item.Model, _gpu.Texture(m.Texture).Id);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         stats.DrawCalls++;
         if (item.Batched) stats.BatchCalls++;
         else stats.LooseCalls++;
         stats.Triangles += gpuMesh.TriangleCount;
+    }
+
+    /// <summary>
+    /// Draws meshes with the pass's shaders straight through rlgl, each draw sending only what differs
+    /// from the one before. Raylib's own mesh draw sends every matrix again, binds and unbinds the
+    /// texture and leaves the shader after each draw, so the driver checks its whole state again at
+    /// every one: on a software rasteriser that is main-thread time spent before the scene can be
+    /// drawn at all. The depth pre-pass and the lit pass both draw through here with the same
+    /// matrices, so their depths stay the same to the last bit.
+    /// </summary>
+    private sealed unsafe class MeshDraws
+    {
+        // What each shader's matrix uniforms hold: the view they were made for (a count of the views
+        // begun) and the model. A view begun again makes them all stale, so a frame (and anything
+        // that drew with the shaders in between) never finds values it did not send.
+        private readonly Dictionary<uint, (long View, Matrix4x4 Model)> _sent = new();
+        private Matrix4x4 _viewProjection;
+        private long _view;
+        private uint _texture;
+
+        /// <summary>Starts the draws of a view (the view and projection multiplied, row-vector convention).</summary>
+        public void BeginView(Matrix4x4 viewProjection)
+        {
+            _viewProjection = viewProjection;
+            _view++;
+            _texture = 0;
+        }
+
+        public void Draw(Raylib_cs.Shader shader, Raylib_cs.Mesh mesh, in Matrix4x4 model, uint texture)
+        {
+            Rlgl.EnableShader(shader.Id);
+            if (!_sent.TryGetValue(shader.Id, out var sent) || sent.View != _view || sent.Model != model)
+            {
+                int* locs = shader.Locs;
+                int mvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+                if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(model * _viewProjection));
+                int modelLoc = locs[(int)ShaderLocationIndex.MatrixModel];
+                if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, Matrix4x4.Transpose(model));
+                int normal = locs[(int)ShaderLocationIndex.MatrixNormal];
+                if (normal >= 0)
+                {
+                    // the inverse's transpose in OpenGL's column convention is the inverse itself in ours
+                    Matrix4x4.Invert(model, out var inverse);
+                    Rlgl.SetUniformMatrix(normal, inverse);
+                }
+                _sent[shader.Id] = (_view, model);
+            }
+            if (texture != 0 && texture != _texture)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
+                _texture = texture;
+            }
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        }
+
+        /// <summary>Leaves the state as raylib's own draws expect it: no mesh, texture or shader bound.</summary>
+        public void End()
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexBufferElement();
+            if (_texture != 0)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.DisableTexture();
+                _texture = 0;
+            }
+            Rlgl.DisableShader();
+        }
     }
 
     /// <summary>Gives the variant's next draws the surface's own colour, texture mapping and lighting model;
