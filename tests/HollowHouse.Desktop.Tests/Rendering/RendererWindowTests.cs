@@ -181,6 +181,66 @@ public class RendererWindowTests(RaylibWindowFixture window)
         Assert.Null(Render(world).RedBounds());
     }
 
+    /// <summary>
+    /// A turned and unevenly stretched lit box looks the same drawn on its own (its matrices given to the
+    /// shaders) as merged with the still geometry (its vertices moved and its normals turned beforehand):
+    /// the same pixels covered, none missing where its depths were written first, and each face it shows
+    /// as bright as before, which only holds when the position, the normals and the depths are all right.
+    /// </summary>
+    [Fact]
+    public void A_turned_stretched_box_is_drawn_alike_on_its_own_and_merged()
+    {
+        var (world, cam) = EmptyWorld();
+        RenderSettings.Of(world).AmbientLight = new EColor(0.05f, 0.05f, 0.05f);
+        var lamp = new GameObject("Lamp", world);
+        lamp.Transform.Position = new Vector3(-2, 2.5f, 1.5f);
+        var light = lamp.AddComponent<Light>();
+        light.Range = 12;
+        light.Intensity = 2.5f;
+        var box = new GameObject("Box", world);
+        box.Transform.Position = new Vector3(0.3f, -0.2f, 5);
+        box.Transform.LocalEulerAngles = new Vector3(25, 40, 15);
+        box.Transform.LocalScale = new Vector3(2.2f, 0.8f, 1.3f);
+        var r = box.AddComponent<MeshRenderer>();
+        r.Material = new Material("Grey", new EColor(0.8f, 0.8f, 0.8f));
+
+        var alone = Render(world);
+        Assert.True(Renderer.LastFrame.LooseCalls > 0, "the box is first drawn on its own");
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        var merged = Render(world);
+        Assert.True(Renderer.LastFrame.LooseCalls == 0 && Renderer.LastFrame.BatchCalls > 0, "then as part of a merged batch");
+
+        int Covered(PngImage f)
+        {
+            int n = 0;
+            for (int y = 0; y < f.Height; y++)
+            for (int x = 0; x < f.Width; x++)
+                if (f.Brightness(x, y, x + 1, y + 1) > 4) n++;
+            return n;
+        }
+        int a = Covered(alone), m = Covered(merged);
+        Assert.True(a > 3000, $"the box covers only {a} pixels");
+        Assert.True(Math.Abs(a - m) <= a / 100, $"{a} pixels covered on its own, {m} merged");
+        int faces = 0;
+        foreach (var axis in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var centre = box.Transform.TransformPoint(axis * 0.5f);
+            var normal = Vector3.Normalize(box.Transform.TransformDirection(axis / box.Transform.LocalScale));
+            if (Vector3.Dot(normal, cam.Transform.Position - centre) <= 0) continue;
+            var p = cam.WorldToScreenPoint(centre);
+            int x = (int)p.X, y = alone.Height - (int)p.Y;
+            double before = alone.Brightness(x - 2, y - 2, x + 3, y + 3), after = merged.Brightness(x - 2, y - 2, x + 3, y + 3);
+            Assert.True(before > 4, $"the face towards {axis} shows ({before:F1})");
+            Assert.True(Math.Abs(before - after) <= 3, $"the face towards {axis}: {before:F1} on its own, {after:F1} merged");
+            faces++;
+        }
+        Assert.True(faces >= 2, $"{faces} faces towards the camera");
+    }
+
     [Fact]
     public void Degenerate_renderers_draw_nothing_and_do_not_stop_the_others()
     {
