@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld
     /// the tests that compare the two ways).</summary>
     internal bool ReuseTriggerAnswers { get; set; } = true;
 
+    /// <summary>Whether a moving trigger keeps the static shapes near it from step to step (true but in
+    /// the tests that compare it with a search of the tree every step).</summary>
+    internal bool KeepNearbyShapes { get; set; } = true;
+
     private void NoteStaticChange(ColliderShape shape)
     {
         if (_staticChangesLost) return;
@@ -99,8 +103,11 @@ public sealed partial class PhysicsWorld
         if (_staticChanges.Count > 0 || _staticChangesLost)
         {
             foreach (var trigger in _triggerSnapshot)
-                if (trigger.Overlaps is { StaticKnown: true } memo && (_staticChangesLost || StaticChangeReaches(memo, trigger.Shape!)))
-                    memo.StaticKnown = false;
+            {
+                if (trigger.Overlaps is not { } memo) continue;
+                if (memo.StaticKnown && (_staticChangesLost || StaticChangeReaches(memo, trigger.Shape!))) memo.StaticKnown = false;
+                if (memo.NearbyKnown && (_staticChangesLost || StaticChangeReachesNearby(memo))) memo.NearbyKnown = false;
+            }
             _staticChanges.Clear();
             _staticChangesLost = false;
         }
@@ -230,16 +237,27 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            _candidates.Clear();
-            _jitter.DynamicTree.Query(_candidates, box);
-            memo.StaticTouching.Clear();
-            foreach (var proxy in _candidates)
+            // the tree gives the shapes whose boxes meet the trigger's: a trigger that moves a little
+            // every step (a camera's turning cone) takes the static ones from a search of a wider box
+            // made once, until it leaves that box or a static shape changes within it
+            if (!KeepNearbyShapes || !memo.NearbyKnown || !ReferenceEquals(memo.NearbyShape, shape) || !Within(in box, in memo.NearbyBox))
             {
-                if (proxy is not ColliderShape s || !Candidate(trigger, shape, s)) continue;
-                if (Test(shape, s, sameA, memo, ref hint, oriA, posA, into) && s.Collider.Body!.Kind == BodyKind.Static)
-                    memo.StaticTouching.Add(s);
+                var nearby = new JBoundingBox(box.Min - NearbyMargin, box.Max + NearbyMargin);
+                _candidates.Clear();
+                _jitter.DynamicTree.Query(_candidates, nearby);
+                memo.Nearby.Clear();
+                foreach (var proxy in _candidates)
+                    if (proxy is ColliderShape { Collider.Body.Kind: BodyKind.Static } s) memo.Nearby.Add(s);
+                _candidates.Clear();
+                (memo.NearbyShape, memo.NearbyBox, memo.NearbyKnown) = (shape, nearby, true);
             }
-            _candidates.Clear();
+            memo.StaticTouching.Clear();
+            foreach (var s in memo.Nearby)
+                if (!JBoundingBox.Disjoint(s.WorldBoundingBox, in box) && Candidate(trigger, shape, s) && Test(shape, s, sameA, memo, ref hint, oriA, posA, into))
+                    memo.StaticTouching.Add(s);
+            foreach (var s in _movingShapes)
+                if (!JBoundingBox.Disjoint(s.WorldBoundingBox, in box) && Candidate(trigger, shape, s))
+                    Test(shape, s, sameA, memo, ref hint, oriA, posA, into);
             memo.StaticKnown = true;
         }
         into.Sort(static (x, y) => x.Collider.PhysicsId.CompareTo(y.Collider.PhysicsId));
@@ -283,6 +301,24 @@ public sealed partial class PhysicsWorld
         }
         return false;
     }
+
+    /// <summary>Whether a static shape that changed since the last pass was among the trigger's nearby
+    /// ones or (still in the world) reaches their box now.</summary>
+    private bool StaticChangeReachesNearby(OverlapMemo memo)
+    {
+        foreach (var changed in _staticChanges)
+        {
+            if (memo.Nearby.Contains(changed)) return true;
+            if (ReferenceEquals(changed.Collider.Shape, changed) && Reaches(memo.NearbyBox, changed.WorldBoundingBox)) return true;
+        }
+        return false;
+    }
+
+    private static readonly JVector NearbyMargin = new(0.5f, 0.5f, 0.5f);
+
+    private static bool Within(in JBoundingBox inner, in JBoundingBox outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
+        inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
     // The box a shape that overlaps the trigger surely reaches, with room for the overlap test's tolerance.
     private static JBoundingBox Widened(in JBoundingBox box)
@@ -373,6 +409,15 @@ internal sealed class OverlapMemo
     public bool StaticKnown;
 
     public readonly List<ColliderShape> StaticTouching = new();
+
+    /// <summary><see cref="Nearby"/> holds every static shape whose box met <see cref="NearbyBox"/> (a
+    /// box around <see cref="NearbyShape"/> where it was, with room to move), as long as no static shape
+    /// has changed within it.</summary>
+    public bool NearbyKnown;
+
+    public ColliderShape? NearbyShape;
+    public JBoundingBox NearbyBox;
+    public readonly List<ColliderShape> Nearby = new();
     public JVector Position;
     public JQuaternion Orientation;
     private Pair[] _now = new Pair[8];

@@ -215,4 +215,83 @@ public class TriggerReuseTests
             Assert.False(mine.IsAlive());
         }
     }
+
+    // A cone on a turning head (a kinematic body turned every step) among walls: the static shapes near
+    // it are kept from step to step; every change around it must be seen as a search of the tree sees it.
+    [Theory]
+    [InlineData("nothing", "Post")]
+    [InlineData("wall moved into its sweep", "Moved")]
+    [InlineData("wall moved away", "Post")]
+    [InlineData("wall made in its sweep", "New")]
+    [InlineData("wall switched off", "Post")]
+    [InlineData("wall destroyed", "Post")]
+    [InlineData("wall grown into its sweep", "Grown")]
+    [InlineData("cone resized", "Far")]
+    [InlineData("head carried off", "Far")]
+    [InlineData("many static moves while time stands still", "Moved")]
+    public void A_turning_trigger_keeping_the_shapes_near_it_hears_what_a_search_of_the_tree_hears(string change, string heard)
+    {
+        var kept = Sweep(keepNearby: true, change);
+        var searched = Sweep(keepNearby: false, change);
+
+        Assert.Equal(searched, kept);
+        Assert.Contains(kept, e => e.EndsWith(":" + heard));
+    }
+
+    private static List<string> Sweep(bool keepNearby, string change)
+    {
+        var w = P.NewWorld();
+        w.Physics().KeepNearbyShapes = keepNearby;
+        var head = new GameObject("Head", w);
+        head.Transform.Position = new Vector3(0, 1, 0);
+        head.Body(kinematic: true);
+        var cone = w.Box("Cone", Vector3.Zero, new Vector3(0.6f, 0.6f, 3), trigger: true);
+        cone.Transform.SetParent(head.Transform, false);
+        cone.Transform.LocalPosition = new Vector3(0, 0, 1.8f);
+        cone.AddComponent<JournalLog>();
+        var posts = new List<GameObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12;
+            posts.Add(w.Box(i == 0 ? "Post" : $"Post{i}", new Vector3(2.5f * MathF.Sin(a), 1, 2.5f * MathF.Cos(a)), new Vector3(0.3f, 2, 0.3f)));
+        }
+        var moved = w.Box("Moved", new Vector3(0, 1, 8), new Vector3(0.3f, 2, 0.3f));
+        var grown = w.Box("Grown", new Vector3(0, 1, 4.5f), new Vector3(0.3f, 2, 0.3f));
+        w.Box("Far", new Vector3(30, 1, 0), new Vector3(0.3f, 2, 0.3f));
+        void Turn(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                head.Transform.Rotation = MathX.Euler(0, 2, 0) * head.Transform.Rotation;
+                w.Step(P.Dt);
+            }
+        }
+        Turn(20);
+        JournalLog.Of(w).Add("-- change");
+        switch (change)
+        {
+            case "nothing": break;
+            case "wall moved into its sweep": moved.Transform.Position = new Vector3(1.4f, 1, 1.4f); break;
+            case "wall moved away": posts[1].Transform.Position = new Vector3(0, 1, -9); break;
+            case "wall made in its sweep": w.Box("New", new Vector3(1.7f, 1, 1.7f), new Vector3(0.2f, 2, 0.2f)); break;
+            case "wall switched off": posts[2].GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "wall destroyed": w.Destroy(posts[2]); break;
+            case "wall grown into its sweep": grown.Transform.LocalScale = new Vector3(1, 1, 12); break;
+            case "cone resized": cone.GetComponent<BoxCollider>()!.Size = new Vector3(0.6f, 0.6f, 60); break;
+            case "head carried off": head.Transform.Position = new Vector3(30, 1, -3); break;
+            case "many static moves while time stands still":
+                w.Clock.TimeScale = 0;
+                moved.Transform.Position = new Vector3(1.4f, 1, 1.4f);
+                for (int i = 0; i < 600; i++)
+                {
+                    posts[6].Transform.Position = new Vector3(0, 1, -2.5f - (i % 3) * 0.01f);
+                    w.Physics().SyncTransforms();
+                    w.Step(P.Dt);
+                }
+                w.Clock.TimeScale = 1;
+                break;
+        }
+        Turn(200);
+        return JournalLog.Of(w);
+    }
 }
