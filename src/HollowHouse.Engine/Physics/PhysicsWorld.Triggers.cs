@@ -44,7 +44,9 @@ public sealed partial class PhysicsWorld
 
     private struct TriggerRecord
     {
-        public JBoundingBox Reach;
+        // where a change could alter what the trigger touches, and what its memo knows of the static
+        // shapes near it
+        public JBoundingBox Reach, Watch;
         public long Since;
         public int First, Count;
     }
@@ -102,8 +104,13 @@ public sealed partial class PhysicsWorld
         }
         if (_staticChanges.Count > 0 || _staticChangesLost)
         {
-            foreach (var trigger in _triggerSnapshot)
+            for (int t = 0; t < _triggerSnapshot.Count; t++)
             {
+                // a static shape that changed was noted where it was and where it went: a trigger none of
+                // those notes reached keeps what it knows without a look at it (an agent moving a static
+                // capsule through the house would otherwise visit every trigger's memo every step)
+                if (ReuseTriggerAnswers && !snapshotTaken && !_staticChangesLost && !ChangedWithin(_records[t].Since, in _records[t].Watch)) continue;
+                var trigger = _triggerSnapshot[t];
                 if (trigger.Overlaps is not { } memo) continue;
                 if (memo.StaticKnown && (_staticChangesLost || StaticChangeReaches(memo, trigger.Shape!))) memo.StaticKnown = false;
                 if (memo.NearbyKnown && (_staticChangesLost || StaticChangeReachesNearby(memo))) memo.NearbyKnown = false;
@@ -143,6 +150,8 @@ public sealed partial class PhysicsWorld
                     _foundNext[foundNext++] = new TriggerContact(a.PhysicsId, a, ownerA, b.PhysicsId, b, ownerB, ListenersOf(a, ownerA, b, ownerB));
                 }
                 record.Reach = Widened(trigger.Shape!.WorldBoundingBox);
+                var memo = trigger.Overlaps!;
+                record.Watch = memo.NearbyKnown ? Union(in record.Reach, in memo.NearbyBox) : record.Reach;
             }
             record.First = first;
             record.Count = foundNext - first;
@@ -315,6 +324,9 @@ public sealed partial class PhysicsWorld
     }
 
     private static readonly JVector NearbyMargin = new(0.5f, 0.5f, 0.5f);
+
+    private static JBoundingBox Union(in JBoundingBox a, in JBoundingBox b) =>
+        new(JVector.Min(a.Min, b.Min), JVector.Max(a.Max, b.Max));
 
     private static bool Within(in JBoundingBox inner, in JBoundingBox outer) =>
         inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&

@@ -54,7 +54,7 @@ public class TriggerReuseTests
     private sealed class Scene
     {
         public readonly World W = P.NewWorld();
-        public readonly GameObject Volume, Zone, WallA, WallB, Edge, Near, Walker, Carrier;
+        public readonly GameObject Volume, Zone, WallA, WallB, Edge, Near, Walker, Carrier, Gate;
 
         public Scene(bool reuse)
         {
@@ -73,6 +73,11 @@ public class TriggerReuseTests
             Carrier.Transform.Position = new Vector3(0, 1, 0);
             Carrier.Body(kinematic: true);
             Carrier.AddComponent<JournalLog>();
+            // a trigger on a body of its own, which moves without a static change
+            Gate = W.Box("Gate", new Vector3(0, 1, -6), new Vector3(2, 2, 2), trigger: true);
+            Gate.Body(kinematic: true);
+            Gate.AddComponent<JournalLog>();
+            W.Box("Bar", new Vector3(0, 1, -6), new Vector3(0.2f, 2, 0.2f));
         }
 
         public void Step()
@@ -102,6 +107,8 @@ public class TriggerReuseTests
         { "volume made solid", "Edge edge Exit:Volume" },
         { "volume switched off", "Edge edge Exit:Volume" },
         { "walker comes in", "Zone Enter:Walker" },
+        { "wall moved close, then the zone onto it", "Zone Enter:Near" },
+        { "wall moved close, then the gate onto it", "Gate Enter:Near" },
         { "many moves far off while time stands still", "Edge edge Exit:Volume" },
     };
 
@@ -139,6 +146,19 @@ public class TriggerReuseTests
             case "volume made solid": s.Volume.GetComponent<BoxCollider>()!.IsTrigger = false; break;
             case "volume switched off": s.Volume.SetActive(false); break;
             case "walker comes in": s.Walker.Transform.Position = new Vector3(6, 1, 0.5f); break;
+            case "wall moved close, then the zone onto it":
+                s.Near.Transform.Position = new Vector3(7.35f, 1, 0);
+                s.Step();
+                s.Zone.Transform.Position = new Vector3(6.3f, 1, 0);
+                break;
+            case "wall moved close, then the gate onto it":
+                // asleep, the gate's body is no longer noted moving at every step
+                for (int i = 0; i < 180 && !s.Gate.GetComponent<Rigidbody>()!.IsSleeping; i++) s.Step();
+                Assert.True(s.Gate.GetComponent<Rigidbody>()!.IsSleeping);
+                s.Near.Transform.Position = new Vector3(0, 1, -4.65f);
+                s.Step();
+                s.Gate.Transform.Position = new Vector3(0, 1, -5.7f);
+                break;
             case "many moves far off while time stands still":
                 s.W.Clock.TimeScale = 0;
                 s.Edge.Transform.Position = new Vector3(-3, 1, 0);
