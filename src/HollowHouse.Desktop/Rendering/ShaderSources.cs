@@ -305,6 +305,23 @@ internal static class ShaderSources
         """;
 
     /// <summary>
+    /// A rectangle of one depth map put into another by drawing it: the rectangle's corners come in clip
+    /// space, and each texel takes the depth of the texel <c>uShift</c> away in <c>texture0</c>, unfiltered.
+    /// </summary>
+    public const string CopyDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+        """;
+
+    public const string CopyDepthFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform ivec2 uShift;
+        void main() { gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy) + uShift, 0).r; }
+        """;
+
+    /// <summary>
     /// The sky dome: a night panorama turned by the sky rotation, with the moon drawn sharp. The texture
     /// holds the panorama's upper rows only (<c>uSkyRows</c>: its rows, the panorama's); under them the
     /// panorama is a plain gradient from the horizon to the nadir, worked out here instead. What is the

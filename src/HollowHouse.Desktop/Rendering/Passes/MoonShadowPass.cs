@@ -44,6 +44,9 @@ internal sealed class MoonShadowPass : IDisposable
     private readonly List<(MeshRenderer renderer, TexelRect rect)> _loose = new();
     private readonly MovingCasters _moving = new();
 
+    /// <summary>Copies between the map and its still copy as draws; null where the driver refused it (blits then).</summary>
+    private readonly DepthCopy? _copy = DepthCopy.Create();
+
     /// <summary>World points to the map's texels (set each frame).</summary>
     private Matrix4x4 _toTexels;
     private readonly ShadowRepaint<MeshRenderer, CasterState> _repaint = new();
@@ -185,9 +188,17 @@ internal sealed class MoonShadowPass : IDisposable
     private void CopyDepth(in RenderTexture2D from, in RenderTexture2D to, in TexelRect area, ref RenderStats stats)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, from.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to.Id);
-        DepthTarget.CopyDepth(area.X, area.Y, area.Right, area.Top, area.X, area.Y);
+        if (_copy != null)
+        {
+            Rlgl.BindFramebuffer(Framebuffer, to.Id);
+            _copy.Copy(from.Depth.Id, area, 0, 0, Size, Size);
+        }
+        else
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, from.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to.Id);
+            DepthTarget.CopyDepth(area.X, area.Y, area.Right, area.Top, area.X, area.Y);
+        }
         Rlgl.BindFramebuffer(Framebuffer, _target.Id);
         stats.DrawCalls++;
         stats.MoonShadowCalls++;
@@ -285,6 +296,7 @@ internal sealed class MoonShadowPass : IDisposable
     public void Dispose()
     {
         _moving.Dispose();
+        _copy?.Dispose();
         DepthTarget.Unload(_target);
         if (_still is { } still) DepthTarget.Unload(still);
         _u.Dispose();
