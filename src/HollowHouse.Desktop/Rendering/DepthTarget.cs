@@ -60,6 +60,20 @@ internal static partial class DepthTarget
         return depth;
     }
 
+    /// <summary>
+    /// Reads a rectangle of the bound target's depth into <paramref name="into"/> in 16-bit steps (bottom
+    /// row first); false where it cannot (not Linux). Waits for the driver to finish drawing it.
+    /// </summary>
+    public static unsafe bool TryReadDepth16(int x, int y, int width, int height, ushort[] into)
+    {
+        if (!OperatingSystem.IsLinux() || into.Length < width * height) return false;
+        fixed (ushort* p = into) ReadPixels(x, y, width, height, 0x1902 /* GL_DEPTH_COMPONENT */, 0x1403 /* GL_UNSIGNED_SHORT */, p);
+        return true;
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static unsafe partial void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+
     /// <summary>A 16-bit depth texture (raylib's own call lets the driver pick, and it takes 32 bits). Every
     /// OpenGL 3.3 driver must draw into this format.</summary>
     private static unsafe uint LoadDepth16(int width, int height)

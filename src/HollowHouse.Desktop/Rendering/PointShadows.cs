@@ -14,7 +14,9 @@ namespace HollowHouse.Desktop.Rendering;
 /// lately (the player's torch) and lights with <see cref="ELight.Shadows"/> off are drawn unshadowed.
 /// Loose objects under <see cref="MinCasterRadius"/> (the limbs of moving characters, props in hand) cast
 /// no lamp shadows, so moving actors never force a map to be made again; still objects merged into
-/// batches cast theirs whatever their size, and are drawn into the maps as their batches.
+/// batches cast theirs whatever their size, and are drawn into the maps as their batches. A spot light's
+/// maps hold only what lies in its cone (<see cref="Reach"/>): nothing outside it can shadow what the
+/// spot lights, so a figure walking behind a torch neither goes into its map nor makes it again.
 /// </summary>
 internal sealed unsafe class PointShadows : IDisposable
 {
@@ -27,6 +29,13 @@ internal sealed unsafe class PointShadows : IDisposable
     public const float FullStrips = 7f;
     public const int MaxRendersPerFrame = 2;
     public const float MinCasterRadius = 0.45f;
+
+    /// <summary>How far (metres) the surface shader's lamp-shadow lookup moves off a surface along its
+    /// normal, and a little more: a lookup strays from the way to its pixel by no more than this.</summary>
+    public const float LookupOffset = 0.05f;
+
+    /// <summary>Points nearer a lamp than this write nothing into its maps (the lamp's own bulb and shade).</summary>
+    public const float NearCut = 0.12f;
     private const int DynamicFrames = 30;
 
     private readonly int _tile;
@@ -53,10 +62,74 @@ internal sealed unsafe class PointShadows : IDisposable
         public int LastMoved = int.MinValue / 2;
         public Vector3 Position;
         public float Range;
+
+        /// <summary>The kind, axis and cone the maps were made for (a spot's maps hold its cone alone).</summary>
+        public LightType Type;
+        public Vector3 Direction;
+        public float SpotAngle;
         public readonly List<(MeshRenderer renderer, Matrix4x4 model)> Casters = new();
 
-        /// <summary>The loose casters drawn over the still copy, as they stood.</summary>
+        /// <summary>The loose casters drawn over the still copy, as they stood, in the order of the registry.</summary>
         public readonly List<(MeshRenderer renderer, Matrix4x4 model)> Loose = new();
+
+        /// <summary>The farthest depth of the still copy in each square of <see cref="HiddenCell"/> texels of
+        /// each face (in the map's 16-bit steps), when <see cref="FarthestKnown"/>; else no caster counts as hidden.</summary>
+        public ushort[] Farthest = [];
+        public bool FarthestKnown;
+    }
+
+    /// <summary>Side in texels of the squares of a face whose farthest still depth is kept (tile sides are
+    /// multiples of 16).</summary>
+    public const int HiddenCell = 8;
+
+    /// <summary>The still copy's depths as read back, reused from map to map.</summary>
+    private ushort[] _readBack = [];
+
+    /// <summary>A loose caster of this frame (not merged, big enough) with its world box and pose.</summary>
+    private readonly record struct LooseCaster(MeshRenderer Renderer, Vector3 Min, Vector3 Max, Matrix4x4 Model);
+
+    /// <summary>The frame's loose casters, gathered once for all the lamps.</summary>
+    private readonly List<LooseCaster> _looseCasters = new();
+
+    /// <summary>
+    /// The part of the world that can shadow what a light brightens: its reach and, for a spot, its cone
+    /// widened by how far a lit pixel's lookup can stray from the cone: the lookup moves off the surface
+    /// by up to <see cref="LookupOffset"/>, which seen from a caster at distance d (only what lies behind a
+    /// caster can be shadowed by it) is an angle of asin(offset / d), and the lookup's filter reads up to
+    /// two texels around it. A box wholly outside cannot change a texel any lit pixel reads.
+    /// </summary>
+    internal readonly struct Reach
+    {
+        private readonly Vector3 _position;
+        private readonly float _range;
+        private readonly bool _spot;
+        private readonly Vector3 _direction;
+        private readonly float _half;
+        private readonly float _texels;
+
+        public Reach(LightType type, Vector3 position, float range, Vector3 direction, float spotAngle, int tile)
+        {
+            _position = position;
+            _range = MathF.Max(range, 0.05f);
+            _spot = type == LightType.Spot;
+            _direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ;
+            _half = LightReach.HalfCone(spotAngle);
+            // A texel at the middle of a face spans 2 / tile radians, less towards its edges.
+            _texels = 2 * 2f / Math.Max(tile, 1);
+        }
+
+        public static Reach Of(ELight l, int tile) => new(l.Type, l.Transform.Position, l.Range, l.Transform.Forward, l.SpotAngle, tile);
+
+        public bool Holds(Vector3 min, Vector3 max)
+        {
+            float d = Vector3.Distance(Vector3.Clamp(_position, min, max), _position);
+            if (d > _range) return false;
+            if (!_spot) return true;
+            float half = _half + MathF.Asin(MathF.Min(1f, LookupOffset / MathF.Max(d, NearCut))) + _texels;
+            // Past a right angle the widened cone is no longer convex: take the whole reach.
+            if (half >= MathF.PI * 0.45f) return true;
+            return new LightReach(LightType.Spot, _position, _range * 1.02f, _direction, 2 * half * MathX.Rad2Deg).Touches(min, max);
+        }
     }
 
     private PointShadows(int tileSize, RenderTexture2D target, Shader shader)
@@ -98,6 +171,22 @@ internal sealed unsafe class PointShadows : IDisposable
         return new PointShadows(tileSize, target, shader);
     }
 
+    /// <summary>Makes every lamp's maps again whole on the next frame it is drawn.</summary>
+    internal void Invalidate()
+    {
+        foreach (var e in _entries.Values) e.Valid = false;
+    }
+
+    /// <summary>The depths of <paramref name="light"/>'s six faces as they stand (bottom row first), or null when it
+    /// has no maps; waits for the driver.</summary>
+    internal float[]? ReadMaps(ELight light)
+    {
+        if (!_entries.TryGetValue(light, out var e) || e.Slot < 0) return null;
+        var all = DepthTarget.ReadDepth(_target);
+        int width = _target.Depth.Width;
+        return all.AsSpan(e.Slot * width, e.Tile * width).ToArray();
+    }
+
     /// <summary>The atlas: distance from each lamp over its reach, as depth (1 where nothing is).</summary>
     public Texture2D Atlas => _target.Depth;
 
@@ -130,6 +219,7 @@ internal sealed unsafe class PointShadows : IDisposable
         var appeared = batches.Appeared;
         _frame++;
         var renderers = registry.Renderers;
+        bool gathered = false;
         // A caster that appeared near a lamp (a door put in place, furniture switched on) calls for its map again.
         for (int i = 0; i < appeared.Count; i++)
         {
@@ -167,10 +257,26 @@ internal sealed unsafe class PointShadows : IDisposable
                 e.LastMoved = _frame;
                 e.Valid = false;
             }
+            // A spot turning where it stands takes its maps' cone with it.
+            var dir = l.Transform.Forward;
+            if (l.Type != e.Type || (l.Type == LightType.Spot && (Vector3.DistanceSquared(dir, e.Direction) > 1e-8f || MathF.Abs(e.SpotAngle - l.SpotAngle) > 1e-4f)))
+            {
+                e.Type = l.Type;
+                e.Direction = dir;
+                e.SpotAngle = l.SpotAngle;
+                e.Valid = false;
+            }
             if (_frame - e.LastMoved < DynamicFrames) continue;
+            if (!gathered)
+            {
+                GatherLoose(renderers, batches);
+                gathered = true;
+            }
+            var reach = Reach.Of(l, TileFor(l.Range, _tile));
             if (e.Valid && CastersMoved(e.Casters)) e.Valid = false;
-            // Only loose casters moved (someone walking by the lamp): the still copy is put back and they are drawn over it.
-            bool looseOnly = e.Valid && CastersMoved(e.Loose);
+            // Only loose casters moved, came or went (someone walking by the lamp): the still copy is put back
+            // and they are drawn over it.
+            bool looseOnly = e.Valid && LooseChanged(e, reach, pos, MathF.Max(l.Range, 0.05f));
             if (looseOnly && e.StillSlot < 0)
             {
                 e.Valid = false;
@@ -183,13 +289,13 @@ internal sealed unsafe class PointShadows : IDisposable
                 e.Tile = TileFor(l.Range, _tile);
                 // The strip for the still copy is taken now, right after the map's own, as when each map was
                 // made before the next was chosen: taken later, the atlas can be too broken up for it.
-                if (!looseOnly && e.StillSlot < 0 && AnyLooseInReach(l, renderers, batches)) TakeRows(e, e.Tile, out e.StillSlot);
-                _renders.Add((l, e, looseOnly));
+                if (!looseOnly && e.StillSlot < 0 && AnyLooseInReach(reach)) TakeRows(e, e.Tile, out e.StillSlot);
+                _renders.Add((l, e, looseOnly, reach));
             }
             slots[i] = e.Slot;
             tiles[i] = e.Tile;
         }
-        if (_renders.Count > 0) RenderAll(renderers, batches, ref stats);
+        if (_renders.Count > 0) RenderAll(batches, ref stats);
         ForgetDeadLights();
     }
 
@@ -199,10 +305,10 @@ internal sealed unsafe class PointShadows : IDisposable
     /// and a software one would stop there until its threads are done. Each map's loose casters go in a
     /// buffer of their own for the same reason (writing a buffer waits for the draws that read it).
     /// </summary>
-    private void RenderAll(IReadOnlyList<MeshRenderer> renderers, StaticBatches batches, ref RenderStats stats)
+    private void RenderAll(StaticBatches batches, ref RenderStats stats)
     {
         Raylib.BeginTextureMode(_target);
-        foreach (var (_, e, looseOnly) in _renders)
+        foreach (var (_, e, looseOnly, _) in _renders)
         {
             if (!looseOnly) continue;
             CopyStrip(e.StillSlot, e.Slot, e.Tile);
@@ -213,8 +319,8 @@ internal sealed unsafe class PointShadows : IDisposable
         Raylib.EndTextureMode();
         for (int k = 0; k < _renders.Count; k++)
         {
-            var (l, e, looseOnly) = _renders[k];
-            int calls = Render(l, e, renderers, batches, looseOnly, _moving[k]);
+            var (l, e, looseOnly, reach) = _renders[k];
+            int calls = Render(l, e, reach, batches, looseOnly, _moving[k]);
             stats.DrawCalls += calls;
             stats.LampShadowCalls += calls;
             stats.LampMapsMade++;
@@ -251,6 +357,7 @@ internal sealed unsafe class PointShadows : IDisposable
         if (e.Slot >= 0) _strips.Release(e.Slot);
         if (e.StillSlot >= 0) _strips.Release(e.StillSlot);
         e.Slot = e.StillSlot = -1;
+        e.FarthestKnown = false;
         e.Valid = false;
     }
 
@@ -270,7 +377,7 @@ internal sealed unsafe class PointShadows : IDisposable
     private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _draw = new();
     private readonly List<(Vector3 min, Vector3 max)> _bounds = new();
     private readonly MovingCasters[] _moving = Enumerable.Range(0, MaxRendersPerFrame).Select(_ => new MovingCasters()).ToArray();
-    private readonly List<(ELight light, Entry entry, bool looseOnly)> _renders = new(MaxRendersPerFrame);
+    private readonly List<(ELight light, Entry entry, bool looseOnly, Reach reach)> _renders = new(MaxRendersPerFrame);
 
     /// <summary>
     /// Whether a box (relative to the light) reaches into a face's part of space: face 2a looks along
@@ -294,6 +401,87 @@ internal sealed unsafe class PointShadows : IDisposable
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
+    /// <summary>
+    /// Where on face <paramref name="face"/> a box (relative to the light) can show, in the face's 0..1
+    /// coordinates as the surface shader reads them (<c>pointShadow</c>); false when the box reaches the
+    /// plane through the light across the face's axis, where it could show anywhere.
+    /// </summary>
+    internal static bool FaceBounds(int face, Vector3 min, Vector3 max, out Vector2 lo, out Vector2 hi)
+    {
+        lo = hi = default;
+        int axis = face >> 1;
+        bool positive = (face & 1) == 0;
+        float w0 = positive ? Component(min, axis) : -Component(max, axis);
+        float w1 = positive ? Component(max, axis) : -Component(min, axis);
+        if (w0 < 1e-3f) return false;
+        // The shader's way across each face: +X (-z, y), -X (z, y), +Y (-x, z), -Y (x, z), +Z (x, y), -Z (-x, y).
+        int sAxis = axis == 0 ? 2 : 0, tAxis = axis == 1 ? 2 : 1;
+        bool sFlipped = face is 0 or 2 or 5;
+        float s0 = sFlipped ? -Component(max, sAxis) : Component(min, sAxis);
+        float s1 = sFlipped ? -Component(min, sAxis) : Component(max, sAxis);
+        float t0 = Component(min, tAxis), t1 = Component(max, tAxis);
+        lo = new Vector2(MathF.Min(s0 / w0, s0 / w1), MathF.Min(t0 / w0, t0 / w1)) * 0.5f + new Vector2(0.5f);
+        hi = new Vector2(MathF.Max(s1 / w0, s1 / w1), MathF.Max(t1 / w0, t1 / w1)) * 0.5f + new Vector2(0.5f);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the still geometry of the map hides a box (relative to the light) from it on every face
+    /// that sees it: everywhere the box can show (and two texels around) something still is nearer the
+    /// light than the box's nearest point, so the box cannot write a depth there.
+    /// </summary>
+    private static bool Hidden(Entry e, Vector3 min, Vector3 max, float range)
+    {
+        if (!e.FarthestKnown) return false;
+        var farthest = e.Farthest;
+        float near = Vector3.Clamp(Vector3.Zero, min, max).Length();
+        // The nearest depth the box can write, in the map's steps, with two to spare for rounding.
+        int depth = (int)(near / range * 65535f) - 2;
+        if (depth <= 0) return false;
+        int tile = e.Tile, cells = tile / HiddenCell;
+        for (int f = 0; f < Faces; f++)
+        {
+            if (!FaceSees(f, min, max)) continue;
+            if (!FaceBounds(f, min, max, out var lo, out var hi)) return false;
+            int x0 = CellOf(lo.X * tile - 2, cells), x1 = CellOf(hi.X * tile + 2, cells);
+            int y0 = CellOf(lo.Y * tile - 2, cells), y1 = CellOf(hi.Y * tile + 2, cells);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    if (farthest[(f * cells + y) * cells + x] >= depth) return false;
+        }
+        return true;
+    }
+
+    private static int CellOf(float texel, int cells) => Math.Clamp((int)MathF.Floor(texel / HiddenCell), 0, cells - 1);
+
+    /// <summary>
+    /// Reads the lamp's still strip back (the atlas is bound; the driver finishes drawing it first, which a
+    /// map made whole can afford) and keeps the farthest depth of each square of each face. Where the
+    /// depths cannot be read back (not Linux), nothing counts as hidden.
+    /// </summary>
+    private void ReadFarthest(Entry e)
+    {
+        int tile = e.Tile, width = Faces * tile, cells = tile / HiddenCell;
+        if (_readBack.Length < width * tile) _readBack = new ushort[width * tile];
+        Rlgl.DrawRenderBatchActive();
+        if (!DepthTarget.TryReadDepth16(0, e.StillSlot, width, tile, _readBack)) return;
+        if (e.Farthest.Length != Faces * cells * cells) e.Farthest = new ushort[Faces * cells * cells];
+        var farthest = e.Farthest;
+        Array.Clear(farthest);
+        for (int y = 0; y < tile; y++)
+        {
+            int row = y * width, cy = y / HiddenCell;
+            for (int x = 0; x < width; x++)
+            {
+                int f = x / tile, cx = (x - f * tile) / HiddenCell;
+                ref ushort m = ref farthest[(f * cells + cy) * cells + cx];
+                ushort d = _readBack[row + x];
+                if (d > m) m = d;
+            }
+        }
+        e.FarthestKnown = true;
+    }
+
     /// <summary>Copies one lamp's strip of depth (all six faces) to another row of the atlas, which is bound.</summary>
     private void CopyStrip(int fromY, int toY, int tile)
     {
@@ -310,7 +498,7 @@ internal sealed unsafe class PointShadows : IDisposable
     /// <see cref="RenderAll"/>, before this) and only they are drawn again (<paramref name="looseOnly"/>).
     /// Returns the meshes drawn over all faces, a copy counting as one.
     /// </summary>
-    private int Render(ELight light, Entry e, IReadOnlyList<MeshRenderer> renderers, StaticBatches batches, bool looseOnly, MovingCasters moving)
+    private int Render(ELight light, Entry e, in Reach reach, StaticBatches batches, bool looseOnly, MovingCasters moving)
     {
         var lp = light.Transform.Position;
         float range = MathF.Max(light.Range, 0.05f);
@@ -328,7 +516,7 @@ internal sealed unsafe class PointShadows : IDisposable
             {
                 var c = cells[i];
                 if (c.Max.X < c.Min.X) continue;
-                if (Vector3.Distance(Vector3.Clamp(lp, c.Min, c.Max), lp) > range) continue;
+                if (!reach.Holds(c.Min, c.Max)) continue;
                 int added = c.AddMeshes(_draw);
                 for (int k = 0; k < added; k++) _bounds.Add((c.Min - lp, c.Max - lp));
                 foreach (var part in c.Parts)
@@ -336,17 +524,7 @@ internal sealed unsafe class PointShadows : IDisposable
                         foreach (var m in part.Members) e.Casters.Add((m, m.Transform.LocalToWorldMatrix));
             }
         }
-        var looseMin = new Vector3(float.MaxValue);
-        var looseMax = new Vector3(float.MinValue);
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!LooseInReach(r, lp, range, batches, out var min, out var max)) continue;
-            e.Loose.Add((r, r.Transform.LocalToWorldMatrix));
-            moving.Add(r);
-            looseMin = Vector3.Min(looseMin, min);
-            looseMax = Vector3.Max(looseMax, max);
-        }
+        bool anyLoose = AnyLooseInReach(reach);
         int drawn = 0;
 
         var light4 = new Vector4(lp, range);
@@ -370,17 +548,31 @@ internal sealed unsafe class PointShadows : IDisposable
                     drawn++;
                 }
             }
-            // Loose casters in reach (a door that swings, someone who walks): keep the still part aside.
-            if (moving.Count > 0 && (e.StillSlot >= 0 || TakeRows(e, e.Tile, out e.StillSlot)))
+            // Loose casters in reach (a door that swings, someone who walks): keep the still part aside,
+            // and what it holds, to tell which of them it hides.
+            e.FarthestKnown = false;
+            if (anyLoose && (e.StillSlot >= 0 || TakeRows(e, e.Tile, out e.StillSlot)))
             {
                 CopyStrip(e.Slot, e.StillSlot, e.Tile);
                 drawn++;
+                ReadFarthest(e);
             }
-            else if (moving.Count == 0 && e.StillSlot >= 0)
+            else if (!anyLoose && e.StillSlot >= 0)
             {
                 _strips.Release(e.StillSlot);
                 e.StillSlot = -1;
             }
+        }
+        // Those the still geometry hides write nothing: left out, they leave the map as it would be with them.
+        var looseMin = new Vector3(float.MaxValue);
+        var looseMax = new Vector3(float.MinValue);
+        foreach (var c in _looseCasters)
+        {
+            if (!reach.Holds(c.Min, c.Max) || Hidden(e, c.Min - lp, c.Max - lp, range)) continue;
+            e.Loose.Add((c.Renderer, c.Model));
+            moving.Add(c.Renderer);
+            looseMin = Vector3.Min(looseMin, c.Min - lp);
+            looseMax = Vector3.Max(looseMax, c.Max - lp);
         }
         // The loose casters in reach go in as one mesh of world positions.
         if (moving.Count > 0)
@@ -414,24 +606,37 @@ internal sealed unsafe class PointShadows : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-lp) * _faceViews[face]));
     }
 
-    /// <summary>Whether a loose renderer (not merged) casts a lamp shadow within <paramref name="range"/> of
-    /// <paramref name="lp"/>; with its box relative to the lamp.</summary>
-    private static bool LooseInReach(MeshRenderer r, Vector3 lp, float range, StaticBatches batches, out Vector3 min, out Vector3 max)
+    /// <summary>The loose renderers (not merged) that cast lamp shadows, as they stand this frame.</summary>
+    private void GatherLoose(IReadOnlyList<MeshRenderer> renderers, StaticBatches batches)
     {
-        min = max = default;
-        if (batches.Covers(r) || !IsCaster(r, out var centre, out var extents)) return false;
-        min = centre - extents - lp;
-        max = centre + extents - lp;
-        return Vector3.Clamp(Vector3.Zero, min, max).Length() <= range;
+        _looseCasters.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (batches.Covers(r) || !IsCaster(r, out var centre, out var extents)) continue;
+            _looseCasters.Add(new LooseCaster(r, centre - extents, centre + extents, r.Transform.LocalToWorldMatrix));
+        }
     }
 
-    private static bool AnyLooseInReach(ELight light, IReadOnlyList<MeshRenderer> renderers, StaticBatches batches)
+    private bool AnyLooseInReach(in Reach reach)
     {
-        var lp = light.Transform.Position;
-        float range = MathF.Max(light.Range, 0.05f);
-        for (int i = 0; i < renderers.Count; i++)
-            if (LooseInReach(renderers[i], lp, range, batches, out _, out _)) return true;
+        foreach (var c in _looseCasters)
+            if (reach.Holds(c.Min, c.Max)) return true;
         return false;
+    }
+
+    /// <summary>Whether the loose casters in reach that the still geometry does not hide are not those the map
+    /// holds, as they stood (one moved, came or went).</summary>
+    private bool LooseChanged(Entry e, in Reach reach, Vector3 lp, float range)
+    {
+        int k = 0;
+        foreach (var c in _looseCasters)
+        {
+            if (!reach.Holds(c.Min, c.Max) || Hidden(e, c.Min - lp, c.Max - lp, range)) continue;
+            if (k >= e.Loose.Count || e.Loose[k].renderer != c.Renderer || e.Loose[k].model != c.Model) return true;
+            k++;
+        }
+        return k != e.Loose.Count;
     }
 
     /// <summary>Whether a renderer casts lamp shadows: big enough, opaque, lit; with its world box (centre, half extents).</summary>

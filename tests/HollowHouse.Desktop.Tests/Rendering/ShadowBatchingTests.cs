@@ -295,6 +295,140 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         Assert.Equal(1, lastCalls);
     }
 
+    /// <summary>
+    /// A lamp or a spot light at (0, 1, 0) of reach 6 with, when <paramref name="wallAt"/> is given, a still
+    /// wall at least 2.4 m square standing across the way to that point, and a loose crate (big enough to
+    /// cast lamp shadows) at <paramref name="crateAt"/>, both relative to the light.
+    /// </summary>
+    private static (World world, Light light, MeshRenderer crate) LampWallAndCrate(LightType type, Vector3? wallAt, Vector3 crateAt)
+    {
+        var world = new World();
+        RenderSettings.Of(world).Fog = false;
+        var cam = new GameObject("Camera", world).AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.Transform.Position = new Vector3(0, 1, -8);
+        var wood = new Material("Wood", new EColor(0.5f, 0.3f, 0.1f));
+        var lamp = new GameObject("Lamp", world);
+        lamp.Transform.Position = new Vector3(0, 1, 0);
+        var light = lamp.AddComponent<Light>();
+        light.Type = type;
+        light.Range = 6;
+        light.SpotAngle = 60;
+        light.Shadows = true;
+        if (wallAt is { } w)
+        {
+            var across = Vector3.Abs(Vector3.Normalize(w));
+            var size = Vector3.One * 2.4f - across * 2.2f;
+            var centre = new Vector3(0, 1, 0) + w;
+            // A crate well off to one side peeks past the wall's edge there; the wall reaches far out on
+            // the other side, so that a map read the wrong way round would find the crate hidden.
+            var aside = crateAt - across * Vector3.Dot(crateAt, across);
+            if (aside.Length() > 1)
+            {
+                var side = Vector3.Normalize(aside);
+                size += Vector3.Abs(side) * 1.8f;
+                centre -= side * 0.9f;
+            }
+            var wall = Box(world, centre, wood);
+            wall.Transform.LocalScale = size;
+        }
+        var crate = Box(world, new Vector3(0, 1, 0) + crateAt, wood, 0.8f);
+        return (world, light, crate);
+    }
+
+    private static readonly Vector3[] Axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
+
+    private static string Way(Vector3 axis) => (axis.X + axis.Y + axis.Z > 0 ? "+" : "-") + (axis.X != 0 ? "X" : axis.Y != 0 ? "Y" : "Z");
+
+    public static TheoryData<string, LightType, Vector3?, Vector3, bool> CratesByLamps
+    {
+        get
+        {
+            var cases = new TheoryData<string, LightType, Vector3?, Vector3, bool>
+            {
+                // behind the wall on a side of the lamp: the wall hides it from every face that sees it
+                { "behind the wall along +X", LightType.Point, new Vector3(2, 0, 0), new Vector3(3.5f, 0, 0), false },
+                { "behind the wall along -Y", LightType.Point, new Vector3(0, -2, 0), new Vector3(0, -3.5f, 0.3f), false },
+                { "behind the wall along -Z", LightType.Point, new Vector3(0, 0, -2), new Vector3(-0.2f, 0.2f, -3.5f), false },
+                // a spot lights along +Z: behind it nothing it lights can be shadowed; in its cone the crate shadows
+                { "behind a spot", LightType.Spot, null, new Vector3(0, 0, -2.5f), false },
+                { "beside a spot, outside its cone", LightType.Spot, null, new Vector3(2.5f, 0, 0.4f), false },
+                { "in a spot's cone", LightType.Spot, null, new Vector3(0.8f, 0, 3f), true },
+            };
+            // past an edge of a wall on each side of the lamp, along each of the face's two ways across
+            // and both ways round: only a part of the crate is hidden
+            for (int face = 0; face < 6; face++)
+            {
+                var along = Axes[face >> 1] * ((face & 1) == 0 ? 1 : -1);
+                for (int k = 1; k <= 2; k++)
+                {
+                    float sign = ((face + k) & 1) == 0 ? 1 : -1;
+                    var aside = Axes[((face >> 1) + k) % 3] * sign;
+                    cases.Add($"past {Way(aside)} of a wall along {Way(along)}", LightType.Point, along * 2, along * 3.5f + aside * 2.1f, true);
+                }
+            }
+            return cases;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CratesByLamps))]
+    public void A_lamps_map_is_made_again_only_for_a_loose_caster_that_can_change_it_and_holds_what_it_would_with_the_caster_merged(
+        string place, LightType type, Vector3? wallAt, Vector3 crateAt, bool remade)
+    {
+        var (world, light, crate) = LampWallAndCrate(type, wallAt, crateAt);
+        var home = crate.Transform.Position;
+        int made = 0;
+        // the crate rocks on the spot, so it stays loose while the wall settles and the lamp's map is made
+        for (int i = 0; i < 100; i++)
+        {
+            crate.Transform.Position = home + new Vector3(0, 0, (i & 1) * 0.01f);
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+            if (i >= 80) made += Renderer.LastFrame.LampMapsMade;
+        }
+        Assert.True(remade ? made > 0 : made == 0, $"{place}: {made} maps made while the crate rocked");
+        crate.Transform.Position = home;
+        world.Step(1f / 60);
+        Renderer.RenderFrame(world);
+        var lamps = Renderer.Scene.LampShadows!;
+        var kept = lamps.ReadMaps(light);
+        Assert.NotNull(kept);
+        // standing still, the crate is merged with the wall and the map made whole with both
+        for (int i = 0; i < StaticBatches.SettleFrames + 5; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        lamps.Invalidate();
+        Renderer.RenderFrame(world);
+        Assert.True(Renderer.LastFrame.LampMapsMade > 0);
+        var merged = lamps.ReadMaps(light)!;
+        Assert.Contains(merged, d => d < 1f);
+        int differ = kept.Where((d, i) => d != merged[i]).Count();
+        Assert.True(differ == 0, $"{place}: {differ} texels of the kept map differ from the one made with the crate merged");
+    }
+
+    [Fact]
+    public void A_loose_caster_that_walks_into_a_lamps_reach_is_drawn_into_its_map()
+    {
+        var (world, light, crate) = LampWallAndCrate(LightType.Point, new Vector3(-2, 0, 0), new Vector3(3, 0, 9));
+        for (int i = 0; i < 100; i++)
+        {
+            // out of reach at first, then walking up to 2.5 m in front of the lamp
+            if (i >= 60) crate.Transform.Position = new Vector3(3, 1, 9 - (i - 59) * 0.25f);
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        var lamps = Renderer.Scene.LampShadows!;
+        var kept = lamps.ReadMaps(light)!;
+        lamps.Invalidate();
+        Renderer.RenderFrame(world);
+        var whole = lamps.ReadMaps(light)!;
+        int differ = kept.Where((d, i) => d != whole[i]).Count();
+        Assert.True(differ == 0, $"{differ} texels of the kept map differ from the one made whole");
+    }
+
     [Fact]
     public void The_moons_kept_map_is_drawn_again_only_where_a_caster_moved_and_holds_what_a_whole_map_would()
     {

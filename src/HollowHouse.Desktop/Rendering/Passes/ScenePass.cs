@@ -116,6 +116,9 @@ internal sealed unsafe class ScenePass : IDisposable
     /// <summary>The moon's shadow pass (null when the moon casts no shadows), for checks of its kept map.</summary>
     internal MoonShadowPass? MoonShadows => _moon;
 
+    /// <summary>The lamps' shadows (null when lamps cast none), for checks of the kept maps.</summary>
+    internal PointShadows? LampShadows => _lamps;
+
     /// <summary>Draws the camera's view into <paramref name="target"/>, which is bound on entry and on return.</summary>
     public void Draw(World world, ECamera camera, RenderSettings settings, RenderRegistry registry, float time,
         RenderTexture2D target, int width, int height, ref RenderStats stats)
