@@ -40,6 +40,13 @@ internal sealed unsafe class PointShadows : IDisposable
 
     private readonly int _tile;
     private readonly RenderTexture2D _target;
+
+    /// <summary>The maps' copies without their loose casters, each at its map's rows; null when the driver
+    /// refused it (a map whose loose casters move is then made whole).</summary>
+    private readonly RenderTexture2D? _stillAtlas;
+
+    /// <summary>Copies between the atlases as draws; null where the driver refused it (blits then).</summary>
+    private readonly DepthCopy? _copy = DepthCopy.Create();
     private readonly AtlasStrips _strips;
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
@@ -55,7 +62,8 @@ internal sealed unsafe class PointShadows : IDisposable
         public int Slot = -1;
         public int Tile;
 
-        /// <summary>First row of a copy of the map without the loose casters, or -1 (kept while loose casters are in reach).</summary>
+        /// <summary>First row of a copy of the map without the loose casters in the still atlas (the map's
+        /// own rows there), or -1 (kept while loose casters are in reach).</summary>
         public int StillSlot = -1;
         public bool Valid;
         public int LastUsed;
@@ -132,10 +140,11 @@ internal sealed unsafe class PointShadows : IDisposable
         }
     }
 
-    private PointShadows(int tileSize, RenderTexture2D target, Shader shader)
+    private PointShadows(int tileSize, RenderTexture2D target, RenderTexture2D? stillAtlas, Shader shader)
     {
         _tile = tileSize;
         _target = target;
+        _stillAtlas = stillAtlas;
         _strips = new AtlasStrips(target.Depth.Height);
         _shader = shader;
         _uLight = Raylib.GetShaderLocation(_shader, "uLight");
@@ -168,7 +177,10 @@ internal sealed unsafe class PointShadows : IDisposable
             if (shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
             return null;
         }
-        return new PointShadows(tileSize, target, shader);
+        RenderTexture2D? still = null;
+        if (DepthTarget.TryCreate(width, height, linear: false, out var copy)) still = copy;
+        else log?.Invoke("The graphics driver refused a copy of the lamps' shadow atlas; a lamp's map is made whole whenever a caster moves by it.");
+        return new PointShadows(tileSize, target, still, shader);
     }
 
     /// <summary>Makes every lamp's maps again whole on the next frame it is drawn.</summary>
@@ -287,9 +299,6 @@ internal sealed unsafe class PointShadows : IDisposable
                 if (_renders.Count == MaxRendersPerFrame) continue;
                 if (e.Slot < 0 && !TakeRows(e, TileFor(l.Range, _tile), out e.Slot)) continue;
                 e.Tile = TileFor(l.Range, _tile);
-                // The strip for the still copy is taken now, right after the map's own, as when each map was
-                // made before the next was chosen: taken later, the atlas can be too broken up for it.
-                if (!looseOnly && e.StillSlot < 0 && AnyLooseInReach(reach)) TakeRows(e, e.Tile, out e.StillSlot);
                 _renders.Add((l, e, looseOnly, reach));
             }
             slots[i] = e.Slot;
@@ -300,10 +309,11 @@ internal sealed unsafe class PointShadows : IDisposable
     }
 
     /// <summary>
-    /// Makes the maps chosen this frame. The still copies are put back first, before anything is drawn:
-    /// a copy within the atlas makes the driver finish every draw into it that it was already asked for,
-    /// and a software one would stop there until its threads are done. Each map's loose casters go in a
-    /// buffer of their own for the same reason (writing a buffer waits for the draws that read it).
+    /// Makes the maps chosen this frame. The still copies are put back first, before anything is drawn
+    /// (where the driver blits them, a blit makes it finish every draw into the atlas it was already asked
+    /// for). Each map's loose casters go in a buffer of their own so that the driver never waits for one
+    /// map's draws to be done before it takes the next map's casters (writing a buffer waits for the draws
+    /// that read it).
     /// </summary>
     private void RenderAll(StaticBatches batches, ref RenderStats stats)
     {
@@ -311,7 +321,7 @@ internal sealed unsafe class PointShadows : IDisposable
         foreach (var (_, e, looseOnly, _) in _renders)
         {
             if (!looseOnly) continue;
-            CopyStrip(e.StillSlot, e.Slot, e.Tile);
+            CopyStrip(e, toStill: false);
             stats.DrawCalls++;
             stats.LampShadowCalls++;
         }
@@ -355,7 +365,6 @@ internal sealed unsafe class PointShadows : IDisposable
     private void ReleaseStrips(Entry e)
     {
         if (e.Slot >= 0) _strips.Release(e.Slot);
-        if (e.StillSlot >= 0) _strips.Release(e.StillSlot);
         e.Slot = e.StillSlot = -1;
         e.FarthestKnown = false;
         e.Valid = false;
@@ -464,7 +473,7 @@ internal sealed unsafe class PointShadows : IDisposable
         int tile = e.Tile, width = Faces * tile, cells = tile / HiddenCell;
         if (_readBack.Length < width * tile) _readBack = new ushort[width * tile];
         Rlgl.DrawRenderBatchActive();
-        if (!DepthTarget.TryReadDepth16(0, e.StillSlot, width, tile, _readBack)) return;
+        if (!DepthTarget.TryReadDepth16(0, e.Slot, width, tile, _readBack)) return;
         if (e.Farthest.Length != Faces * cells * cells) e.Farthest = new ushort[Faces * cells * cells];
         var farthest = e.Farthest;
         Array.Clear(farthest);
@@ -482,13 +491,29 @@ internal sealed unsafe class PointShadows : IDisposable
         e.FarthestKnown = true;
     }
 
-    /// <summary>Copies one lamp's strip of depth (all six faces) to another row of the atlas, which is bound.</summary>
-    private void CopyStrip(int fromY, int toY, int tile)
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+
+    /// <summary>Copies one lamp's strip of depth (all six faces) from the atlas to the same rows of the still
+    /// atlas (<paramref name="toStill"/>) or back; the atlas is bound before and after.</summary>
+    private void CopyStrip(Entry e, bool toStill)
     {
+        var still = _stillAtlas!.Value;
+        var (from, to) = toStill ? (_target, still) : (still, _target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        int width = Faces * tile;
-        DepthTarget.CopyDepth(0, fromY, width, fromY + tile, 0, toY);
+        var strip = new TexelRect(0, e.Slot, Faces * e.Tile, e.Tile);
+        if (_copy != null)
+        {
+            Rlgl.BindFramebuffer(Framebuffer, to.Id);
+            _copy.Copy(from.Depth.Id, strip, 0, 0, _target.Depth.Width, _target.Depth.Height);
+        }
+        else
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, from.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to.Id);
+            DepthTarget.CopyDepth(strip.X, strip.Y, strip.Right, strip.Top, strip.X, strip.Y);
+        }
+        Rlgl.BindFramebuffer(Framebuffer, _target.Id);
         Rlgl.EnableScissorTest();
     }
 
@@ -551,16 +576,13 @@ internal sealed unsafe class PointShadows : IDisposable
             // Loose casters in reach (a door that swings, someone who walks): keep the still part aside,
             // and what it holds, to tell which of them it hides.
             e.FarthestKnown = false;
-            if (anyLoose && (e.StillSlot >= 0 || TakeRows(e, e.Tile, out e.StillSlot)))
+            e.StillSlot = -1;
+            if (anyLoose && _stillAtlas != null)
             {
-                CopyStrip(e.Slot, e.StillSlot, e.Tile);
+                CopyStrip(e, toStill: true);
+                e.StillSlot = e.Slot;
                 drawn++;
                 ReadFarthest(e);
-            }
-            else if (!anyLoose && e.StillSlot >= 0)
-            {
-                _strips.Release(e.StillSlot);
-                e.StillSlot = -1;
             }
         }
         // Those the still geometry hides write nothing: left out, they leave the map as it would be with them.
@@ -660,7 +682,9 @@ internal sealed unsafe class PointShadows : IDisposable
     public void Dispose()
     {
         foreach (var m in _moving) m.Dispose();
+        _copy?.Dispose();
         DepthTarget.Unload(_target);
+        if (_stillAtlas is { } still) DepthTarget.Unload(still);
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);
     }
