@@ -45,34 +45,51 @@ internal sealed unsafe class MovingCasters : IDisposable
     /// rounding between this and the driver's transform.</summary>
     private const float CentreMargin = 1f / 16;
 
+    // A mesh's vertices in the world and in the map, each worked out once however many triangles share it.
+    private Vector3[] _world = new Vector3[256];
+    private Vector2[] _texels = new Vector2[256];
+
+    /// <summary>
+    /// The built-in sphere (the joints and heads of figures) as a map of the moon's texels takes it: with 16
+    /// segments and 10 rings its outline lies within 2 % of the radius of the 24 by 16 one's, under a
+    /// third of a texel for every joint, in under half the triangles.
+    /// </summary>
+    private static readonly Lazy<HollowHouse.Engine.Mesh> s_mapSphere = new(() => MeshBuilder.Sphere(0.5f, 16, 10, "MapSphere"));
+
     private void Add(MeshRenderer r, bool mapped, in Matrix4x4 toTexels)
     {
-        var mesh = r.SharedMesh;
+        var mesh = mapped && r.Mesh == null && r.Primitive == PrimitiveType.Sphere ? s_mapSphere.Value : r.SharedMesh;
         var model = r.Transform.LocalToWorldMatrix;
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
         int n = indices.Count - indices.Count % 3;
         if (Count + n > _positions.Length) Array.Resize(ref _positions, Math.Max(_positions.Length * 2, Count + n));
+        int vertexCount = vertices.Count;
+        if (_world.Length < vertexCount)
+        {
+            _world = new Vector3[Math.Max(vertexCount, _world.Length * 2)];
+            _texels = new Vector2[_world.Length];
+        }
+        var world = _world;
+        var texels = _texels;
+        for (int v = 0; v < vertexCount; v++) world[v] = Vector3.Transform(vertices[v], model);
+        if (mapped)
+            for (int v = 0; v < vertexCount; v++) texels[v] = Texel(world[v], toTexels);
         bool mirrored = model.GetDeterminant() < 0;
         for (int i = 0; i < n; i += 3)
         {
-            var a = Vector3.Transform(vertices[indices[i]], model);
-            var b = Vector3.Transform(vertices[indices[mirrored ? i + 2 : i + 1]], model);
-            var c = Vector3.Transform(vertices[indices[mirrored ? i + 1 : i + 2]], model);
-            if (mapped && !MayDraw(a, b, c, toTexels)) continue;
-            _positions[Count] = a;
-            _positions[Count + 1] = b;
-            _positions[Count + 2] = c;
+            int a = indices[i], b = indices[mirrored ? i + 2 : i + 1], c = indices[mirrored ? i + 1 : i + 2];
+            if (mapped && !MayDraw(texels[a], texels[b], texels[c])) continue;
+            _positions[Count] = world[a];
+            _positions[Count + 1] = world[b];
+            _positions[Count + 2] = world[c];
             Count += 3;
         }
         _stale = true;
     }
 
-    private static bool MayDraw(Vector3 a, Vector3 b, Vector3 c, in Matrix4x4 toTexels)
+    private static bool MayDraw(Vector2 pa, Vector2 pb, Vector2 pc)
     {
-        var pa = Texel(a, toTexels);
-        var pb = Texel(b, toTexels);
-        var pc = Texel(c, toTexels);
         var ab = pb - pa;
         var ac = pc - pa;
         // Counter-clockwise in the map's window is a front face.

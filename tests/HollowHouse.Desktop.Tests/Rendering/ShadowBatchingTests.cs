@@ -537,6 +537,40 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         Assert.Equal(0, KeptAgainstWhole(world));
     }
 
+    [Fact]
+    public void The_figures_spheres_shadow_the_moons_map_as_their_own_mesh_does_within_a_texel_of_their_outlines()
+    {
+        var (world, stone) = MoonlitFloor();
+        // the spheres alone: what the map covers is their outlines' insides
+        RenderRegistry.Of(world).Renderers.Single().Enabled = false;
+        // joints and heads of all sizes, some squashed: the built-in sphere, and the same spheres of a mesh of their own
+        var rng = new Random(5);
+        var own = MeshBuilder.Sphere(0.5f, 24, 16, "OwnSphere");
+        var spheres = new List<MeshRenderer>();
+        for (int i = 0; i < 120; i++)
+        {
+            float size = 0.05f + (float)rng.NextDouble() * 0.5f;
+            var joint = Box(world, new Vector3(-6 + 12 * (float)rng.NextDouble(), 0.5f + 1.5f * (float)rng.NextDouble(), 1 + 10 * (float)rng.NextDouble()), stone, size);
+            joint.Transform.LocalScale = new Vector3(size, size * (0.6f + (float)rng.NextDouble()), size);
+            joint.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(3 * (float)rng.NextDouble(), 3 * (float)rng.NextDouble(), 0);
+            joint.Primitive = PrimitiveType.Sphere;
+            spheres.Add(joint);
+        }
+        var map = Renderer.MoonShadows!;
+        world.Step(1f / 60);
+        map.Invalidate();
+        Renderer.RenderFrame(world);
+        var builtIn = map.ReadDepth();
+        foreach (var s in spheres) s.Mesh = own;
+        map.Invalidate();
+        Renderer.RenderFrame(world);
+        var fine = map.ReadDepth();
+        int covered = fine.Count(d => d < 1f);
+        int flipped = fine.Where((d, i) => (d < 1f) != (builtIn[i] < 1f)).Count();
+        Assert.True(covered > 1000, $"{covered} texels covered");
+        Assert.True(flipped <= covered / 50, $"{flipped} of {covered} texels covered by one sphere mesh and not by the other");
+    }
+
     [Theory]
     // turned so that the moon sees some of its faces and not the others
     [InlineData("crate", 0.9f, 1f)]
@@ -581,3 +615,4 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         Assert.True(differ == 0, $"{differ} texels differ between the {kind} drawn loose and merged");
     }
 }
+
