@@ -66,6 +66,37 @@ internal sealed partial class DepthCopy : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Draws each of <paramref name="areas"/> of <paramref name="from"/>'s depth into the same texels of the
+    /// target bound now, all in one draw; as <see cref="Copy(uint, in TexelRect, int, int, int, int)"/> otherwise.</summary>
+    public unsafe void Copy(uint from, List<TexelRect> areas, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        DepthFunc(Always);
+        Raylib.BeginShaderMode(_shader);
+        int* v = stackalloc int[2] { 0, 0 };
+        Raylib.SetShaderValue(_shader, _uShift, v, ShaderUniformDataType.IVec2);
+        Rlgl.SetTexture(from);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var area in areas)
+        {
+            float x0 = 2f * area.X / width - 1, x1 = 2f * area.Right / width - 1;
+            float y0 = 2f * area.Y / height - 1, y1 = 2f * area.Top / height - 1;
+            Rlgl.Vertex2f(x0, y0);
+            Rlgl.Vertex2f(x1, y0);
+            Rlgl.Vertex2f(x1, y1);
+            Rlgl.Vertex2f(x0, y1);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        DepthFunc(LessOrEqual);
+        Rlgl.EnableBackfaceCulling();
+    }
+
     [LibraryImport("libGL.so.1", EntryPoint = "glDepthFunc")]
     private static partial void DepthFunc(int func);
 

@@ -78,7 +78,10 @@ internal sealed unsafe class PointShadows : IDisposable
         public readonly List<(MeshRenderer renderer, Matrix4x4 model)> Casters = new();
 
         /// <summary>The loose casters drawn over the still copy, as they stood, in the order of the registry.</summary>
-        public readonly List<(MeshRenderer renderer, Matrix4x4 model)> Loose = new();
+        public readonly List<(MeshRenderer renderer, Matrix4x4 model, Vector3 min, Vector3 max)> Loose = new();
+
+        /// <summary>Per face, the texels (of the face) where a loose caster was or is now, when only they are drawn again.</summary>
+        public readonly TexelRect[] Dirty = new TexelRect[Faces];
 
         /// <summary>The farthest depth of the still copy in each square of <see cref="HiddenCell"/> texels of
         /// each face (in the map's 16-bit steps), when <see cref="FarthestKnown"/>; else no caster counts as hidden.</summary>
@@ -294,6 +297,7 @@ internal sealed unsafe class PointShadows : IDisposable
                 e.Valid = false;
                 looseOnly = false;
             }
+            if (looseOnly) MarkDirty(e, reach, pos, MathF.Max(l.Range, 0.05f), TileFor(l.Range, _tile));
             if (!e.Valid || looseOnly)
             {
                 if (_renders.Count == MaxRendersPerFrame) continue;
@@ -321,7 +325,7 @@ internal sealed unsafe class PointShadows : IDisposable
         foreach (var (_, e, looseOnly, _) in _renders)
         {
             if (!looseOnly) continue;
-            CopyStrip(e, toStill: false);
+            RestoreDirty(e);
             stats.DrawCalls++;
             stats.LampShadowCalls++;
         }
@@ -494,11 +498,10 @@ internal sealed unsafe class PointShadows : IDisposable
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
 
     /// <summary>Copies one lamp's strip of depth (all six faces) from the atlas to the same rows of the still
-    /// atlas (<paramref name="toStill"/>) or back; the atlas is bound before and after.</summary>
-    private void CopyStrip(Entry e, bool toStill)
+    /// atlas; the atlas is bound before and after.</summary>
+    private void KeepStill(Entry e)
     {
-        var still = _stillAtlas!.Value;
-        var (from, to) = toStill ? (_target, still) : (still, _target);
+        var (from, to) = (_target, _stillAtlas!.Value);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         var strip = new TexelRect(0, e.Slot, Faces * e.Tile, e.Tile);
@@ -579,7 +582,7 @@ internal sealed unsafe class PointShadows : IDisposable
             e.StillSlot = -1;
             if (anyLoose && _stillAtlas != null)
             {
-                CopyStrip(e, toStill: true);
+                KeepStill(e);
                 e.StillSlot = e.Slot;
                 drawn++;
                 ReadFarthest(e);
@@ -591,17 +594,23 @@ internal sealed unsafe class PointShadows : IDisposable
         foreach (var c in _looseCasters)
         {
             if (!reach.Holds(c.Min, c.Max) || Hidden(e, c.Min - lp, c.Max - lp, range)) continue;
-            e.Loose.Add((c.Renderer, c.Model));
+            e.Loose.Add((c.Renderer, c.Model, c.Min, c.Max));
             moving.Add(c.Renderer);
             looseMin = Vector3.Min(looseMin, c.Min - lp);
             looseMax = Vector3.Max(looseMax, c.Max - lp);
         }
-        // The loose casters in reach go in as one mesh of world positions.
+        // The loose casters in reach go in as one mesh of world positions; when only they are drawn again,
+        // only where one of them was or is now (elsewhere the map holds them as they are).
         if (moving.Count > 0)
             for (int f = 0; f < Faces; f++)
             {
-                if (!FaceSees(f, looseMin, looseMax)) continue;
+                if (looseOnly ? e.Dirty[f].IsEmpty : !FaceSees(f, looseMin, looseMax)) continue;
                 BeginFace(e, f, lp, proj);
+                if (looseOnly)
+                {
+                    var d = e.Dirty[f];
+                    Rlgl.Scissor(f * e.Tile + d.X, e.Slot + d.Y, d.Width, d.Height);
+                }
                 if (moving.Draw(_material)) drawn++;
             }
         Rlgl.DrawRenderBatchActive();
@@ -626,6 +635,74 @@ internal sealed unsafe class PointShadows : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-lp) * _faceViews[face]));
+    }
+
+    /// <summary>
+    /// Marks, on each face, where the loose casters that changed since the map was made were and are now:
+    /// a caster that came, went or moved; the others are in the map as they stand.
+    /// </summary>
+    private void MarkDirty(Entry e, in Reach reach, Vector3 lp, float range, int tile)
+    {
+        Array.Clear(e.Dirty);
+        foreach (var c in _looseCasters)
+        {
+            if (!reach.Holds(c.Min, c.Max) || Hidden(e, c.Min - lp, c.Max - lp, range)) continue;
+            int old = e.Loose.Count - 1;
+            while (old >= 0 && e.Loose[old].renderer != c.Renderer) old--;
+            if (old >= 0 && e.Loose[old].model == c.Model) continue;
+            AddDirty(e, c.Min - lp, c.Max - lp, tile);
+            if (old >= 0) AddDirty(e, e.Loose[old].min - lp, e.Loose[old].max - lp, tile);
+        }
+        foreach (var (r, _, min, max) in e.Loose)
+        {
+            bool still = false;
+            foreach (var c in _looseCasters)
+                if (c.Renderer == r && reach.Holds(c.Min, c.Max) && !Hidden(e, c.Min - lp, c.Max - lp, range)) still = true;
+            if (!still) AddDirty(e, min - lp, max - lp, tile);
+        }
+    }
+
+    /// <summary>Adds the texels a box (relative to the light) can cover on each face that sees it, two to spare around.</summary>
+    private static void AddDirty(Entry e, Vector3 min, Vector3 max, int tile)
+    {
+        for (int f = 0; f < Faces; f++)
+        {
+            if (!FaceSees(f, min, max)) continue;
+            var rect = new TexelRect(0, 0, tile, tile);
+            if (FaceBounds(f, min, max, out var lo, out var hi))
+            {
+                int x0 = Math.Clamp((int)MathF.Floor(lo.X * tile) - 2, 0, tile), x1 = Math.Clamp((int)MathF.Ceiling(hi.X * tile) + 2, 0, tile);
+                int y0 = Math.Clamp((int)MathF.Floor(lo.Y * tile) - 2, 0, tile), y1 = Math.Clamp((int)MathF.Ceiling(hi.Y * tile) + 2, 0, tile);
+                rect = new TexelRect(x0, y0, x1 - x0, y1 - y0);
+            }
+            e.Dirty[f] = e.Dirty[f].Union(rect);
+        }
+    }
+
+    private readonly List<TexelRect> _restore = new(Faces);
+
+    /// <summary>Puts the still copy back where the map's loose casters are drawn again (the atlas is bound).</summary>
+    private void RestoreDirty(Entry e)
+    {
+        _restore.Clear();
+        for (int f = 0; f < Faces; f++)
+        {
+            var d = e.Dirty[f];
+            if (!d.IsEmpty) _restore.Add(new TexelRect(f * e.Tile + d.X, e.Slot + d.Y, d.Width, d.Height));
+        }
+        if (_restore.Count == 0) return;
+        var still = _stillAtlas!.Value;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        if (_copy != null) _copy.Copy(still.Depth.Id, _restore, _target.Depth.Width, _target.Depth.Height);
+        else
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _target.Id);
+            foreach (var r in _restore) DepthTarget.CopyDepth(r.X, r.Y, r.Right, r.Top, r.X, r.Y);
+            Rlgl.BindFramebuffer(Framebuffer, _target.Id);
+        }
+        Rlgl.EnableScissorTest();
     }
 
     /// <summary>The loose renderers (not merged) that cast lamp shadows, as they stand this frame.</summary>

@@ -382,13 +382,14 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
         // the crate rocks on the spot, so it stays loose while the wall settles and the lamp's map is made
         for (int i = 0; i < 100; i++)
         {
-            crate.Transform.Position = home + new Vector3(0, 0, (i & 1) * 0.01f);
+            crate.Transform.Position = home + new Vector3(0.04f, 0.03f, 0.05f) * (i & 1);
             world.Step(1f / 60);
             Renderer.RenderFrame(world);
             if (i >= 80) made += Renderer.LastFrame.LampMapsMade;
         }
         Assert.True(remade ? made > 0 : made == 0, $"{place}: {made} maps made while the crate rocked");
-        crate.Transform.Position = home;
+        // a step to where it never was, so that the map must hold it there
+        crate.Transform.Position = home + new Vector3(0.1f, 0.07f, 0.12f);
         world.Step(1f / 60);
         Renderer.RenderFrame(world);
         var lamps = Renderer.Scene.LampShadows!;
