@@ -114,9 +114,10 @@ public class EnemyScript : Behaviour
 
     [NonSerialized] private Routine? _deathScene;
 
-    // what the log last said of it: a line per change, not one a frame
+    // what the log last said of it: a line per change, not one a frame, each made once
     [NonSerialized] private EnemyStates? _toldState;
     [NonSerialized] private bool _toldNoRoute;
+    [NonSerialized] private string? _patrolsLine, _runsLine;
 
     /// <summary>The running death-scene or end routine (tests and tools).</summary>
     public bool IsPlayingEnding => _deathScene is { IsRunning: true };
@@ -221,8 +222,8 @@ public class EnemyScript : Behaviour
         if (_toldState == currentState) return;
         _toldState = currentState;
         // the catch has its own line
-        if (currentState == EnemyStates.Patrolling) Log.Info($"The pursuer \"{Name}\" patrols.");
-        else if (currentState == EnemyStates.Chasing) Log.Info($"The pursuer \"{Name}\" runs at the player.");
+        if (currentState == EnemyStates.Patrolling) Log.Info(_patrolsLine ??= $"The pursuer \"{Name}\" patrols.");
+        else if (currentState == EnemyStates.Chasing) Log.Info(_runsLine ??= $"The pursuer \"{Name}\" runs at the player.");
     }
 
     // The repeating re-targeting: while chasing, steer to where the player is now.
