@@ -220,7 +220,9 @@ public sealed class DesktopGame
     {
         var script = _o.ScriptPath != null ? AutomationScript.Load(_o.ScriptPath) : null;
         var assetsRoot = AssetsLocator.Find(_o.AssetsDir);
-        // the graphics check runs in a copy of this executable while this one reads its files
+        // the graphics check runs in a copy of this executable while this one reads its files; the hold
+        // keeps a bare X server from starting again when the copy, its only other client, leaves
+        using var hold = _o.Headless ? null : XServerHold.Open();
         using var probe = _o.Headless ? null : GraphicsProbe.Start();
 
         using var world = new World { RethrowExceptions = false };
