@@ -347,6 +347,27 @@ public sealed class FrameBench(World world, RaylibRenderer? renderer, TextWriter
                 $"  {PassName(pass),-16}{w,9:0.00}{(wall > 0 ? w / wall : 0),8:P0}{c,9:0.0}{(cpu > 0 ? c / cpu : 0),8:P0}"));
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"all",-16}{wall,9:0.00}{"",8}{cpu,9:0.0}"));
+        using var px = new ShadedPixels();
+        r.Scene.Shaded = px;
+        try
+        {
+            for (int i = 0; i < Math.Min(n, 60); i++)
+            {
+                world.Step(Dt);
+                r.RenderFrame(world, overlays);
+            }
+        }
+        finally
+        {
+            r.Scene.Shaded = null;
+        }
+        if (px.Frames > 0 && px.Pixels > 0)
+        {
+            double f = px.Frames * 1000.0;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"lit pixels shaded per frame: {px.Pixels / f:0.0} k, lights per shaded pixel {px.LightsPerPixel:0.00} " +
+                $"(moon {px.Moon / px.Pixels:0.00}, other directional {px.Directional / px.Pixels:0.00}, lamp-shadowed {px.LampShadowed / px.Pixels:0.00}, plain {px.Plain / px.Pixels:0.00})"));
+        }
     }
 
     private static string PassName(FramePass pass) => pass switch

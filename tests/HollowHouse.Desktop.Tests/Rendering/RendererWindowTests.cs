@@ -374,6 +374,75 @@ public class RendererWindowTests(RaylibWindowFixture window)
     }
 
     /// <summary>
+    /// The benchmark's count of shaded pixels and the lights they pay for: a floor and a box under the
+    /// moon, a lamp-shadowed lamp and a plain one that reaches them or, far away, does not, counted by
+    /// kind for every pixel the screenshot shows lit.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_shaded_pixels_are_counted_with_the_lights_of_their_draws_by_kind(bool plainReaches)
+    {
+        var (world, cam) = EmptyWorld();
+        RenderSettings.Of(world).AmbientLight = new EColor(0.1f, 0.1f, 0.1f);
+        cam.Transform.Position = new Vector3(0, 7, 0);
+        cam.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var floor = new GameObject("Floor", world).AddComponent<MeshRenderer>();
+        floor.Primitive = PrimitiveType.Plane;
+        floor.Material = new Material("White", new EColor(0.9f, 0.9f, 0.9f));
+        var box = new GameObject("Box", world);
+        box.Transform.Position = new Vector3(1, 0.3f, 0.5f);
+        box.Transform.LocalScale = new Vector3(0.6f);
+        box.AddComponent<MeshRenderer>().Material = floor.Material;
+        Light Lamp(Vector3 at, bool shadows)
+        {
+            var light = new GameObject("Lamp", world).AddComponent<Light>();
+            light.Transform.Position = at;
+            light.Range = 20;
+            light.Intensity = 1;
+            light.Shadows = shadows;
+            return light;
+        }
+        Lamp(new Vector3(1.5f, 1, 0), shadows: true);
+        var plain = Lamp(plainReaches ? new Vector3(-2, 1, 1) : new Vector3(60, 1, 0), shadows: false);
+        if (!plainReaches) plain.Range = 2;
+        var moon = new GameObject("Moon", world).AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Transform.LocalEulerAngles = new Vector3(60, 0, 0);
+        moon.Intensity = 0.4f;
+        moon.Shadows = true;
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        using var shaded = new ShadedPixels();
+        Renderer.Scene.Shaded = shaded;
+        PngImage frame;
+        try
+        {
+            frame = Render(world);
+        }
+        finally
+        {
+            Renderer.Scene.Shaded = null;
+        }
+        int lit = 0;
+        for (int y = 0; y < frame.Height; y++)
+        for (int x = 0; x < frame.Width; x++)
+            if (frame.Brightness(x, y, x + 1, y + 1) > 2) lit++;
+        Assert.Equal(1, shaded.Frames);
+        Assert.True(lit > 10000, $"only {lit} pixels lit");
+        // the box's hidden faces and the floor under it are shaded too only where the depth test lets them through
+        Assert.True(Math.Abs(shaded.Pixels - lit) <= lit * 0.03, $"{shaded.Pixels} pixels counted, {lit} lit in the picture");
+        Assert.Equal(1, shaded.Moon / shaded.Pixels, 3);
+        Assert.Equal(0, shaded.Directional / shaded.Pixels, 3);
+        Assert.Equal(1, shaded.LampShadowed / shaded.Pixels, 3);
+        Assert.Equal(plainReaches ? 1 : 0, shaded.Plain / shaded.Pixels, 3);
+        Assert.Equal(plainReaches ? 3 : 2, shaded.LightsPerPixel, 3);
+    }
+
+    /// <summary>
     /// A draw with a full list of lights shows every one of them, the first and the last of each kind
     /// among them: seven small lamps in a row over a floor drawn as one piece (those marked with a box
     /// beside them to cast lamp shadows), with and without the moon, each lighting the floor under it.

@@ -107,6 +107,10 @@ internal sealed unsafe class ScenePass : IDisposable
     /// <summary>Times the passes of each frame (the window benchmark); null in play.</summary>
     public PassClock? Clock { get; set; }
 
+    /// <summary>Counts the pixels the lit draws shade and their lights (the window benchmark, in frames
+    /// it does not time: reading the counts waits for the frame's drawing); null in play.</summary>
+    public ShadedPixels? Shaded { get; set; }
+
     /// <summary>The lamps' shadow atlas, for the debugging view.</summary>
     public Texture2D? LampAtlas => _lamps?.Atlas;
 
@@ -213,6 +217,7 @@ internal sealed unsafe class ScenePass : IDisposable
         }
 
         Clock?.Mark(FramePass.Held);
+        Shaded?.EndFrame();
 
         if (moonLight >= 0) UniformSet.UnbindTexture(MoonShadowUnit);
         if (lampShadows) UniformSet.UnbindTexture(LampShadowUnit);
@@ -591,7 +596,9 @@ internal sealed unsafe class ScenePass : IDisposable
         stats.SceneLights += _arranged.Count;
         var gpuMesh = item.Mesh;
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Shaded?.Begin(_arranged);
         _draws.Draw(v.U.Shader, gpuMesh, item.Model, _gpu.Texture(m.Texture).Id);
+        Shaded?.End();
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         stats.DrawCalls++;
         if (item.Batched) stats.BatchCalls++;
