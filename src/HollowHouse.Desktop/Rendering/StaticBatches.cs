@@ -107,6 +107,16 @@ internal sealed class StaticBatches : IDisposable
         public Vector3 Min, Max;
         public int Vertices;
 
+        /// <summary>
+        /// How many of each chunk's first indices are of triangles that no light coming from
+        /// <see cref="TurnedFrom"/> can brighten (see <see cref="StaticBatches.MoonWay"/>): the chunk's
+        /// triangles are laid out those first, each part in the order merged.
+        /// </summary>
+        public readonly List<int> TurnedAway = new();
+
+        /// <summary>The way to the light the chunks were laid out for (zero: none).</summary>
+        public Vector3 TurnedFrom;
+
         public ShadowCell? Cell;
         public DepthCell? Depth;
 
@@ -183,6 +193,19 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>The batches that are drawn this frame (built and up to date).</summary>
     public IReadOnlyList<Batch> Valid => _valid;
+
+    /// <summary>
+    /// The way from the surfaces to the moon (unit length; zero for none), for the batches merged from
+    /// now on: each opaque one-sided chunk puts its triangles turned away from it first, so their part
+    /// can be drawn without the moon's light. A triangle whose normals all make <c>dot(n, l)</c> at most
+    /// <see cref="TurnedAwayDot"/> with it gets nothing of such a light from the surface shader (its
+    /// light wraps only 0.15 past the terminator, its highlight none), so leaving it out changes no pixel.
+    /// </summary>
+    public Vector3 MoonWay { get; set; }
+
+    /// <summary>The largest <c>dot(n, l)</c> of a face counted as turned away: the shader's wrap of
+    /// 0.15 past the terminator and a margin for the normal's rounding between vertices and pixels.</summary>
+    public const float TurnedAwayDot = -0.16f;
 
     /// <summary>True when the renderer is drawn as part of a valid batch this frame.</summary>
     public bool Covers(MeshRenderer r) => _trackers.TryGetValue(r, out var t) && t.Batch is { IsValid: true };
@@ -405,9 +428,13 @@ internal sealed class StaticBatches : IDisposable
         return total;
     }
 
-    /// <summary>Appends a member's mesh in world space (normals and texture coordinates only when asked for).</summary>
+    // The indices of the chunk being merged whose triangles are turned away from the moon (see MoonWay).
+    private readonly List<int> _turnedAway = new();
+
+    /// <summary>Appends a member's mesh in world space (normals and texture coordinates only when asked for);
+    /// with <paramref name="away"/>, its triangles turned away from <paramref name="light"/> go there instead.</summary>
     private static void Append(MeshRenderer r, List<Vector3> positions, List<Vector3>? normals, List<Vector2>? uvs, List<int> indices,
-        ref Vector3 min, ref Vector3 max)
+        ref Vector3 min, ref Vector3 max, List<int>? away = null, Vector3 light = default)
     {
         var mesh = r.SharedMesh;
         var model = r.Transform.LocalToWorldMatrix;
@@ -431,16 +458,22 @@ internal sealed class StaticBatches : IDisposable
         var src = mesh.Indices;
         for (int i = 0; i + 2 < src.Count; i += 3)
         {
-            indices.Add(baseIndex + src[i]);
+            var into = indices;
+            if (away != null && normals != null &&
+                Vector3.Dot(normals[baseIndex + src[i]], light) <= TurnedAwayDot &&
+                Vector3.Dot(normals[baseIndex + src[i + 1]], light) <= TurnedAwayDot &&
+                Vector3.Dot(normals[baseIndex + src[i + 2]], light) <= TurnedAwayDot)
+                into = away;
+            into.Add(baseIndex + src[i]);
             if (mirrored)
             {
-                indices.Add(baseIndex + src[i + 2]);
-                indices.Add(baseIndex + src[i + 1]);
+                into.Add(baseIndex + src[i + 2]);
+                into.Add(baseIndex + src[i + 1]);
             }
             else
             {
-                indices.Add(baseIndex + src[i + 1]);
-                indices.Add(baseIndex + src[i + 2]);
+                into.Add(baseIndex + src[i + 1]);
+                into.Add(baseIndex + src[i + 2]);
             }
         }
     }
@@ -516,6 +549,10 @@ internal sealed class StaticBatches : IDisposable
         if (b.Shadows) ShadowVersion++;
         foreach (var c in b.Chunks) Raylib.UnloadMesh(c);
         b.Chunks.Clear();
+        b.TurnedAway.Clear();
+        // A two-sided surface shows its back lit with the normal turned round, so nothing of it is ever turned away.
+        b.TurnedFrom = b.Blended || b.Material.DoubleSided || b.Material.Unlit ? Vector3.Zero : MoonWay;
+        var away = b.TurnedFrom == Vector3.Zero ? null : _turnedAway;
         b.SpareGeometry.AddRange(b.DepthGeometry);
         b.DepthGeometry.Clear();
         b.Generation++;
@@ -535,20 +572,28 @@ internal sealed class StaticBatches : IDisposable
             var mesh = r.SharedMesh;
             if (positions.Count + mesh.VertexCount > MaxBatchVertices)
             {
-                AddChunk(b, positions, normals, uvs, indices);
+                AddChunk(b, positions, normals, uvs, indices, away);
                 positions.Clear(); normals.Clear(); uvs.Clear(); indices.Clear();
             }
-            Append(r, positions, normals, uvs, indices, ref min, ref max);
+            Append(r, positions, normals, uvs, indices, ref min, ref max, away, b.TurnedFrom);
             b.Vertices += mesh.VertexCount;
         }
-        if (positions.Count > 0) AddChunk(b, positions, normals, uvs, indices);
+        if (positions.Count > 0) AddChunk(b, positions, normals, uvs, indices, away);
         positions.Clear(); normals.Clear(); uvs.Clear(); indices.Clear();
+        away?.Clear();
         b.Min = min;
         b.Max = max;
     }
 
-    private static void AddChunk(Batch b, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices)
+    private static void AddChunk(Batch b, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices, List<int>? away)
     {
+        int turned = away?.Count ?? 0;
+        if (turned > 0)
+        {
+            indices.InsertRange(0, away!);
+            away!.Clear();
+        }
+        b.TurnedAway.Add(turned);
         b.Chunks.Add(GpuCache.UploadMesh(positions, normals, uvs, indices));
         if (b.Blended) return;
         Geometry g;
@@ -588,6 +633,8 @@ internal sealed class StaticBatches : IDisposable
         b.Key = default;
         b.Members.Clear();
         b.Chunks.Clear();
+        b.TurnedAway.Clear();
+        b.TurnedFrom = Vector3.Zero;
         b.SpareGeometry.AddRange(b.DepthGeometry);
         b.DepthGeometry.Clear();
         b.Dirty = true;

@@ -443,6 +443,79 @@ public class RendererWindowTests(RaylibWindowFixture window)
     }
 
     /// <summary>
+    /// Still faces turned away from the moon are drawn without its light once merged, and look as they
+    /// did when it was still in their draw: a slab overhead seen from below (its underside turned away,
+    /// a lamp under it), the same slab two-sided (its back may show the moon, so it keeps it), and the
+    /// floor under the moon, which keeps it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Still_faces_turned_away_from_the_moon_are_drawn_without_it_and_look_the_same(bool twoSided, bool floor)
+    {
+        var (world, cam) = EmptyWorld();
+        RenderSettings.Of(world).AmbientLight = new EColor(0.1f, 0.1f, 0.1f);
+        cam.Transform.Position = new Vector3(0, floor ? 4 : 0, 0);
+        cam.Transform.LocalEulerAngles = new Vector3(floor ? 90 : -90, 0, 0);
+        var slab = new GameObject("Slab", world);
+        slab.Transform.Position = new Vector3(0, floor ? -0.1f : 3, 0);
+        slab.Transform.LocalScale = new Vector3(12, 0.2f, 12);
+        var r = slab.AddComponent<MeshRenderer>();
+        r.Material = new Material("Plaster", new EColor(0.8f, 0.8f, 0.8f)) { DoubleSided = twoSided };
+        var lamp = new GameObject("Lamp", world).AddComponent<Light>();
+        lamp.Transform.Position = new Vector3(0.5f, floor ? 1 : 2, 0.5f);
+        lamp.Range = 6;
+        lamp.Intensity = 2;
+        lamp.Shadows = false;
+        var moon = new GameObject("Moon", world).AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        // shining down: the underside is turned away from it, the floor's top towards it
+        moon.Transform.LocalEulerAngles = new Vector3(60, 20, 0);
+        moon.Color = new EColor(0.4f, 0.5f, 1);
+        moon.Intensity = 0.8f;
+        moon.Shadows = false;
+
+        (PngImage frame, ShadedPixels counts) Counted()
+        {
+            var shaded = new ShadedPixels();
+            Renderer.Scene.Shaded = shaded;
+            try
+            {
+                return (Render(world), shaded);
+            }
+            finally
+            {
+                Renderer.Scene.Shaded = null;
+                shaded.Dispose();
+            }
+        }
+        var (alone, aloneCounts) = Counted();
+        Assert.True(Renderer.LastFrame.LooseCalls > 0, "the slab is first drawn on its own");
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        var (merged, mergedCounts) = Counted();
+        Assert.True(Renderer.LastFrame.LooseCalls == 0, "then merged");
+        Assert.True(aloneCounts.Pixels > 20000, $"the slab covers only {aloneCounts.Pixels} pixels");
+        // the moon's kind (shadowed by the moon's map or not) does not matter here
+        Assert.Equal(1, (aloneCounts.Moon + aloneCounts.Directional) / aloneCounts.Pixels, 3);
+        double moonShare = (mergedCounts.Moon + mergedCounts.Directional) / mergedCounts.Pixels;
+        if (twoSided || floor) Assert.Equal(1, moonShare, 3);
+        else Assert.True(moonShare < 0.01, $"the underside still pays for the moon on {moonShare:P1} of its pixels");
+        Assert.Equal(1, mergedCounts.Plain / mergedCounts.Pixels, 3);
+        var (w, h) = (alone.Width, alone.Height);
+        foreach (var (x, y) in new[] { (w / 2, h / 2), (w / 5, h / 4), (w * 4 / 5, h * 3 / 4) })
+        {
+            double before = alone.Brightness(x - 2, y - 2, x + 3, y + 3), after = merged.Brightness(x - 2, y - 2, x + 3, y + 3);
+            Assert.True(before > 8, $"the slab shows lit at {x},{y} ({before:F1})");
+            Assert.True(Math.Abs(before - after) <= 1.5, $"at {x},{y}: {before:F1} on its own, {after:F1} merged");
+        }
+    }
+
+    /// <summary>
     /// A draw with a full list of lights shows every one of them, the first and the last of each kind
     /// among them: seven small lamps in a row over a floor drawn as one piece (those marked with a box
     /// beside them to cast lamp shadows), with and without the moon, each lighting the floor under it.

@@ -84,6 +84,10 @@ internal sealed unsafe class ScenePass : IDisposable
         public float Distance;
         public long SortKey;
         public bool Batched;
+        /// <summary>How many of the mesh's first indices are of faces turned away from the moon, and the
+        /// lights those faces are drawn with (the draw's without the moon).</summary>
+        public int TurnedAway;
+        public uint LightsTurned;
         /// <summary>The frame's lights that can reach what this draws (bit i: light i).</summary>
         public uint Lights;
         /// <summary>The bounding sphere's radius of a renderer drawn on its own.</summary>
@@ -138,6 +142,7 @@ internal sealed unsafe class ScenePass : IDisposable
         stats.Lights = _pickedLights.Count;
 
         // The shadow passes need the merged batches as they are now, not what the camera sees of them.
+        _batches.MoonWay = _moonWay;
         _batches.Update(registry.Renderers, camera.Transform);
         Clock?.Mark(FramePass.Prepare);
 
@@ -183,7 +188,11 @@ internal sealed unsafe class ScenePass : IDisposable
         DrawHeldDepths(view, projection, proj, ref stats);
         Clock?.Mark(FramePass.DepthPrepass);
 
+        // What the frame's other draws leave of its allowance goes to drawing the still geometry's faces
+        // turned away from the moon without it, nearest first.
+        _splitsLeft = FrameDrawCalls - (stats.DrawCalls + _opaque.Count + _blended.Count + _held.Count + _heldSeeThrough.Count + 1) - 2;
         foreach (var item in _opaque) DrawItemNow(item, ref stats);
+        _splitsLeft = 0;
         _draws.End();
         Clock?.Mark(FramePass.Opaque);
 
@@ -260,6 +269,8 @@ internal sealed unsafe class ScenePass : IDisposable
     {
         LightSelection.Pick(registry.Lights, camPos, ShaderSources.MaxLights, _pickedLights);
         int moonLight = -1;
+        _moonWay = Vector3.Zero;
+        _moonBits = 0;
         for (int i = 0; i < _pickedLights.Count; i++)
         {
             var l = _pickedLights[i];
@@ -276,9 +287,27 @@ internal sealed unsafe class ScenePass : IDisposable
             float outerCos = MathF.Cos(half), innerCos = MathF.Cos(inner);
             _lightSpot[i] = new Vector4(outerCos, innerCos, 1 / MathF.Max(innerCos - outerCos, 1e-6f), 1 / MathF.Max(1 - innerCos, 1e-6f));
             if (moonLight < 0 && l.Type == LightType.Directional && _moon != null) moonLight = i;
+            if (l.Type == LightType.Directional)
+            {
+                // the way the surface shader takes to it, to the bit
+                var way = -new Vector3(_lightDir[i].X, _lightDir[i].Y, _lightDir[i].Z);
+                if (_moonBits == 0) _moonWay = way;
+                if (way == _moonWay) _moonBits |= 1u << i;
+            }
         }
         return moonLight;
     }
+
+    // The way to the frame's first directional light, and the bits of the directional lights that come
+    // from it (see StaticBatches.MoonWay).
+    private Vector3 _moonWay;
+    private uint _moonBits;
+
+    /// <summary>The draw calls a frame may make.</summary>
+    internal const int FrameDrawCalls = 150;
+
+    // Draws left this frame for drawing a chunk's turned-away faces on their own.
+    private int _splitsLeft;
 
     private void SetFrameUniforms(RenderSettings settings, Vector3 camPos, int moonLight, Matrix4x4 shadowVP, bool lampShadows)
     {
@@ -450,9 +479,16 @@ internal sealed unsafe class ScenePass : IDisposable
             _batches.MarkDrawn(b, depth - radius);
             long key = SortKey(b.Material);
             uint lights = LightsReaching(b.Material, b.Min, b.Max);
-            foreach (var chunk in b.Chunks)
+            bool turns = (lights & _moonBits) != 0 && b.TurnedFrom == _moonWay && _moonWay != Vector3.Zero;
+            for (int c = 0; c < b.Chunks.Count; c++)
             {
+                var chunk = b.Chunks[c];
                 var item = new DrawItem { Material = b.Material, Mesh = chunk, Model = Matrix4x4.Identity, Alpha = 1, Distance = depth - radius, SortKey = key, Batched = true, Lights = lights };
+                if (turns)
+                {
+                    item.TurnedAway = b.TurnedAway[c];
+                    item.LightsTurned = lights & ~_moonBits;
+                }
                 if (b.Blended)
                 {
                     item.Distance = depth;
@@ -590,20 +626,35 @@ internal sealed unsafe class ScenePass : IDisposable
 
     private void DrawItemNow(in DrawItem item, ref RenderStats stats)
     {
+        int all = item.Mesh.TriangleCount * 3;
+        if (item.TurnedAway <= 0) DrawItemNow(item, item.Lights, 0, all, ref stats);
+        else if (item.TurnedAway >= all) DrawItemNow(item, item.LightsTurned, 0, all, ref stats);
+        else if (_splitsLeft > 0)
+        {
+            _splitsLeft--;
+            DrawItemNow(item, item.LightsTurned, 0, item.TurnedAway, ref stats);
+            DrawItemNow(item, item.Lights, item.TurnedAway, all - item.TurnedAway, ref stats);
+        }
+        else DrawItemNow(item, item.Lights, 0, all, ref stats);
+    }
+
+    /// <summary>Draws <paramref name="count"/> of the item's indices from <paramref name="first"/> with the lights of <paramref name="lights"/>.</summary>
+    private void DrawItemNow(in DrawItem item, uint lights, int first, int count, ref RenderStats stats)
+    {
         var m = item.Material;
-        var v = UseLights(item.Lights);
+        var v = UseLights(lights);
         UseSurface(v, m, item.Alpha);
         stats.SceneLights += _arranged.Count;
         var gpuMesh = item.Mesh;
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Shaded?.Begin(_arranged);
-        _draws.Draw(v.U.Shader, gpuMesh, item.Model, _gpu.Texture(m.Texture).Id);
+        _draws.Draw(v.U.Shader, gpuMesh, item.Model, _gpu.Texture(m.Texture).Id, first, count);
         Shaded?.End();
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         stats.DrawCalls++;
         if (item.Batched) stats.BatchCalls++;
         else stats.LooseCalls++;
-        stats.Triangles += gpuMesh.TriangleCount;
+        stats.Triangles += count / 3;
     }
 
     /// <summary>
@@ -632,7 +683,11 @@ internal sealed unsafe class ScenePass : IDisposable
             _texture = 0;
         }
 
-        public void Draw(Raylib_cs.Shader shader, Raylib_cs.Mesh mesh, in Matrix4x4 model, uint texture)
+        public void Draw(Raylib_cs.Shader shader, Raylib_cs.Mesh mesh, in Matrix4x4 model, uint texture) =>
+            Draw(shader, mesh, model, texture, 0, mesh.TriangleCount * 3);
+
+        /// <summary>Draws <paramref name="count"/> of the mesh's indices from <paramref name="first"/> (all its vertices when it has no indices).</summary>
+        public void Draw(Raylib_cs.Shader shader, Raylib_cs.Mesh mesh, in Matrix4x4 model, uint texture, int first, int count)
         {
             Rlgl.EnableShader(shader.Id);
             if (!_sent.TryGetValue(shader.Id, out var sent) || sent.View != _view || sent.Model != model)
@@ -658,7 +713,7 @@ internal sealed unsafe class ScenePass : IDisposable
                 _texture = texture;
             }
             Rlgl.EnableVertexArray(mesh.VaoId);
-            if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(first, count, null);
             else Rlgl.DrawVertexArray(0, mesh.VertexCount);
         }
 
