@@ -16,7 +16,8 @@ namespace HollowHouse.Desktop.Rendering;
 /// no lamp shadows, so moving actors never force a map to be made again; still objects merged into
 /// batches cast theirs whatever their size, and are drawn into the maps as their batches. A spot light's
 /// maps hold only what lies in its cone (<see cref="Reach"/>): nothing outside it can shadow what the
-/// spot lights, so a figure walking behind a torch neither goes into its map nor makes it again.
+/// spot lights, so a figure walking behind a torch neither goes into its map nor makes it again. Nor
+/// does a loose caster the still geometry hides from the lamp (someone in the next room, <see cref="Hidden"/>).
 /// </summary>
 internal sealed unsafe class PointShadows : IDisposable
 {
@@ -522,8 +523,9 @@ internal sealed unsafe class PointShadows : IDisposable
 
     /// <summary>
     /// Makes the six maps of a light: the still geometry in reach, then the loose casters over it, with a
-    /// copy of the still part kept aside so that when only loose casters move the copy is put back (by
-    /// <see cref="RenderAll"/>, before this) and only they are drawn again (<paramref name="looseOnly"/>).
+    /// copy of the still part kept aside so that when only loose casters move the copy is put back where
+    /// they were or are (by <see cref="RenderAll"/>, before this) and only they are drawn again there
+    /// (<paramref name="looseOnly"/>).
     /// Returns the meshes drawn over all faces, a copy counting as one.
     /// </summary>
     private int Render(ELight light, Entry e, in Reach reach, StaticBatches batches, bool looseOnly, MovingCasters moving)
