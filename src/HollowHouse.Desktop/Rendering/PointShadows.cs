@@ -42,9 +42,13 @@ internal sealed unsafe class PointShadows : IDisposable
     private readonly int _tile;
     private readonly RenderTexture2D _target;
 
-    /// <summary>The maps' copies without their loose casters, each at its map's rows; null when the driver
-    /// refused it (a map whose loose casters move is then made whole).</summary>
-    private readonly RenderTexture2D? _stillAtlas;
+    /// <summary>The maps' copies without their loose casters, each at its map's rows; made when a first map
+    /// has loose casters in reach (a software driver fills a depth target as it makes it: a scene without
+    /// them pays no memory for it); null before, or when the driver refused it (a map whose loose casters
+    /// move is then made whole).</summary>
+    private RenderTexture2D? _stillAtlas;
+    private bool _stillRefused;
+    private readonly Action<string>? _log;
 
     /// <summary>Copies between the atlases as draws; null where the driver refused it (blits then).</summary>
     private readonly DepthCopy? _copy = DepthCopy.Create();
@@ -144,11 +148,11 @@ internal sealed unsafe class PointShadows : IDisposable
         }
     }
 
-    private PointShadows(int tileSize, RenderTexture2D target, RenderTexture2D? stillAtlas, Shader shader)
+    private PointShadows(int tileSize, RenderTexture2D target, Shader shader, Action<string>? log)
     {
         _tile = tileSize;
         _target = target;
-        _stillAtlas = stillAtlas;
+        _log = log;
         _strips = new AtlasStrips(target.Depth.Height);
         _shader = shader;
         _uLight = Raylib.GetShaderLocation(_shader, "uLight");
@@ -181,10 +185,23 @@ internal sealed unsafe class PointShadows : IDisposable
             if (shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
             return null;
         }
-        RenderTexture2D? still = null;
-        if (DepthTarget.TryCreate(width, height, linear: false, out var copy)) still = copy;
-        else log?.Invoke("The graphics driver refused a copy of the lamps' shadow atlas; a lamp's map is made whole whenever a caster moves by it.");
-        return new PointShadows(tileSize, target, still, shader);
+        return new PointShadows(tileSize, target, shader, log);
+    }
+
+    /// <summary>Makes the still atlas the first time a map needs it; false when the driver refuses it. Must run
+    /// while no render texture is active.</summary>
+    private bool EnsureStillAtlas()
+    {
+        if (_stillAtlas != null) return true;
+        if (_stillRefused) return false;
+        if (DepthTarget.TryCreate(_target.Depth.Width, _target.Depth.Height, linear: false, out var still))
+        {
+            _stillAtlas = still;
+            return true;
+        }
+        _stillRefused = true;
+        _log?.Invoke("The graphics driver refused a copy of the lamps' shadow atlas; a lamp's map is made whole whenever a caster moves by it.");
+        return false;
     }
 
     /// <summary>Makes every lamp's maps again whole on the next frame it is drawn.</summary>
@@ -304,6 +321,7 @@ internal sealed unsafe class PointShadows : IDisposable
                 if (_renders.Count == MaxRendersPerFrame) continue;
                 if (e.Slot < 0 && !TakeRows(e, TileFor(l.Range, _tile), out e.Slot)) continue;
                 e.Tile = TileFor(l.Range, _tile);
+                if (!looseOnly && AnyLooseInReach(reach)) EnsureStillAtlas();
                 _renders.Add((l, e, looseOnly, reach));
             }
             slots[i] = e.Slot;
