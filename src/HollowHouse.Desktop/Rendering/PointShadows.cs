@@ -50,8 +50,9 @@ internal sealed unsafe class PointShadows : IDisposable
     private bool _stillRefused;
     private readonly Action<string>? _log;
 
-    /// <summary>Copies between the atlases as draws; null where the driver refused it (blits then).</summary>
-    private readonly DepthCopy? _copy = DepthCopy.Create();
+    /// <summary>Copies between the atlases as draws, made with the still atlas; null before, or where the
+    /// driver refused it (blits then).</summary>
+    private DepthCopy? _copy;
     private readonly AtlasStrips _strips;
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
@@ -197,6 +198,7 @@ internal sealed unsafe class PointShadows : IDisposable
         if (DepthTarget.TryCreate(_target.Depth.Width, _target.Depth.Height, linear: false, out var still))
         {
             _stillAtlas = still;
+            _copy = DepthCopy.Create();
             return true;
         }
         _stillRefused = true;

@@ -44,8 +44,10 @@ internal sealed class MoonShadowPass : IDisposable
     private readonly List<(MeshRenderer renderer, TexelRect rect)> _loose = new();
     private readonly MovingCasters _moving = new();
 
-    /// <summary>Copies between the map and its still copy as draws; null where the driver refused it (blits then).</summary>
-    private readonly DepthCopy? _copy = DepthCopy.Create();
+    /// <summary>Copies between the map and its still copy as draws, made at the first copy (a scene that never
+    /// copies compiles no shader for it); null before, or where the driver refused it (blits then).</summary>
+    private DepthCopy? _copy;
+    private bool _copyTried;
 
     /// <summary>World points to the map's texels (set each frame).</summary>
     private Matrix4x4 _toTexels;
@@ -188,6 +190,11 @@ internal sealed class MoonShadowPass : IDisposable
     private void CopyDepth(in RenderTexture2D from, in RenderTexture2D to, in TexelRect area, ref RenderStats stats)
     {
         Rlgl.DrawRenderBatchActive();
+        if (!_copyTried)
+        {
+            _copy = DepthCopy.Create();
+            _copyTried = true;
+        }
         if (_copy != null)
         {
             Rlgl.BindFramebuffer(Framebuffer, to.Id);
