@@ -219,6 +219,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_framesSinceSceneChange < 0 || ++_framesSinceSceneChange < SweepFramesAfterSceneChange) return;
         _framesSinceSceneChange = -1;
         int gone = _gpu.Sweep(SweepFramesAfterSceneChange);
+        // The moon's still copy is made again if the new scene has something moving under the moon.
+        _scene.MoonShadows?.ReleaseStillCopy();
         if (gone > 0) world.Log.Info($"{gone} meshes of the scene before were unloaded; {_gpu.MeshCount} stay on the GPU.");
     }
 

@@ -507,6 +507,32 @@ public class ShadowBatchingTests(RaylibWindowFixture window)
     }
 
     [Fact]
+    public void The_moons_still_copy_is_made_only_once_a_caster_moves_under_the_moon_and_the_kept_map_then_holds_what_a_whole_one_would()
+    {
+        var map = Renderer.MoonShadows!;
+        // as after a change of scene
+        map.ReleaseStillCopy();
+        var (world, stone) = MoonlitFloor();
+        for (int i = 0; i < 4; i++) Box(world, new Vector3(-4 + 2.5f * i, 1, 7), stone, 0.8f);
+        var walker = Box(world, new Vector3(-3, 0.8f, 3), stone, 0.7f);
+        void Frame(bool walk)
+        {
+            if (walk) walker.Transform.Position += new Vector3(0.08f, 0, 0.02f);
+            world.Step(1f / 60);
+            Renderer.RenderFrame(world);
+        }
+        for (int i = 0; i < StaticBatches.SettleFrames + 5; i++) Frame(walk: false);
+        Assert.False(map.KeepsStillCopy, "nothing moved under the moon, yet its still copy was made");
+        Assert.Contains(map.ReadDepth(), d => d < 1f);
+
+        for (int i = 0; i < StaticBatches.SettleFrames + 5; i++) Frame(walk: true);
+        Assert.True(map.KeepsStillCopy);
+        Assert.Equal(0, Renderer.LastFrame.MoonMapsRedrawn);
+        Assert.True(Renderer.LastFrame.MoonShadowCalls > 0, "the walker's rectangles were drawn again");
+        Assert.Equal(0, KeptAgainstWhole(world));
+    }
+
+    [Fact]
     public void The_moons_kept_map_gets_back_only_the_still_geometry_it_has_now_where_a_caster_walks()
     {
         var (world, stone) = MoonlitFloor();

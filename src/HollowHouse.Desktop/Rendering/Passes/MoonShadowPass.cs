@@ -37,9 +37,13 @@ internal sealed class MoonShadowPass : IDisposable
     private Raylib_cs.Material _material;
     private readonly RenderTexture2D _target;
 
-    /// <summary>The map with the still geometry alone, as last drawn whole; null when the driver refused
-    /// it (every change then draws the map whole).</summary>
-    private readonly RenderTexture2D? _still;
+    /// <summary>The map with the still geometry alone, as last drawn whole; made the first time a loose
+    /// caster moves within the map (a software driver fills a depth target as it makes it: a scene where
+    /// nothing moves under the moon pays no memory for it); null before, or when the driver refused it
+    /// (every change then draws the map whole).</summary>
+    private RenderTexture2D? _still;
+    private bool _stillRefused;
+    private readonly Action<string>? _log;
     private readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 model)> _casters = new();
     private readonly List<(MeshRenderer renderer, TexelRect rect)> _loose = new();
     private readonly MovingCasters _moving = new();
@@ -56,11 +60,11 @@ internal sealed class MoonShadowPass : IDisposable
     /// <summary>What decides a loose caster's triangles in the world.</summary>
     private readonly record struct CasterState(Matrix4x4 Model, HollowHouse.Engine.Mesh Mesh, int MeshVersion);
 
-    private MoonShadowPass(UniformSet u, RenderTexture2D target, RenderTexture2D? still, int size, float extent)
+    private MoonShadowPass(UniformSet u, RenderTexture2D target, int size, float extent, Action<string>? log)
     {
         _u = u;
         _target = target;
-        _still = still;
+        _log = log;
         Size = size;
         Extent = extent;
         _material = Raylib.LoadMaterialDefault();
@@ -83,10 +87,31 @@ internal sealed class MoonShadowPass : IDisposable
             log?.Invoke("The graphics driver refused the shadow map; the moonlight is drawn without shadows.");
             return null;
         }
-        RenderTexture2D? still = null;
-        if (DepthTarget.TryCreate(size, size, linear: false, out var copy)) still = copy;
-        else log?.Invoke("The graphics driver refused a copy of the shadow map; the moon's map is drawn whole whenever a caster moves.");
-        return new MoonShadowPass(UniformSet.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow"), target, still, size, extent);
+        return new MoonShadowPass(UniformSet.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow"), target, size, extent, log);
+    }
+
+    /// <summary>Makes the still copy the first time a change needs it; must run while no render texture is active.</summary>
+    private void EnsureStill()
+    {
+        if (_stillRefused) return;
+        if (DepthTarget.TryCreate(Size, Size, linear: false, out var copy)) _still = copy;
+        else
+        {
+            _stillRefused = true;
+            _log?.Invoke("The graphics driver refused a copy of the shadow map; the moon's map is drawn whole whenever a caster moves.");
+        }
+    }
+
+    /// <summary>Whether the still copy is held (the map has had a caster moving under the moon).</summary>
+    internal bool KeepsStillCopy => _still != null;
+
+    /// <summary>Lets the still copy go (a new scene may have nothing moving under the moon); the next
+    /// change draws the map whole and makes it again.</summary>
+    internal void ReleaseStillCopy()
+    {
+        if (_still is not { } still) return;
+        DepthTarget.Unload(still);
+        _still = null;
     }
 
     /// <summary>Makes the next frame draw the map whole (a check that the kept map matches a whole one).</summary>
@@ -138,8 +163,12 @@ internal sealed class MoonShadowPass : IDisposable
         var dirty = _repaint.Finish();
         if (!full && dirty.Count == 0) return viewProjection;
         // Without the still map the dirty rectangles could only be drawn again with all the still
-        // geometry that covers them: the whole map costs barely more.
-        if (_still == null) full = true;
+        // geometry that covers them: the whole map costs barely more, and it fills the copy once made.
+        if (_still == null)
+        {
+            if (!full) EnsureStill();
+            full = true;
+        }
 
         Raylib.BeginTextureMode(_target);
         ViewSetup.Begin(lightView, ortho, 0.1f, DepthRange);
