@@ -15,13 +15,8 @@ internal sealed partial class DepthCopy : IDisposable
     private const int Always = 0x0207, LessOrEqual = 0x0203;
 
     private readonly Shader _shader;
-    private readonly int _uShift;
 
-    private DepthCopy(Shader shader)
-    {
-        _shader = shader;
-        _uShift = Raylib.GetShaderLocation(shader, "uShift");
-    }
+    private DepthCopy(Shader shader) => _shader = shader;
 
     /// <summary>The copier, or null when the driver refuses its shader (the maps then copy by blitting).</summary>
     public static DepthCopy? Create()
@@ -34,41 +29,17 @@ internal sealed partial class DepthCopy : IDisposable
         return null;
     }
 
-    /// <summary>
-    /// Draws <paramref name="area"/> of <paramref name="from"/>'s depth into the target bound now (of
-    /// <paramref name="width"/> x <paramref name="height"/> texels), moved by <paramref name="dx"/>,
-    /// <paramref name="dy"/>; the two must be different textures. Leaves the depth test as raylib keeps it
-    /// (on, less or equal) and the whole target as the viewport.
-    /// </summary>
-    public unsafe void Copy(uint from, in TexelRect area, int dx, int dy, int width, int height)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        DepthFunc(Always);
-        Raylib.BeginShaderMode(_shader);
-        int* v = stackalloc int[2] { -dx, -dy };
-        Raylib.SetShaderValue(_shader, _uShift, v, ShaderUniformDataType.IVec2);
-        float x0 = 2f * (area.X + dx) / width - 1, x1 = 2f * (area.Right + dx) / width - 1;
-        float y0 = 2f * (area.Y + dy) / height - 1, y1 = 2f * (area.Top + dy) / height - 1;
-        Rlgl.SetTexture(from);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.Vertex2f(x1, y0);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.Vertex2f(x0, y1);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
-        DepthFunc(LessOrEqual);
-        Rlgl.EnableBackfaceCulling();
-    }
+    /// <summary>Draws <paramref name="area"/> of <paramref name="from"/>'s depth into the same texels of the target
+    /// bound now; as <see cref="Copy(uint, ReadOnlySpan{TexelRect}, int, int)"/> otherwise.</summary>
+    public void Copy(uint from, in TexelRect area, int width, int height) => Copy(from, new ReadOnlySpan<TexelRect>(in area), width, height);
 
-    /// <summary>Draws each of <paramref name="areas"/> of <paramref name="from"/>'s depth into the same texels of the
-    /// target bound now, all in one draw; as <see cref="Copy(uint, in TexelRect, int, int, int, int)"/> otherwise.</summary>
-    public unsafe void Copy(uint from, List<TexelRect> areas, int width, int height)
+    /// <summary>
+    /// Draws each of <paramref name="areas"/> of <paramref name="from"/>'s depth into the same texels of the
+    /// target bound now (of <paramref name="width"/> x <paramref name="height"/> texels), all in one draw; the
+    /// two must be different textures. Leaves the depth test as raylib keeps it (on, less or equal) and the
+    /// whole target as the viewport.
+    /// </summary>
+    public void Copy(uint from, ReadOnlySpan<TexelRect> areas, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, width, height);
@@ -76,8 +47,6 @@ internal sealed partial class DepthCopy : IDisposable
         Rlgl.EnableDepthTest();
         DepthFunc(Always);
         Raylib.BeginShaderMode(_shader);
-        int* v = stackalloc int[2] { 0, 0 };
-        Raylib.SetShaderValue(_shader, _uShift, v, ShaderUniformDataType.IVec2);
         Rlgl.SetTexture(from);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var area in areas)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using HollowHouse.Engine;
 using Raylib_cs;
 using ELight = HollowHouse.Engine.Light;
@@ -529,7 +530,7 @@ internal sealed unsafe class PointShadows : IDisposable
         if (_copy != null)
         {
             Rlgl.BindFramebuffer(Framebuffer, to.Id);
-            _copy.Copy(from.Depth.Id, strip, 0, 0, _target.Depth.Width, _target.Depth.Height);
+            _copy.Copy(from.Depth.Id, strip, _target.Depth.Width, _target.Depth.Height);
         }
         else
         {
@@ -716,7 +717,7 @@ internal sealed unsafe class PointShadows : IDisposable
         var still = _stillAtlas!.Value;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        if (_copy != null) _copy.Copy(still.Depth.Id, _restore, _target.Depth.Width, _target.Depth.Height);
+        if (_copy != null) _copy.Copy(still.Depth.Id, CollectionsMarshal.AsSpan(_restore), _target.Depth.Width, _target.Depth.Height);
         else
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, still.Id);

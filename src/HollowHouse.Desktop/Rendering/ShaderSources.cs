@@ -317,8 +317,7 @@ internal static class ShaderSources
     public const string CopyDepthFragment = """
         #version 330
         uniform sampler2D texture0;
-        uniform ivec2 uShift;
-        void main() { gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy) + uShift, 0).r; }
+        void main() { gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r; }
         """;
 
     /// <summary>

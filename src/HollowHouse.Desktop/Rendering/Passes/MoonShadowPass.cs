@@ -227,7 +227,7 @@ internal sealed class MoonShadowPass : IDisposable
         if (_copy != null)
         {
             Rlgl.BindFramebuffer(Framebuffer, to.Id);
-            _copy.Copy(from.Depth.Id, area, 0, 0, Size, Size);
+            _copy.Copy(from.Depth.Id, area, Size, Size);
         }
         else
         {
